@@ -162,6 +162,10 @@ public abstract class Component
     {
         Owner = owner;
         Hooks = HookSets.For(GetType());
+        if (this is IRenderPose pose)
+        {
+            owner.SetRenderPose(pose);
+        }
     }
 
     internal void GoLive() => Refresh();
@@ -278,6 +282,15 @@ public abstract class Component
         var m = FindMethod(name, typeof(IEnumerator<Wait>));
         return (IEnumerator<Wait>)m.Invoke(this, null)!;
     }
+}
+
+/// <summary>
+/// A component that knows where its object should be drawn this frame (a rigid body between two physics
+/// steps). The rotation and position it gives replace the object's world placement when drawing; scale is kept.
+/// </summary>
+public interface IRenderPose
+{
+    bool TryGetRenderMatrix(out System.Numerics.Matrix4x4 rotationAndPosition);
 }
 
 /// <summary>Which hooks a component type overrides, so the frame loop skips the rest.</summary>

@@ -86,6 +86,12 @@ public sealed class Engine
 
     public bool RethrowHookExceptions { get; set; }
 
+    /// <summary>True once the game has seen what a scripted run (headless, autopilot) came for; the host then stops.</summary>
+    public bool ScriptedRunEnded { get; private set; }
+
+    /// <summary>Ends a scripted run after this frame (a headless level run ends once its result has been shown).</summary>
+    public void EndScriptedRun() => ScriptedRunEnded = true;
+
     /// <summary>How far the clock has got between the last physics step and the next, 0..1 (for drawing bodies smoothly).</summary>
     public float PhysicsInterpolation => Math.Clamp(_physicsDebt / GameTime.FixedStep, 0f, 1f);
 

@@ -496,6 +496,28 @@ public sealed class SceneObject
         Rotation = MathX.LookRotation(dir, up);
     }
 
+    /// <summary>
+    /// Local to world as it should be drawn this frame: like <see cref="WorldMatrix"/>, except that objects
+    /// moved by physics are drawn between their last two physics steps so motion stays smooth at any frame rate
+    /// and in slow motion.
+    /// </summary>
+    public Matrix4x4 RenderMatrix
+    {
+        get
+        {
+            if (_renderPose != null && _renderPose.TryGetRenderMatrix(out var m))
+            {
+                return Matrix4x4.CreateScale(_localScale) * m;
+            }
+
+            return _parent == null ? WorldMatrix : LocalMatrix * _parent.RenderMatrix;
+        }
+    }
+
+    private IRenderPose? _renderPose;
+
+    internal void SetRenderPose(IRenderPose? pose) => _renderPose = pose;
+
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);

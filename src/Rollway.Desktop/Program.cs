@@ -1,0 +1,70 @@
+using Rollway.Game;
+using Rollway.Game.Scenes;
+using Rollway.Platform;
+
+namespace Rollway.Desktop;
+
+internal static class Program
+{
+    public static int Main(string[] args)
+    {
+        var cl = CommandLine.Parse(args, out var error);
+        if (cl == null)
+        {
+            Console.Error.WriteLine($"Rollway: {error}");
+            return 2;
+        }
+
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        var dataDir = Path.GetFullPath(cl.DataDir ?? CommandLine.DefaultDataDir());
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Rollway: the data directory {dataDir} cannot be made: {ex.Message}");
+            return 1;
+        }
+
+        using var log = new GameLog { EchoToConsole = true };
+        log.OpenFile(Path.Combine(dataDir, "rollway.log"));
+        var store = new FilePreferenceStore(Path.Combine(dataDir, "preferences.json"), log);
+
+        var catalog = GameScenes.CreateCatalog();
+        var startScene = cl.Scene ?? GameScenes.Splash;
+        if (catalog.Resolve(startScene) == null)
+        {
+            Console.Error.WriteLine($"Rollway: option --scene names no scene: '{startScene}' (scenes: {string.Join(", ", catalog.Entries.Select(e => e.Name))})");
+            return 2;
+        }
+
+        if (cl.Level is { } level)
+        {
+            store.SetInt(PreferenceKeys.CurrentLevel, level);
+        }
+
+        var launch = new Launch(cl, dataDir, log, store, catalog, startScene);
+        return cl.Headless ? HeadlessHost.Run(launch) : WindowHost.Run(launch);
+    }
+}
+
+/// <summary>Everything a host needs to run the game.</summary>
+internal sealed record Launch(CommandLine Options, string DataDir, GameLog Log, IPreferenceStore Store, SceneCatalog Catalog, string StartScene)
+{
+    public Engine CreateEngine(ISoundBackend sound, bool backgroundBuilds) => new(Catalog, new EngineOptions
+    {
+        Preferences = Store,
+        Sound = sound,
+        Log = Log,
+        Seed = Options.Seed,
+        BackgroundSceneBuilds = backgroundBuilds,
+        Device = new DeviceOptions { ForceOffline = Options.Offline, Log = Log, LaunchBrowser = !Options.Headless },
+        Settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "settings.json"), Log),
+    });
+}
