@@ -105,19 +105,35 @@ public sealed class UiSystem
 
     private static void LayoutObject(SceneObject o, Canvas canvas, UiRect parentRect, float scale, float screenHeight, float alpha, List<Widget> into)
     {
-        var rect = parentRect;
-        var anyWidget = false;
-        foreach (var comp in o.Components)
+        // The widgets of one object share one rectangle: the placed one's (a button placed after its image was
+        // added), else the first one's.
+        var components = o.Components;
+        Widget? first = null;
+        Widget? placed = null;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (comp is not Widget w || !w.IsActiveAndEnabled)
+            if (components[i] is Widget w && w.IsActiveAndEnabled)
+            {
+                first ??= w;
+                if (placed == null && w.HasPlacement)
+                {
+                    placed = w;
+                }
+            }
+        }
+
+        var rect = parentRect;
+        var owner = placed ?? first;
+        if (owner != null && !(owner is Canvas && owner == canvas))
+        {
+            rect = owner.Resolve(parentRect);
+        }
+
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Widget w || !w.IsActiveAndEnabled)
             {
                 continue;
-            }
-
-            if (!anyWidget)
-            {
-                rect = w is Canvas && w == canvas ? parentRect : w.Resolve(parentRect);
-                anyWidget = true;
             }
 
             w.Rect = rect;
@@ -127,8 +143,10 @@ public sealed class UiSystem
             into.Add(w);
         }
 
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.ActiveInHierarchy && !child.IsDestroyed)
             {
                 LayoutObject(child, canvas, rect, scale, screenHeight, alpha, into);
