@@ -66,5 +66,22 @@ internal sealed record Launch(CommandLine Options, string DataDir, GameLog Log, 
         BackgroundSceneBuilds = backgroundBuilds,
         Device = new DeviceOptions { ForceOffline = Options.Offline, Log = Log, LaunchBrowser = !Options.Headless },
         Settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "settings.json"), Log),
+        Flags = Flags(),
     });
+
+    private HashSet<string> Flags()
+    {
+        var flags = new HashSet<string>(StringComparer.Ordinal);
+        if (Options.Headless)
+        {
+            flags.Add(RunFlags.Headless);
+        }
+
+        if (Options.Autopilot)
+        {
+            flags.Add(RunFlags.Autopilot);
+        }
+
+        return flags;
+    }
 }

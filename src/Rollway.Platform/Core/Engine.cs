@@ -25,6 +25,9 @@ public sealed class EngineOptions
 
     /// <summary>Game settings from the build (web addresses, advertising identifiers, service switches).</summary>
     public IReadOnlyDictionary<string, string>? Settings { get; init; }
+
+    /// <summary>Switches of this run from the command line ("headless", "autopilot").</summary>
+    public IReadOnlySet<string>? Flags { get; init; }
 }
 
 /// <summary>
@@ -83,6 +86,9 @@ public sealed class Engine
     public Scene Persistent { get; }
 
     public IReadOnlyDictionary<string, string> Settings { get; }
+
+    /// <summary>True when the run was started with the switch (for example "autopilot").</summary>
+    public bool HasFlag(string flag) => Options.Flags?.Contains(flag) ?? false;
 
     public bool RethrowHookExceptions { get; set; }
 

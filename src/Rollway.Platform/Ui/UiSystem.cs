@@ -8,6 +8,7 @@ namespace Rollway.Platform.Ui;
 /// </summary>
 public sealed class UiSystem
 {
+    private static readonly Comparer<Canvas> BySortOrder = Comparer<Canvas>.Create(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
     private readonly Engine _engine;
     private readonly List<Canvas> _canvases = [];
     private readonly List<Widget> _drawList = [];
@@ -47,7 +48,7 @@ public sealed class UiSystem
         WorldCanvases.Clear();
         Collect(_engine.Scenes.Active);
         Collect(_engine.Persistent);
-        _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        _canvases.Sort(BySortOrder);
 
         _drawList.Clear();
         var screen = _engine.Input.ScreenSize;
