@@ -146,7 +146,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     public void SetControls()
     {
         var controls = Prefs.GetInt(PreferenceKeys.Controls);
-        var settings = InputSettings.Of(E);
+        var settings = InputSettings.For(E);
         if (controls == 1)
         {
             settings.Tilt = false;
@@ -398,7 +398,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
             o?.SetActive(false);
         }
 
-        InputSettings.Of(E).SteeringWheel = false;
+        InputSettings.For(E).SteeringWheel = false;
     }
 
     public void ShowObjects()
@@ -410,7 +410,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
 
         if (Host.UseSteeringWheel)
         {
-            InputSettings.Of(E).SteeringWheel = true;
+            InputSettings.For(E).SteeringWheel = true;
         }
     }
 

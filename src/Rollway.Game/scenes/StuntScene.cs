@@ -119,7 +119,7 @@ public static class StuntScene
         UiKit.IconButton(buttons.Owner, "CameraButton", Sprite.Camera, () => Click(m.camAngleChange), new Vector2(0, 1), new Vector2(72, 72), new Vector2(140, -56));
         UiKit.IconButton(buttons.Owner, "ResetButton", Sprite.Reset, () => Click(m.ResetCar), new Vector2(0, 1), new Vector2(72, 72), new Vector2(224, -56));
 
-        var controls = DrivingControls.Build(canvas);
+        var controls = DrivingControls.Build(canvas).Owner;
         m.OptionalItems = [buttons.Owner, controls];
 
         var skip = UiKit.Button(canvas, "SkipButton", "SKIP", () => Click(m.SkipBtn), new Color(0, 0, 0, 0.55f), Sprite.Next, 30f);

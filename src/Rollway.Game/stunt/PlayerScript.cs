@@ -45,7 +45,7 @@ public sealed class PlayerScript : Component
         spline = GetComponent<SplineFollower>();
         if (spline != null)
         {
-            spline.ReachedEnd += removeWaypoint;
+            spline.EndReached += removeWaypoint;
         }
     }
 
@@ -53,7 +53,7 @@ public sealed class PlayerScript : Component
     {
         if (spline != null)
         {
-            spline.ReachedEnd -= removeWaypoint;
+            spline.EndReached -= removeWaypoint;
         }
     }
 
@@ -109,7 +109,7 @@ public sealed class PlayerScript : Component
         {
             if (busController != null)
             {
-                busController.AcceptInput = false;
+                busController.AcceptsInput = false;
             }
 
             managerScript?.LevelFinished();

@@ -100,7 +100,7 @@ public sealed class StuntAutopilot : Component
         {
             target = _holdSpeed;
         }
-        else if (IsPlank(path, k))
+        else if (IsPlank(path, k) || (k + 1 < path.Count && IsPlank(path, k + 1)))
         {
             target = PlankSpeed;
         }
@@ -108,6 +108,13 @@ public sealed class StuntAutopilot : Component
         // Slow for a sharp bend ahead.
         var bend = BendAhead(path, k);
         target = MathF.Min(target, MathX.Lerp(Cruise, 28f, MathX.InverseLerp(15f, 80f, bend)));
+
+        // Build up speed early for a jump coming up: a bus needs a long run to reach take-off speed.
+        var takeoff = TakeoffAhead(path, k, here, 110f);
+        if (takeoff > target && bend < 25f)
+        {
+            target = takeoff;
+        }
         if (MathF.Abs(error) > 35f)
         {
             target = MathF.Min(target, 25f);
@@ -143,6 +150,24 @@ public sealed class StuntAutopilot : Component
         }
 
         return path[^1].Position;
+    }
+
+    /// <summary>The take-off speed of the next jump within <paramref name="range"/> metres along the path, or 0.</summary>
+    private static float TakeoffAhead(List<SceneObject> path, int k, Vector3 here, float range)
+    {
+        var travelled = 0f;
+        var at = here;
+        for (var i = k; i < path.Count && travelled < range; i++)
+        {
+            travelled += Vector3.Distance(at, path[i].Position);
+            at = path[i].Position;
+            if (path[i].GetComponent<CoursePoint>() is { DriveSpeed: > 0f, RideEntry: false } p && travelled < range)
+            {
+                return p.DriveSpeed;
+            }
+        }
+
+        return 0f;
     }
 
     private static float BendAhead(List<SceneObject> path, int k)
@@ -183,6 +208,7 @@ public sealed class StuntAutopilot : Component
     {
         LastSteer = steer;
         LastThrottle = throttle;
+        controller.UsePlayerInput = false;
         controller.SetDriverInput(steer, throttle, brake ? 1f : 0f, handbrake: false);
     }
 
