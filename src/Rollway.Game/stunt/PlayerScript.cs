@@ -135,6 +135,9 @@ public sealed class PlayerScript : Component
         }
     }
 
+    /// <summary>Lets tests hand the bus a trigger contact directly.</summary>
+    internal void Touch(Collider other) => OnTriggerEnter(other);
+
     private void StartRide(SceneObject trigger)
     {
         Log.Info("Animate");

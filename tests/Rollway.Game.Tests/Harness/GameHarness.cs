@@ -24,6 +24,7 @@ public sealed class GameHarness
             Seed = seed,
             RethrowHookExceptions = true,
             Flags = flags,
+            Settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "settings.json"), null),
             Device = device ?? new DeviceOptions { SystemMemoryMB = 4096, ReachabilityProbe = () => Reachability.ViaLocalAreaNetwork },
         });
     }

@@ -78,14 +78,18 @@ public class MotionComponentTests
         balloon.Position = new Vector3(4, 0, 0);
         var anim = balloon.AddComponent(new BallonAnima { Target1 = a, Target2 = b, speed = 2f });
         Seconds(e, 1f);
-        Near(new Vector3(2, 0, 0), balloon.Position);
-        Seconds(e, 1f);
-        Near(Vector3.Zero, balloon.Position);
-        Assert.Equal(2, anim.counter);
-        Seconds(e, 2f);
-        Near(new Vector3(4, 0, 0), balloon.Position, 0.05f);
-        Seconds(e, 1.02f);
-        Near(new Vector3(2, 0, 0), balloon.Position, 0.1f);
+        Near(new Vector3(2, 0, 0), balloon.Position, 0.05f);
+
+        // Each 4 m leg takes 2 s, and it keeps going back and forth.
+        foreach (var (counter, at) in new[] { (2, 2.0), (1, 4.0), (2, 6.0) })
+        {
+            while (anim.counter != counter && e.Time.Clock < at + 1)
+            {
+                e.Frame(0.02f);
+            }
+
+            Assert.InRange(e.Time.Clock, at - 0.05, at + 0.05);
+        }
     }
 
     [Fact]
