@@ -52,12 +52,12 @@ public static class ProvingGroundScene
         // Two computer drivers on their loop.
         var loop = Route(scene, "AiLoop", [new(-100, 0, -60), new(-100, 0, 160), new(-140, 0, 205), new(-184, 0, 165), new(-184, 0, -35), new(-150, 0, -95)]);
         var rivals = new List<VehicleController>();
-        foreach (var (name, at, paint, index) in new[] { ("Rival A", new Vector3(-100, 0, -20), RivalPaintA, 1), ("Rival B", new Vector3(-184, 0.8f, 100), RivalPaintB, 4) })
+        // They start one behind the other, so the camera behind the second shows both.
+        foreach (var (name, at, paint) in new[] { ("Rival B", new Vector3(-100, 0, -60), RivalPaintB), ("Rival A", new Vector3(-100, 0, -25), RivalPaintA) })
         {
-            var yaw = index == 1 ? 0f : 180f;
-            var rival = Bus(scene, name, at, yaw, paint);
+            var rival = Bus(scene, name, at, 0f, paint);
             rival.Owner.Tag = "opponent";
-            rival.Owner.AddComponent(new AiDriver { Waypoints = loop, CurrentWaypoint = index, TopSpeed = 65f, WaypointPassRadius = 7f });
+            rival.Owner.AddComponent(new AiDriver { Waypoints = loop, CurrentWaypoint = 1, TopSpeed = 65f, WaypointPassRadius = 7f });
             rivals.Add(rival);
         }
 

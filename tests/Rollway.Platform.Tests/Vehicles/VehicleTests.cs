@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rollway.Platform.Physics;
 using Rollway.Platform.Vehicles;
 
 namespace Rollway.Platform.Tests.Vehicles;
@@ -186,5 +187,54 @@ public class VehicleTests
             Assert.True(Track.Tilt(bus) < 2f, $"{label}: ended tilted {Track.Tilt(bus)}");
             Assert.True(bus.Speed > 30f, $"{label}: drove on at only {bus.Speed} km/h");
         }
+    }
+}
+
+public class SteadyDrivingAllocationTests
+{
+    /// <summary>
+    /// The physics step with its hooks (vehicle, computer driver), the wheels' drawing and the chase camera, as the
+    /// engine runs them each frame, allocate nothing once everything is rolling. (The engine's own interface pass
+    /// is left out: it is not part of driving.)
+    /// </summary>
+    [Fact]
+    public void Steady_driving_allocates_nothing()
+    {
+        var t = Track.Create();
+        var player = t.Bus("player", new Vector3(0, 0, -400));
+        // A crate the bus pushes along: a contact that continues every step.
+        var crate = t.Scene.CreateObject("crate");
+        crate.Position = new Vector3(0, 1f, -393.5f);
+        crate.AddComponent(new RigidBody { Mass = 400f, Friction = 0.1f });
+        crate.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 2) });
+        var rival = t.Bus("rival", new Vector3(30, 0, -400));
+        var route = t.Scene.CreateObject("route").AddComponent<WaypointContainer>();
+        foreach (var z in new[] { -300f, 300f })
+        {
+            t.Scene.CreateObject("wp", route.Owner).Position = new Vector3(30, 0, z);
+        }
+
+        var ai = rival.Owner.AddComponent(new AiDriver { Waypoints = route, TopSpeed = 60f });
+        var cam = t.Scene.CreateObject("camera").AddComponent(new ChaseCamera { Target = player.Owner });
+        t.Engine.Input.SetKey(Key.Up, true);
+        t.Engine.RunSeconds(3f);
+        var physics = t.Scene.Physics;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 150; i++)
+        {
+            player.OnPhysicsStep();
+            ai.OnPhysicsStep();
+            rival.OnPhysicsStep();
+            physics.Step(GameTime.FixedStep);
+            player.OnFrame();
+            rival.OnFrame();
+            cam.OnAfterFrame();
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(player.Speed > 20f && rival.Speed > 40f, $"{player.Speed} {rival.Speed}");
+        Assert.True(crate.Position.Z > player.Owner.Position.Z + 5f, "still pushing the crate");
+        Assert.Equal(0, allocated);
     }
 }
