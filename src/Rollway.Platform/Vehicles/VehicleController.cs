@@ -65,11 +65,11 @@ public sealed class VehicleController : Component, ISubstepper
     public float HandbrakeGrip = 0.45f;
 
     /// <summary>Anti-roll bars, as a fraction of the spring rate: keeps a tall body flat in turns.</summary>
-    public float AntiRoll = 0.7f;
+    public float AntiRoll = 0.5f;
 
     /// <summary>Tyre forces act this fraction of the way up from the road to the centre of mass (0 = at the road).
     /// Higher values lean the body less in turns.</summary>
-    public float TyreForceLift = 0.55f;
+    public float TyreForceLift = 0.3f;
 
     /// <summary>In the air: how strongly the body levels itself (1/s²) and how fast its tumbling dies away (1/s).</summary>
     public float AirRighting = 2.5f;
