@@ -11,7 +11,7 @@ namespace Rollway.Game.Scenes;
 /// <summary>
 /// The proving ground, where the buses are tuned (started with --scene proving; no menu leads here): a flat
 /// field with a straight, a jump ramp, a banked straight on a loop where two computer drivers lap, a spline ride
-/// overhead and a wall to get stuck on. The player's bus drives itself round the jump until a driving key is
+/// overhead and a wall to get stuck on (a derby driver keeps trying to drive through it). The player's bus drives itself round the jump until a driving key is
 /// touched. C changes which bus the camera follows, F switches the camera between far and near, R puts the bus
 /// back at the start.
 /// </summary>
@@ -40,7 +40,7 @@ public static class ProvingGroundScene
         LevelGeometry.Box(level, "Bank", new Vector3(-190, 0.9f, 65), new Vector3(16, 1, 150), MathX.FromEuler(0, 0, -10), Environment.Asphalt);
         BankEnd(level, "Bank end N", 140f, 152f);
         BankEnd(level, "Bank end S", -10f, -22f);
-        LevelGeometry.Box(level, "Wall", new Vector3(60, 2f, -150), new Vector3(60, 4, 1.5f), material: WallPaint);
+        LevelGeometry.Box(level, "Wall", new Vector3(220, 2f, 100), new Vector3(1.5f, 4, 60), material: WallPaint);
         Environment.TreeRing(level, new Vector3(-40, 0, 80), 310f, 40);
 
         // The player's bus and its self-drive round the jump.
@@ -60,6 +60,12 @@ public static class ProvingGroundScene
             rival.Owner.AddComponent(new AiDriver { Waypoints = loop, CurrentWaypoint = 1, TopSpeed = 65f, WaypointPassRadius = 7f });
             rivals.Add(rival);
         }
+
+        // A derby driver whose route runs through the wall: it stalls, backs off after a second, tries again.
+        var ram = Route(scene, "WallRoute", [new(190, 0, 100), new(260, 0, 100)]);
+        var rammer = Bus(scene, "Wall tester", new Vector3(160, 0, 100), 90f, RivalPaintB);
+        rammer.Owner.AddComponent(new AiDriver { Waypoints = ram, CurrentWaypoint = 1, TopSpeed = 30f, Derby = true });
+        rivals.Add(rammer);
 
         BuildSplineRide(scene);
 
