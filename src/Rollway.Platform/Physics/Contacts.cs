@@ -396,8 +396,10 @@ internal static class HookTargets
             return;
         }
 
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if ((c.Hooks & kind) != 0 && c.IsActiveAndEnabled)
             {
                 into.Add(c);

@@ -12,15 +12,63 @@ namespace Rollway.Platform.Physics;
 /// </summary>
 public sealed class RigidBody : Component, IRenderPose
 {
-    /// <summary>Kilograms.</summary>
-    public float Mass = 1f;
+    private float _mass = 1f;
+    private bool _useGravity = true;
+    private float _friction = 0.4f;
+    private float _restitution;
 
-    /// <summary>In the object's space. Lower it to make a tall body harder to tip over.</summary>
+    /// <summary>Kilograms.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            _mass = MathF.Max(value, 1e-3f);
+            UpdateMass();
+        }
+    }
+
+    /// <summary>In the object's space. Lower it to make a tall body harder to tip over. Set it before the body comes alive.</summary>
     public Vector3 CenterOfMass;
 
-    public bool UseGravity = true;
-    public float Friction = 0.4f;
-    public float Restitution;
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set
+        {
+            _useGravity = value;
+            if (_body != null)
+            {
+                _body.AffectedByGravity = value;
+            }
+        }
+    }
+
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = MathF.Max(0f, value);
+            if (_body != null)
+            {
+                _body.Friction = _friction;
+            }
+        }
+    }
+
+    public float Restitution
+    {
+        get => _restitution;
+        set
+        {
+            _restitution = Math.Clamp(value, 0f, 1f);
+            if (_body != null)
+            {
+                _body.Restitution = _restitution;
+            }
+        }
+    }
 
     /// <summary>Fractions of linear and angular velocity lost per step. No air drag by default: what flies keeps its speed.</summary>
     public float LinearDamping;

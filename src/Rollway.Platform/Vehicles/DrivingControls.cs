@@ -40,6 +40,11 @@ public sealed class DrivingControls : Component
         controls.RightButton = Pedal(root, "RightButton", Sprite.ArrowRight, new Vector2(0f, 0f), new Vector2(250, 120));
         controls.BrakePedal = Pedal(root, "Brake", Sprite.Brake, new Vector2(1f, 0f), new Vector2(-260, 120));
         controls.Accelerator = Pedal(root, "Accelerator", Sprite.Accelerator, new Vector2(1f, 0f), new Vector2(-110, 135), new Vector2(120, 190));
+        if (scene.IsLive)
+        {
+            controls.Arrange();
+        }
+
         return controls;
     }
 
@@ -57,6 +62,8 @@ public sealed class DrivingControls : Component
         _settings.Changed += _onChanged;
         Arrange();
     }
+
+    protected internal override void OnSceneStart() => Arrange();
 
     protected internal override void OnDisabled()
     {

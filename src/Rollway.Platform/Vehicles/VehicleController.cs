@@ -65,11 +65,11 @@ public sealed class VehicleController : Component, ISubstepper
     public float HandbrakeGrip = 0.45f;
 
     /// <summary>Anti-roll bars, as a fraction of the spring rate: keeps a tall body flat in turns.</summary>
-    public float AntiRoll = 0.7f;
+    public float AntiRoll = 0.5f;
 
     /// <summary>Tyre forces act this fraction of the way up from the road to the centre of mass (0 = at the road).
     /// Higher values lean the body less in turns.</summary>
-    public float TyreForceLift = 0.55f;
+    public float TyreForceLift = 0.3f;
 
     /// <summary>In the air: how strongly the body levels itself (1/s²) and how fast its tumbling dies away (1/s).</summary>
     public float AirRighting = 2.5f;
@@ -110,6 +110,8 @@ public sealed class VehicleController : Component, ISubstepper
     private bool _aiHandbrake;
     private readonly float[] _springForce = new float[4];
     private readonly float[] _compression = new float[4];
+    private readonly Vector3[] _anchors = new Vector3[4];
+    private readonly bool[] _anchored = new bool[4];
     private readonly Vector3[] _modelRest = new Vector3[4];
     private readonly Quaternion[] _modelRestRotation = new Quaternion[4];
     private float _wheelbase = 6f;
@@ -395,6 +397,7 @@ public sealed class VehicleController : Component, ISubstepper
             if (!physics.Raycast(anchor, -up, travel + w.Radius, out var hit, ignore: rb))
             {
                 w.ClearContact();
+                _anchored[i] = false;
                 continue;
             }
 
@@ -511,6 +514,36 @@ public sealed class VehicleController : Component, ISubstepper
                 skid = MathF.Max(skid, 1f - scale);
             }
 
+            if (_hold)
+            {
+                // Standing still: the tyre holds its patch of road like a stiff spring (static friction), so the
+                // bus neither creeps nor rocks on a slope or a bank.
+                if (!_anchored[i] || Vector3.DistanceSquared(_anchors[i], p) > 0.09f)
+                {
+                    _anchors[i] = p;
+                    _anchored[i] = true;
+                }
+
+                var mEff = mass / 4f;
+                var offset = p - _anchors[i];
+                var stiff = mEff * 900f;
+                var damp = 2f * 0.8f * MathF.Sqrt(stiff * mEff);
+                var hold = (-offset * stiff) - (vp * damp);
+                hold -= n * Vector3.Dot(hold, n);
+                var holdLimit = grip * load;
+                if (hold.Length() > holdLimit)
+                {
+                    hold = Vector3.Normalize(hold) * holdLimit;
+                }
+
+                rb.ApplyImpulseNow(hold * dt, p + (up * (MathF.Max(0f, Vector3.Dot(com - p, up)) * TyreForceLift)));
+                w.SidewaysSlip = vLat;
+                w.ForwardSlip = vLong;
+                w.Rpm = 0f;
+                continue;
+            }
+
+            _anchored[i] = false;
             var slideRatio = MathF.Abs(slip) * CorneringStiffness / MathF.Max(0.01f, grip);
             if (slideRatio > 1f)
             {

@@ -40,7 +40,7 @@ public static class VehicleSetup
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(spec);
-        var rb = root.AddComponent(new RigidBody
+        root.AddComponent(new RigidBody
         {
             Mass = spec.Mass,
             CenterOfMass = new Vector3(0, spec.CenterOfMassHeight, 0),
@@ -48,7 +48,6 @@ public static class VehicleSetup
             Friction = 0.35f,
             AngularDamping = 0.01f,
         });
-        _ = rb;
         root.AddComponent(new BoxCollider
         {
             Center = new Vector3(0, spec.Clearance + (spec.BodySize.Y / 2f), 0),

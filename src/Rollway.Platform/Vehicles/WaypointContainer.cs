@@ -34,8 +34,10 @@ public sealed class WaypointContainer : Component
             }
 
             _children.Clear();
-            foreach (var c in Owner.Children)
+            var children = Owner.Children;
+            for (var i = 0; i < children.Count; i++)
             {
+                var c = children[i];
                 if (c.ActiveSelf && !c.IsDestroyed)
                 {
                     _children.Add(c);

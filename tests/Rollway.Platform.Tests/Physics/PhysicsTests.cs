@@ -25,7 +25,11 @@ public class PhysicsTests
             BeginX.Add((Owner.Position.X, collision.Other.Position.X));
         }
 
+        protected internal override void OnCollisionContinue(Collision collision) => Continues++;
+
         protected internal override void OnCollisionEnd(Collision collision) => Entries.Add("end:" + collision.Other.Name);
+
+        public int Continues;
     }
 
     private static (Engine Engine, Scene Scene) World(Action<Scene> build)
@@ -127,7 +131,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void A_collision_ends_when_the_bodies_part()
+    public void A_collision_continues_every_step_while_resting_and_ends_when_the_bodies_part()
     {
         ContactLog log = null!;
         RigidBody crate = null!;
@@ -139,6 +143,10 @@ public class PhysicsTests
 
         engine.RunSeconds(1f);
         Assert.Equal(["begin:crate"], log.Entries);
+        var steps = engine.Scenes.Active.Physics.StepCount;
+        var continues = log.Continues;
+        engine.RunSeconds(1f);
+        Assert.Equal(engine.Scenes.Active.Physics.StepCount - steps, log.Continues - continues);
         crate.AddForce(new Vector3(0, 8, 0), ForceMode.VelocityChange);
         engine.RunSeconds(0.3f);
         Assert.Equal(["begin:crate", "end:crate"], log.Entries);
