@@ -77,8 +77,10 @@ public sealed class UiSystem
 
     private void Collect(Scene scene)
     {
-        foreach (var root in scene.Roots)
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             if (root.ActiveInHierarchy && !root.IsDestroyed)
             {
                 CollectCanvases(root);
@@ -95,11 +97,12 @@ public sealed class UiSystem
             return;
         }
 
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child.ActiveInHierarchy)
+            if (children[i].ActiveInHierarchy)
             {
-                CollectCanvases(child);
+                CollectCanvases(children[i]);
             }
         }
     }
@@ -108,9 +111,10 @@ public sealed class UiSystem
     {
         var rect = parentRect;
         var anyWidget = false;
-        foreach (var comp in o.Components)
+        var components = o.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
-            if (comp is not Widget w || !w.IsActiveAndEnabled)
+            if (components[ci] is not Widget w || !w.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -128,8 +132,10 @@ public sealed class UiSystem
             into.Add(w);
         }
 
-        foreach (var child in o.Children)
+        var kids = o.Children;
+        for (var i = 0; i < kids.Count; i++)
         {
+            var child = kids[i];
             if (child.ActiveInHierarchy && !child.IsDestroyed)
             {
                 LayoutObject(child, canvas, rect, scale, screenHeight, alpha, into);
