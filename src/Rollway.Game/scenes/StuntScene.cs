@@ -99,7 +99,7 @@ public static class StuntScene
         var timerBox = UiKit.Panel(hud.Owner, "TimerBox", new Color(0, 0, 0, 0.5f), 20f);
         timerBox.BlocksPointer = false;
         timerBox.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-120, -78), new Vector2(120, -14));
-        var time = UiKit.Label(timerBox.Owner, "TimeShow", "", 44f, UiKit.Text);
+        var time = UiKit.Label(timerBox.Owner, "TimeShow", "--:--", 44f, UiKit.Text);
         time.Bold = true;
         m.TimeShow = time;
 
