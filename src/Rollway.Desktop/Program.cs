@@ -1,6 +1,8 @@
 using Rollway.Game;
 using Rollway.Game.Scenes;
 using Rollway.Platform;
+using Rollway.Platform.Ads;
+using Rollway.Platform.Notifications;
 
 namespace Rollway.Desktop;
 
@@ -57,14 +59,42 @@ internal static class Program
 /// <summary>Everything a host needs to run the game.</summary>
 internal sealed record Launch(CommandLine Options, string DataDir, GameLog Log, IPreferenceStore Store, SceneCatalog Catalog, string StartScene)
 {
-    public Engine CreateEngine(ISoundBackend sound, bool backgroundBuilds) => new(Catalog, new EngineOptions
+    public Engine CreateEngine(ISoundBackend sound, bool backgroundBuilds)
     {
-        Preferences = Store,
-        Sound = sound,
-        Log = Log,
-        Seed = Options.Seed,
-        BackgroundSceneBuilds = backgroundBuilds,
-        Device = new DeviceOptions { ForceOffline = Options.Offline, Log = Log, LaunchBrowser = !Options.Headless },
-        Settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "settings.json"), Log),
-    });
+        var settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "settings.json"), Log);
+        var ads = AdSimulation.FromSettings(settings, Log);
+
+        // Nobody can press a video's close button in a headless run: a finished video closes by itself.
+        ads.CloseWhenFinished |= Options.Headless;
+        var store = !settings.TryGetValue(AdsBroker.StoreInstalledKey, out var installed) || !bool.TryParse(installed, out var on) || on;
+        return new(Catalog, new EngineOptions
+        {
+            Preferences = Store,
+            Sound = sound,
+            Log = Log,
+            Seed = Options.Seed,
+            BackgroundSceneBuilds = backgroundBuilds,
+            Device = new DeviceOptions { ForceOffline = Options.Offline, Log = Log, LaunchBrowser = !Options.Headless, StoreInstalled = store },
+            Settings = settings,
+            Ads = ads,
+            Notifications = new LocalNotifications(Path.Combine(DataDir, "notifications.json"), Log),
+            Flags = Flags(),
+        });
+    }
+
+    private HashSet<string> Flags()
+    {
+        var flags = new HashSet<string>(StringComparer.Ordinal);
+        if (Options.Headless)
+        {
+            flags.Add(RunFlags.Headless);
+        }
+
+        if (Options.Autopilot)
+        {
+            flags.Add(RunFlags.Autopilot);
+        }
+
+        return flags;
+    }
 }

@@ -1,3 +1,5 @@
+using Rollway.Platform.Ads;
+using Rollway.Platform.Notifications;
 using Rollway.Platform.Rendering;
 using Rollway.Platform.Ui;
 
@@ -25,6 +27,15 @@ public sealed class EngineOptions
 
     /// <summary>Game settings from the build (web addresses, advertising identifiers, service switches).</summary>
     public IReadOnlyDictionary<string, string>? Settings { get; init; }
+
+    /// <summary>Switches of this run from the command line ("headless", "autopilot").</summary>
+    public IReadOnlySet<string>? Flags { get; init; }
+
+    /// <summary>How the simulated rewarded-video services behave; by default read from <see cref="Settings"/>.</summary>
+    public AdSimulation? Ads { get; init; }
+
+    /// <summary>The local notifications service; by default one that keeps its schedule in memory.</summary>
+    public LocalNotifications? Notifications { get; init; }
 }
 
 /// <summary>
@@ -48,6 +59,8 @@ public sealed class Engine
         Device = new DeviceServices(Options.Device ?? new DeviceOptions { Log = Log });
         Audio = new AudioSystem(Options.Sound ?? new SilentSoundBackend());
         Settings = Options.Settings ?? new Dictionary<string, string>();
+        Ads = new AdServices(Options.Ads ?? AdSimulation.FromSettings(Settings, Log), Log, Device.OpenUrl);
+        Notifications = Options.Notifications ?? new LocalNotifications(log: Log);
         RethrowHookExceptions = Options.RethrowHookExceptions;
         Ui = new UiSystem(this);
         Scenes = new SceneLoader(this, catalog);
@@ -83,6 +96,14 @@ public sealed class Engine
     public Scene Persistent { get; }
 
     public IReadOnlyDictionary<string, string> Settings { get; }
+
+    /// <summary>True when the run was started with the switch (for example "autopilot").</summary>
+    public bool HasFlag(string flag) => Options.Flags?.Contains(flag) ?? false;
+
+    /// <summary>The rewarded-video services (updated every frame in real time).</summary>
+    public AdServices Ads { get; }
+
+    public LocalNotifications Notifications { get; }
 
     public bool RethrowHookExceptions { get; set; }
 
@@ -185,6 +206,9 @@ public sealed class Engine
         // 6. Timed sequences and delayed calls that are due.
         Persistent.Scheduler.Run();
         scene.Scheduler.Run();
+
+        // The advertising services deliver their results and events here, in real time.
+        Ads.Update(Time.RealFrameTime);
 
         // 7. After-frame hooks.
         Dispatch(Persistent, HookSet.AfterFrame);

@@ -76,6 +76,9 @@ public sealed class SceneLoader
 
     public string ActiveName => Active.Name;
 
+    /// <summary>Raised when a scene has been built and before it starts (tests adjust its configuration here).</summary>
+    public event Action<Scene>? SceneBuilt;
+
     /// <summary>Raised after a new scene has started (its scene-start hooks have run).</summary>
     public event Action<Scene>? SceneStarted;
 
@@ -119,6 +122,7 @@ public sealed class SceneLoader
     {
         var scene = new Scene(_engine, entry.Name, entry.BuildIndex);
         entry.Build(scene);
+        SceneBuilt?.Invoke(scene);
         return scene;
     }
 

@@ -8,6 +8,7 @@ namespace Rollway.Platform.Ui;
 /// </summary>
 public sealed class UiSystem
 {
+    private static readonly Comparer<Canvas> BySortOrder = Comparer<Canvas>.Create(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
     private readonly Engine _engine;
     private readonly List<Canvas> _canvases = [];
     private readonly List<Widget> _drawList = [];
@@ -47,7 +48,7 @@ public sealed class UiSystem
         WorldCanvases.Clear();
         Collect(_engine.Scenes.Active);
         Collect(_engine.Persistent);
-        _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        _canvases.Sort(BySortOrder);
 
         _drawList.Clear();
         var screen = _engine.Input.ScreenSize;
@@ -76,8 +77,10 @@ public sealed class UiSystem
 
     private void Collect(Scene scene)
     {
-        foreach (var root in scene.Roots)
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             if (root.ActiveInHierarchy && !root.IsDestroyed)
             {
                 CollectCanvases(root);
@@ -94,11 +97,12 @@ public sealed class UiSystem
             return;
         }
 
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child.ActiveInHierarchy)
+            if (children[i].ActiveInHierarchy)
             {
-                CollectCanvases(child);
+                CollectCanvases(children[i]);
             }
         }
     }
@@ -110,9 +114,9 @@ public sealed class UiSystem
         var components = o.Components;
         Widget? first = null;
         Widget? placed = null;
-        for (var i = 0; i < components.Count; i++)
+        for (var ci = 0; ci < components.Count; ci++)
         {
-            if (components[i] is Widget w && w.IsActiveAndEnabled)
+            if (components[ci] is Widget w && w.IsActiveAndEnabled)
             {
                 first ??= w;
                 if (placed == null && w.HasPlacement)
@@ -129,9 +133,9 @@ public sealed class UiSystem
             rect = owner.Resolve(parentRect);
         }
 
-        for (var i = 0; i < components.Count; i++)
+        for (var ci = 0; ci < components.Count; ci++)
         {
-            if (components[i] is not Widget w || !w.IsActiveAndEnabled)
+            if (components[ci] is not Widget w || !w.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -143,10 +147,10 @@ public sealed class UiSystem
             into.Add(w);
         }
 
-        var children = o.Children;
-        for (var i = 0; i < children.Count; i++)
+        var kids = o.Children;
+        for (var i = 0; i < kids.Count; i++)
         {
-            var child = children[i];
+            var child = kids[i];
             if (child.ActiveInHierarchy && !child.IsDestroyed)
             {
                 LayoutObject(child, canvas, rect, scale, screenHeight, alpha, into);

@@ -1,0 +1,8 @@
+using Rollway.Platform;
+
+namespace Rollway.Game;
+
+/// <summary>Marks the purchase guidance's overlay in the menu scene; the guidance itself is the menu manager's.</summary>
+public sealed class BusSelectionTutorial : Component
+{
+}
