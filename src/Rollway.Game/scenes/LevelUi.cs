@@ -27,7 +27,7 @@ public static class LevelUi
         for (var i = 0; i < count; i++)
         {
             var (bname, caption, icon, color, onClick) = buttons[i];
-            var b = UiKit.Button(box, bname, caption, onClick, color, icon, 26f);
+            var b = UiKit.Button(box, bname, caption, onClick, color, icon, 24f);
             var x = (-total / 2f) + (i * (w + gap)) + (w / 2f);
             b.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(x - (w / 2f), 26), new Vector2(x + (w / 2f), 96));
         }
@@ -41,6 +41,7 @@ public static class LevelUi
     {
         var p = UiKit.Panel(canvas, name, color);
         p.BlocksPointer = false;
+        p.Owner.AddComponent<FadePanel>();
         p.Owner.SetActive(active);
         return p.Owner;
     }

@@ -127,6 +127,11 @@ public static class StuntScene
         m.SkipButton = skip.Owner;
         skip.Owner.SetActive(false);
 
+        // Fades lie over the view and the HUD but under every dialogue.
+        m.fadingPanel = LevelUi.Fade(canvas, "fadingPanel", Color.Black, true);
+        m.RespawnFaddingPanel = LevelUi.Fade(canvas, "RespawnFaddingPanel", new Color(1, 1, 1, 0.55f), false);
+        skip.Owner.SetSiblingIndex(m.RespawnFaddingPanel.SiblingIndex + 1); // the skip button stays visible through the fades
+
         // Panels.
         var complete = LevelUi.Dialog(canvas, "MissionCompletePanel", "LEVEL COMPLETE!", null, new Vector2(760, 420),
             ("NextButton", "NEXT", Sprite.Next, UiKit.Good, () => Click(() =>
@@ -206,8 +211,6 @@ public static class StuntScene
 
         BuildTutorial(canvas, m);
 
-        m.fadingPanel = LevelUi.Fade(canvas, "fadingPanel", Color.Black, true);
-        m.RespawnFaddingPanel = LevelUi.Fade(canvas, "RespawnFaddingPanel", new Color(1, 1, 1, 0.55f), false);
         var loading = UiKit.LoadingPanel(canvas, "Loading");
         loading.Owner.SetActive(false);
         m.Loading = loading.Owner;
