@@ -23,6 +23,7 @@ internal static class WindowHost
 
     private static GameLog? s_raylibLog;
     private static bool s_multisample;
+    private static bool s_openingAudio;
 
     public static int Run(Launch launch)
     {
@@ -295,7 +296,11 @@ internal static class WindowHost
     private static SoundOutput OpenSound(GameLog log)
     {
         AlsaQuiet.Install();
+
+        // Raylib's own warning about a missing device is left out: the game says it once below.
+        s_openingAudio = true;
         Raylib.InitAudioDevice();
+        s_openingAudio = false;
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Info("No audio device could be opened: the game runs without sound.");
@@ -349,6 +354,11 @@ internal static class WindowHost
         }
 
         var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+        if (s_openingAudio && level == (int)TraceLogLevel.Warning && message.StartsWith("AUDIO:", StringComparison.Ordinal))
+        {
+            return;
+        }
+
         if (level >= (int)TraceLogLevel.Error)
         {
             s_raylibLog.Error("raylib: " + message);

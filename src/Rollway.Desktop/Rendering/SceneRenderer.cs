@@ -525,8 +525,8 @@ internal sealed class SceneRenderer : IDisposable
         var glow = _textures.Particle(TexturePainter.Puff.Glow);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginBlendMode(BlendMode.Additive);
-        Rlgl.SetTexture(glow.Id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(glow.Id);
         Billboard(center, right, up, distance * 0.32f, color * 0.35f);
         Billboard(center, right, up, distance * 0.06f, Vector3.One);
         Rlgl.End();
@@ -631,14 +631,13 @@ internal sealed class SceneRenderer : IDisposable
         var texture = _textures.Particle(puff);
         var particles = fx.Particles;
         var spin = fx.Kind == ParticleKind.Confetti;
-        Rlgl.SetTexture(texture.Id);
         var i = 0;
         while (i < particles.Length)
         {
             var batch = Math.Min(particles.Length - i, 1024);
             Rlgl.CheckRenderBatchLimit(batch * 4);
-            Rlgl.SetTexture(texture.Id);
             Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(texture.Id);
             for (var k = 0; k < batch; k++, i++)
             {
                 ref readonly var p = ref particles[i];

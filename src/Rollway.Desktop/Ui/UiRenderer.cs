@@ -372,8 +372,7 @@ internal sealed class UiRenderer : IDisposable
                 _shapes.Rect(new Rectangle(rect.X, rect.Y + (rect.Height * (1f - fill)), rect.Width, rect.Height * fill), radius, color);
                 break;
             default:
-                var shapes = Raylib.GetShapesTexture();
-                RadialFan(shapes.Id, rect, fill, color, flipV: false, solid: true);
+                RadialFan(Rlgl.GetTextureIdDefault(), rect, fill, color, flipV: false, solid: true);
                 break;
         }
     }
@@ -392,19 +391,22 @@ internal sealed class UiRenderer : IDisposable
         }
 
         var center = new Vector2(r.Width / 2f, r.Height / 2f);
-        Rlgl.CheckRenderBatchLimit(3 * n);
+
+        // Each slice is a quad with its last corner doubled: the batch stays in quads, keeps its texture and
+        // needs no extra draw call.
+        Rlgl.CheckRenderBatchLimit(4 * n);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (var i = 0; i + 1 < n; i++)
         {
             Vertex(center);
             Vertex(pts[i + 1]);
             Vertex(pts[i]);
+            Vertex(pts[i]);
         }
 
         Rlgl.End();
-        Rlgl.SetTexture(0);
 
         void Vertex(Vector2 p)
         {

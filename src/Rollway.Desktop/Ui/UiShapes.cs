@@ -155,8 +155,8 @@ internal sealed class UiShapes : IDisposable
         var fx = Encode(ex, rc);
         var fy = Encode(ey, oc);
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         // The batch splits a quad into (0, 1, 2) and (0, 2, 3): corners 2 and 3 close the triangles.
         Corner(-ex, -ey, -ex, -ey);
@@ -176,8 +176,8 @@ internal sealed class UiShapes : IDisposable
     public static void Gradient(Rectangle r, Raylib_cs.Color top, Raylib_cs.Color bottom)
     {
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(top.R, top.G, top.B, top.A);
         Rlgl.TexCoord2f(0f, 0f);
         Rlgl.Vertex2f(r.X, r.Y);
@@ -195,8 +195,8 @@ internal sealed class UiShapes : IDisposable
     private static void PlainQuad(Rectangle r, Raylib_cs.Color color)
     {
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.TexCoord2f(0f, 0f);
         Rlgl.Vertex2f(r.X, r.Y);
