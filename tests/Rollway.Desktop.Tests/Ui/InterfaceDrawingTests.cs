@@ -3,6 +3,7 @@ using System.Reflection;
 using Raylib_cs;
 using Rollway.Desktop.Ui;
 using Rollway.Platform.Ui;
+using UiImage = Rollway.Platform.Ui.Image;
 
 namespace Rollway.Desktop.Tests.Ui;
 
@@ -137,5 +138,35 @@ public sealed class InterfaceDrawingTests
         {
             Assert.Contains((int)c, cps);
         }
+    }
+}
+
+/// <summary>What the drawing relies on from the layout: one rectangle per object, from the widget that was placed.</summary>
+public sealed class InterfaceLayoutTests
+{
+    [Fact]
+    public void A_button_placed_after_its_image_was_added_gives_the_image_its_rectangle()
+    {
+        UiImage? image = null;
+        Button? button = null;
+        var catalog = new Rollway.Platform.SceneCatalog().Add("ui", scene =>
+        {
+            var canvasObject = scene.CreateObject("Canvas");
+            var canvas = canvasObject.AddComponent<Canvas>();
+            canvas.ReferenceResolution = new Vector2(1280, 720);
+            canvas.Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+            var o = scene.CreateObject("Button", canvasObject);
+            image = o.AddComponent<UiImage>();
+            button = o.AddComponent<Button>();
+            button.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(28, -176), new Vector2(-28, -90));
+        });
+        var engine = new Rollway.Platform.Engine(catalog);
+        engine.Input.ScreenSize = new Vector2(1280, 720);
+        engine.Start("ui");
+        engine.Ui.Layout();
+        var expected = new UiRect(28, 90, 1224, 86);
+        Assert.Equal(expected, button!.ScreenRect);
+        Assert.Equal(expected, image!.ScreenRect);
+        Assert.Same(button, engine.Ui.HitTest(new Vector2(640, 130)));
     }
 }
