@@ -11,7 +11,8 @@ internal sealed class FrameStats
     private readonly List<double> _frame = new(4096);
     private readonly List<double> _update = new(4096);
     private readonly List<double> _draw = new(4096);
-    private long _allocated;
+    private long _allocatedUpdate;
+    private long _allocatedDraw;
     private long _drawCalls;
     private long _triangles;
     private int _seen;
@@ -23,7 +24,7 @@ internal sealed class FrameStats
 
     public int Count => _frame.Count;
 
-    public void Add(double frameMs, double updateMs, double drawMs, long allocatedBytes, int drawCalls, int triangles)
+    public void Add(double frameMs, double updateMs, double drawMs, long updateBytes, long drawBytes, int drawCalls, int triangles)
     {
         if (_seen++ < WarmUpFrames)
         {
@@ -33,12 +34,16 @@ internal sealed class FrameStats
         _frame.Add(frameMs);
         _update.Add(updateMs);
         _draw.Add(drawMs);
-        _allocated += allocatedBytes;
+        _allocatedUpdate += updateBytes;
+        _allocatedDraw += drawBytes;
         _drawCalls += drawCalls;
         _triangles += triangles;
     }
 
-    public double MeanAllocatedBytes => _frame.Count == 0 ? 0 : (double)_allocated / _frame.Count;
+    /// <summary>Mean managed bytes allocated per frame (game update and drawing together).</summary>
+    public double MeanAllocatedBytes => _frame.Count == 0 ? 0 : (double)(_allocatedUpdate + _allocatedDraw) / _frame.Count;
+
+    public double MeanDrawAllocatedBytes => _frame.Count == 0 ? 0 : (double)_allocatedDraw / _frame.Count;
 
     /// <summary>The nearest-rank percentile (0..100) of a set of values; 0 for none.</summary>
     public static double Percentile(IReadOnlyList<double> values, double percent)
@@ -63,6 +68,6 @@ internal sealed class FrameStats
         return string.Create(c, $"timing: {scene} at {width}x{height} ({cap}), {_frame.Count} frames after {WarmUpFrames} warm-up frames: "
             + $"frame median {Percentile(_frame, 50):0.00} ms, 99th percentile {Percentile(_frame, 99):0.00} ms, max {Percentile(_frame, 100):0.00} ms; "
             + $"update median {Percentile(_update, 50):0.00} ms, draw median {Percentile(_draw, 50):0.00} ms; "
-            + $"managed allocations {MeanAllocatedBytes:0} bytes per frame; {(double)_drawCalls / n:0} draw calls and {(double)_triangles / n:0} triangles per frame");
+            + $"managed allocations {MeanAllocatedBytes:0} bytes per frame ({MeanDrawAllocatedBytes:0} of them drawing); {(double)_drawCalls / n:0} draw calls and {(double)_triangles / n:0} triangles per frame");
     }
 }

@@ -23,6 +23,7 @@ internal static class WindowHost
 
     private static GameLog? s_raylibLog;
     private static bool s_multisample;
+    private static bool s_openingAudio;
 
     public static int Run(Launch launch)
     {
@@ -31,28 +32,26 @@ internal static class WindowHost
         var screenshot = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
 
         RouteRaylibLog(log);
-        if (!OpenWindow(launch, multisample: true))
+
+        // Multisampling is asked for before the window exists, and software GL would spend half of every frame
+        // on it: leave it out where no graphics card can be seen.
+        var multisample = !GlNative.LikelySoftware();
+        if (!OpenWindow(launch, multisample))
         {
             log.Error("No window could be opened: no display was found (set DISPLAY, or use --headless).");
             return 1;
         }
 
-        // Software GL would spend half of every frame on multisampling: open the window again without it.
         var renderer = GlNative.Renderer();
         var software = GlNative.IsSoftware(renderer);
-        if (software)
+        if (software && multisample)
         {
-            Raylib.CloseWindow();
-            if (!OpenWindow(launch, multisample: false))
-            {
-                log.Error("The window could not be opened again without multisampling.");
-                return 1;
-            }
+            GlNative.SetMultisample(false);
         }
 
-        log.Info($"Window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} on {(renderer.Length > 0 ? renderer : "an unknown renderer")}{(software ? " (software: no multisampling)" : "")}.");
+        log.Info($"Window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} on {(renderer.Length > 0 ? renderer : "an unknown renderer")}{(software ? " (software rendering: no multisampling)" : "")}.");
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        s_multisample = !software;
+        s_multisample = multisample && !software;
 
         try
         {
@@ -118,7 +117,7 @@ internal static class WindowHost
 
         engine.Start(launch.StartScene);
         var frames = options.Frames;
-        var stats = new FrameStats(warmUpFrames: Environment.GetEnvironmentVariable("RW_WARM") is { } w ? int.Parse(w, CultureInfo.InvariantCulture) : Math.Min(60, Math.Max(0, (frames ?? 600) / 5)));
+        var stats = new FrameStats(warmUpFrames: Math.Min(60, Math.Max(0, (frames ?? 600) / 5)));
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var done = 0;
@@ -154,12 +153,24 @@ internal static class WindowHost
             }
 
             var updateEnd = clock.Elapsed.TotalMilliseconds;
+            var allocatedUpdate = GC.GetAllocatedBytesForCurrentThread();
             var screen = engine.Input.ScreenSize;
             Raylib.BeginDrawing();
             ui.BeginFrame();
             engine.Ui.Layout();
-            if (Environment.GetEnvironmentVariable("RW_NO3D") == null) renderer.Draw(engine, screen, ui); else Raylib.ClearBackground(Raylib_cs.Color.Black);
-            if (Environment.GetEnvironmentVariable("RW_NOUI") == null) ui.DrawScreen(engine, screen, now);
+
+            // Behind a loading screen nothing else shows: skip it.
+            var cover = UiRenderer.CoveringWidget(engine, screen);
+            if (cover < 0)
+            {
+                renderer.Draw(engine, screen, ui);
+            }
+            else
+            {
+                renderer.Skip();
+            }
+
+            ui.DrawScreen(engine, screen, now, cover);
             done++;
 
             var last_ = frames is { } n && done >= n;
@@ -186,7 +197,7 @@ internal static class WindowHost
 
             var frameEnd = clock.Elapsed.TotalMilliseconds;
             var s = renderer.Stats;
-            stats.Add(frameEnd - frameStart, updateEnd - frameStart, frameEnd - updateEnd, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, s.DrawCalls, s.Triangles);
+            stats.Add(frameEnd - frameStart, updateEnd - frameStart, frameEnd - updateEnd, allocatedUpdate - allocatedBefore, GC.GetAllocatedBytesForCurrentThread() - allocatedUpdate, s.DrawCalls, s.Triangles);
             if (last_ || engine.ScriptedRunEnded)
             {
                 break;
@@ -285,7 +296,11 @@ internal static class WindowHost
     private static SoundOutput OpenSound(GameLog log)
     {
         AlsaQuiet.Install();
+
+        // Raylib's own warning about a missing device is left out: the game says it once below.
+        s_openingAudio = true;
         Raylib.InitAudioDevice();
+        s_openingAudio = false;
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Info("No audio device could be opened: the game runs without sound.");
@@ -339,6 +354,11 @@ internal static class WindowHost
         }
 
         var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+        if (s_openingAudio && level == (int)TraceLogLevel.Warning && message.StartsWith("AUDIO:", StringComparison.Ordinal))
+        {
+            return;
+        }
+
         if (level >= (int)TraceLogLevel.Error)
         {
             s_raylibLog.Error("raylib: " + message);

@@ -14,6 +14,8 @@ internal static unsafe class GlNative
     private static readonly delegate* unmanaged[Cdecl]<uint, byte*> GetString;
     private static readonly delegate* unmanaged[Cdecl]<uint, void> Enable;
     private static readonly delegate* unmanaged[Cdecl]<uint, void> Disable;
+    private static readonly delegate* unmanaged[Cdecl]<uint, uint, void> BindTexture;
+    private static readonly delegate* unmanaged[Cdecl]<uint, uint, int, void> TexParameteri;
 
     static GlNative()
     {
@@ -29,6 +31,12 @@ internal static unsafe class GlNative
                 GetString = (delegate* unmanaged[Cdecl]<uint, byte*>)gs;
                 Enable = (delegate* unmanaged[Cdecl]<uint, void>)en;
                 Disable = (delegate* unmanaged[Cdecl]<uint, void>)dis;
+                if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(lib, "glTexParameteri", out var param))
+                {
+                    BindTexture = (delegate* unmanaged[Cdecl]<uint, uint, void>)bind;
+                    TexParameteri = (delegate* unmanaged[Cdecl]<uint, uint, int, void>)param;
+                }
+
                 return;
             }
         }
@@ -64,6 +72,31 @@ internal static unsafe class GlNative
         return p == null ? "" : Marshal.PtrToStringUTF8((nint)p) ?? "";
     }
 
+    /// <summary>
+    /// Before a window exists: whether OpenGL will be software. On Linux that is when no graphics device can
+    /// be seen, software rendering is forced, or the display is a virtual one started by xvfb-run.
+    /// </summary>
+    public static bool LikelySoftware()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } forced && forced != "0")
+        {
+            return true;
+        }
+
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        if ((Environment.GetEnvironmentVariable("XAUTHORITY") ?? "").Contains("xvfb-run", StringComparison.Ordinal))
+        {
+            return true;
+        }
+
+        var dri = Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri").Any();
+        return !dri && !File.Exists("/dev/nvidia0");
+    }
+
     /// <summary>Whether a renderer name is one of the software rasterisers.</summary>
     public static bool IsSoftware(string renderer) =>
         renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
@@ -72,6 +105,29 @@ internal static unsafe class GlNative
         || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Makes a depth texture compare in the sampler, with linear filtering: one lookup then gives the average
+    /// of four shadow tests. False when the calls are not to be had.
+    /// </summary>
+    public static bool MakeShadowSampler(uint texture)
+    {
+        if (BindTexture == null || TexParameteri == null)
+        {
+            return false;
+        }
+
+        const uint texture2D = 0x0DE1;
+        BindTexture(texture2D, texture);
+        TexParameteri(texture2D, 0x884C, 0x884E); // compare mode: compare the reference to the texture
+        TexParameteri(texture2D, 0x884D, 0x0203); // compare function: less or equal
+        TexParameteri(texture2D, 0x2801, 0x2601); // minifying: linear
+        TexParameteri(texture2D, 0x2800, 0x2601); // magnifying: linear
+        TexParameteri(texture2D, 0x2802, 0x812F); // clamp to edge
+        TexParameteri(texture2D, 0x2803, 0x812F);
+        BindTexture(texture2D, 0);
+        return true;
+    }
 
     public static void SetMultisample(bool on)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rollway.Desktop.Ui;
 using Rollway.Platform;
@@ -39,8 +40,6 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> _glow = [];
     private readonly List<ParticleEffect> _effects = [];
     private readonly List<PCamera> _cameras = [];
-    private readonly OpaqueOrder _opaqueOrder = new();
-    private readonly BackToFront _backToFront = new();
     private RMaterial _material;
     private Light? _sun;
     private Scene? _lastScene;
@@ -122,6 +121,14 @@ internal sealed class SceneRenderer : IDisposable
 
     public int StaticRebuilds => _static.RebuildCount;
 
+    /// <summary>A frame without the 3D view (the interface hides it): only the statistics are reset.</summary>
+    public void Skip()
+    {
+        _frame++;
+        _stats = default;
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+    }
+
     /// <summary>Draws the 3D view. The interface's world panels are drawn by <paramref name="ui"/> inside it.</summary>
     public void Draw(Engine engine, Vector2 screen, UiRenderer ui)
     {
@@ -179,13 +186,13 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        _opaque.Sort(_opaqueOrder);
-        _blended.Sort(_backToFront);
-        _glow.Sort(_backToFront);
+        SpanSort.Sort(CollectionsMarshal.AsSpan(_opaque), default(OpaqueOrder));
+        SpanSort.Sort(CollectionsMarshal.AsSpan(_blended), default(BackToFront));
+        SpanSort.Sort(CollectionsMarshal.AsSpan(_glow), default(BackToFront));
 
         var sunDirection = _sun != null ? Vector3.Normalize(_sun.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var sunColor = _sun != null ? Rgb(_sun.Color) * _sun.Intensity : new Vector3(0.9f);
-        var shadows = quality.Shadows && _sun != null && _shadows.IsValid && Environment.GetEnvironmentVariable("RW_NOSHADOW") == null;
+        var shadows = quality.Shadows && _sun != null && _shadows.IsValid;
         if (shadows)
         {
             _shadows.Render(this, _opaque, sunDirection, _eye + (Vector3.TransformNormal(Vector3.UnitZ, camMatrix) * 22f));
@@ -422,7 +429,6 @@ internal sealed class SceneRenderer : IDisposable
         p.Set(p.FogRange, fog);
         p.Set(p.ReflectColor, horizon);
         p.Set(p.ShadowMatrix, _frameShadows ? _shadows.ViewProjection : Matrix4x4.Identity);
-        p.Set(p.ShadowTexel, new Vector2(1f / _shadows.Size));
     }
 
     private unsafe void DrawNow(in DrawItem it)
@@ -519,8 +525,8 @@ internal sealed class SceneRenderer : IDisposable
         var glow = _textures.Particle(TexturePainter.Puff.Glow);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginBlendMode(BlendMode.Additive);
-        Rlgl.SetTexture(glow.Id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(glow.Id);
         Billboard(center, right, up, distance * 0.32f, color * 0.35f);
         Billboard(center, right, up, distance * 0.06f, Vector3.One);
         Rlgl.End();
@@ -625,14 +631,13 @@ internal sealed class SceneRenderer : IDisposable
         var texture = _textures.Particle(puff);
         var particles = fx.Particles;
         var spin = fx.Kind == ParticleKind.Confetti;
-        Rlgl.SetTexture(texture.Id);
         var i = 0;
         while (i < particles.Length)
         {
             var batch = Math.Min(particles.Length - i, 1024);
             Rlgl.CheckRenderBatchLimit(batch * 4);
-            Rlgl.SetTexture(texture.Id);
             Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(texture.Id);
             for (var k = 0; k < batch; k++, i++)
             {
                 ref readonly var p = ref particles[i];
@@ -679,20 +684,20 @@ internal sealed class SceneRenderer : IDisposable
     // ---- ordering ------------------------------------------------------------------------------
 
     /// <summary>Opaque: grouped by program and material, then near to far (the depth test then skips hidden pixels).</summary>
-    private sealed class OpaqueOrder : IComparer<DrawItem>
+    private readonly struct OpaqueOrder : IComparer<DrawItem>
     {
         public int Compare(DrawItem a, DrawItem b)
         {
             if (a.Features != b.Features)
             {
-                return a.Features.CompareTo(b.Features);
+                return ((int)a.Features).CompareTo((int)b.Features);
             }
 
             return a.Distance.CompareTo(b.Distance);
         }
     }
 
-    private sealed class BackToFront : IComparer<DrawItem>
+    private readonly struct BackToFront : IComparer<DrawItem>
     {
         public int Compare(DrawItem a, DrawItem b) => b.Distance.CompareTo(a.Distance);
     }
@@ -715,3 +720,5 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 }
+
+

@@ -23,7 +23,6 @@ internal sealed class ShaderProgram : IDisposable
         ReflectColor = Loc("reflectColor");
         ShadowMatrix = Loc("shadowMatrix");
         ShadowMap = Loc("shadowMap");
-        ShadowTexel = Loc("shadowTexel");
         SkyRotation = Loc("skyRotation");
     }
 
@@ -59,8 +58,6 @@ internal sealed class ShaderProgram : IDisposable
     public int ShadowMatrix { get; }
 
     public int ShadowMap { get; }
-
-    public int ShadowTexel { get; }
 
     public int SkyRotation { get; }
 

@@ -112,7 +112,9 @@ internal static class ShaderSources
         in vec3 fragShadow;
         #endif
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
+        #ifdef SHADOWS
+        uniform sampler2DShadow shadowMap;
+        #endif
         uniform vec4 colDiffuse;
         uniform vec4 params;
         uniform vec3 sunDirection;
@@ -121,19 +123,14 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 reflectColor;
-        uniform vec2 shadowTexel;
         out vec4 finalColor;
 
         #ifdef SHADOWS
+        // One lookup: the sampler compares and filters four texels (soft edges for the price of one).
         float sunVisible(vec3 s)
         {
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
-            float z = s.z - 0.0015;
-            float lit = step(z, texture(shadowMap, s.xy + vec2(-0.5, -0.5) * shadowTexel).r);
-            lit += step(z, texture(shadowMap, s.xy + vec2(0.5, -0.5) * shadowTexel).r);
-            lit += step(z, texture(shadowMap, s.xy + vec2(-0.5, 0.5) * shadowTexel).r);
-            lit += step(z, texture(shadowMap, s.xy + vec2(0.5, 0.5) * shadowTexel).r);
-            return lit * 0.25;
+            return texture(shadowMap, vec3(s.xy, s.z - 0.0015));
         }
         #endif
 

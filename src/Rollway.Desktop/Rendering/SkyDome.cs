@@ -75,16 +75,6 @@ internal sealed class SkyDome : IDisposable
         }
 
         var px = Paint(top, horizon, bottom, fog);
-        if (Environment.GetEnvironmentVariable("RW_DUMPSKY") != null)
-        {
-            unsafe
-            {
-                fixed (byte* p = px)
-                {
-                    Raylib.ExportImage(new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, "/tmp/wt-desktop-run/sky.png");
-                }
-            }
-        }
 
         _panorama = TextureLibrary.Load(px, Width, Height, mipmaps: false, repeat: true);
         _painted = key;

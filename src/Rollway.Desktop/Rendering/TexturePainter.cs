@@ -18,9 +18,14 @@ internal static class TexturePainter
         {
             for (var x = 0; x < size; x++)
             {
-                var u = (x + 0.5f) / size;
-                var v = (y + 0.5f) / size;
-                var (r, g, b) = Sample(kind, u, v, size);
+                // Four samples a texel, so the edges of stripes and checks come out smooth.
+                var (r, g, b) = (0f, 0f, 0f);
+                for (var s = 0; s < 4; s++)
+                {
+                    var (sr, sg, sb) = Sample(kind, (x + 0.25f + (0.5f * (s & 1))) / size, (y + 0.25f + (0.5f * (s >> 1))) / size, size);
+                    (r, g, b) = (r + (sr * 0.25f), g + (sg * 0.25f), b + (sb * 0.25f));
+                }
+
                 var i = ((y * size) + x) * 4;
                 px[i] = ToByte(r);
                 px[i + 1] = ToByte(g);

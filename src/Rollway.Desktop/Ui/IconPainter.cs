@@ -301,7 +301,7 @@ internal static class IconPainter
         var c = new Vector2(128, 128);
         for (var i = 0; i < 8; i++)
         {
-            Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, 44, 118), new Vector2(22, 118), i * 45f, White);
+            Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, 44, 40), new Vector2(22, 118), i * 45f, White);
         }
 
         Ring(c, 38, 96, 0, 360, White);

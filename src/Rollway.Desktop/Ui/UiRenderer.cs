@@ -41,13 +41,45 @@ internal sealed class UiRenderer : IDisposable
 
     // ---- screen --------------------------------------------------------------------------------
 
-    public void DrawScreen(Engine engine, Vector2 screen, double time)
+    /// <summary>
+    /// The last widget that hides the whole window behind it (an opaque full-window panel, such as a loading
+    /// screen), or -1. Nothing under it needs drawing, the 3D view included. Call after the layout pass.
+    /// </summary>
+    public static int CoveringWidget(Engine engine, Vector2 screen)
+    {
+        var list = engine.Ui.DrawList;
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (list[i] is UiImage img && Covers(img, screen))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static bool Covers(UiImage img, Vector2 screen)
+    {
+        var r = img.ScreenRect;
+        if (r.X > 0.5f || r.Y > 0.5f || r.X + r.Width < screen.X - 0.5f || r.Y + r.Height < screen.Y - 0.5f)
+        {
+            return false;
+        }
+
+        var plain = img.Sprite == null || !IconPainter.Known.ContainsKey(img.Sprite.Name);
+        var tint = img.Owner.GetComponent<Button>() is { } b && b.IsActiveAndEnabled ? b.CurrentTint.A : 1f;
+        return plain && img.FillAmount >= 0.999f && img.CornerRadius <= 0.5f && img.Color.A * tint * img.InheritedAlpha >= 0.999f
+            && FindButton(img) == null && LocalTransform(img, null).IsIdentity;
+    }
+
+    public void DrawScreen(Engine engine, Vector2 screen, double time, int from = 0)
     {
         WidgetCount = 0;
         var list = engine.Ui.DrawList;
         Rlgl.DisableBackfaceCulling();
         _shapes.Begin();
-        for (var i = 0; i < list.Count; i++)
+        for (var i = Math.Max(0, from); i < list.Count; i++)
         {
             DrawWidget(list[i], list[i].Canvas?.ScaleFactor ?? 1f);
         }
@@ -153,10 +185,10 @@ internal sealed class UiRenderer : IDisposable
 
         switch (w)
         {
-            case Label label when Environment.GetEnvironmentVariable("RW_NOLABEL") == null:
+            case Label label:
                 DrawLabel(label, rect, scale);
                 break;
-            case UiImage image when Environment.GetEnvironmentVariable("RW_NOIMAGE") == null:
+            case UiImage image:
                 DrawImage(image, rect, scale, button);
                 break;
             case Panel panel:
@@ -242,7 +274,17 @@ internal sealed class UiRenderer : IDisposable
         var name = img.Sprite?.Name;
         if (color.A * alpha > 0.002f && fill > 0f)
         {
-            if (name != null && _sprites.TryGet(name, out var sprite))
+            if (name == "gradient")
+            {
+                // Transparent at the top to the image's colour at the bottom, as the painted icon shows it.
+                Use(Blend.Alpha);
+                var bottom = ToRaylib(color, alpha);
+                var area = fill >= 0.999f ? rect : img.FillMethod == FillMethod.Vertical
+                    ? new Rectangle(rect.X, rect.Y + (rect.Height * (1f - fill)), rect.Width, rect.Height * fill)
+                    : new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height);
+                UiShapes.Gradient(area, bottom with { A = 0 }, bottom);
+            }
+            else if (name != null && _sprites.TryGet(name, out var sprite))
             {
                 var dest = img.PreserveAspect && !IconPainter.Stretches(name) ? SpriteAtlas.Fit(rect, sprite.Aspect) : rect;
                 DrawSprite(sprite, dest, Premultiply(color, alpha), fill, img.FillMethod);
@@ -330,8 +372,7 @@ internal sealed class UiRenderer : IDisposable
                 _shapes.Rect(new Rectangle(rect.X, rect.Y + (rect.Height * (1f - fill)), rect.Width, rect.Height * fill), radius, color);
                 break;
             default:
-                var shapes = Raylib.GetShapesTexture();
-                RadialFan(shapes.Id, rect, fill, color, flipV: false, solid: true);
+                RadialFan(Rlgl.GetTextureIdDefault(), rect, fill, color, flipV: false, solid: true);
                 break;
         }
     }
@@ -350,19 +391,22 @@ internal sealed class UiRenderer : IDisposable
         }
 
         var center = new Vector2(r.Width / 2f, r.Height / 2f);
-        Rlgl.CheckRenderBatchLimit(3 * n);
+
+        // Each slice is a quad with its last corner doubled: the batch stays in quads, keeps its texture and
+        // needs no extra draw call.
+        Rlgl.CheckRenderBatchLimit(4 * n);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (var i = 0; i + 1 < n; i++)
         {
             Vertex(center);
             Vertex(pts[i + 1]);
             Vertex(pts[i]);
+            Vertex(pts[i]);
         }
 
         Rlgl.End();
-        Rlgl.SetTexture(0);
 
         void Vertex(Vector2 p)
         {

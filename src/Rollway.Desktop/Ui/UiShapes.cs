@@ -143,13 +143,20 @@ internal sealed class UiShapes : IDisposable
             return;
         }
 
+        if (radius < 0.5f && outline <= 0f)
+        {
+            // A plain rectangle needs no shaping: the quad as it is, with its edges on the pixel grid.
+            PlainQuad(r, color);
+            return;
+        }
+
         var c = new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
         var (ex, ey, rc, oc) = Shape(r.Width / 2f, r.Height / 2f, radius, outline);
         var fx = Encode(ex, rc);
         var fy = Encode(ey, oc);
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         // The batch splits a quad into (0, 1, 2) and (0, 2, 3): corners 2 and 3 close the triangles.
         Corner(-ex, -ey, -ex, -ey);
@@ -163,6 +170,43 @@ internal sealed class UiShapes : IDisposable
             Rlgl.TexCoord2f(u, v);
             Rlgl.Vertex2f(c.X + x, c.Y + y);
         }
+    }
+
+    /// <summary>A rectangle fading from <paramref name="top"/> to <paramref name="bottom"/> (the gradient sprite: vertex colours, no texture).</summary>
+    public static void Gradient(Rectangle r, Raylib_cs.Color top, Raylib_cs.Color bottom)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(r.X, r.Y);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex2f(r.X, r.Y + r.Height);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex2f(r.X + r.Width, r.Y + r.Height);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex2f(r.X + r.Width, r.Y);
+        Rlgl.End();
+    }
+
+    private static void PlainQuad(Rectangle r, Raylib_cs.Color color)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(r.X, r.Y);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex2f(r.X, r.Y + r.Height);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex2f(r.X + r.Width, r.Y + r.Height);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex2f(r.X + r.Width, r.Y);
+        Rlgl.End();
     }
 
     public void Circle(Vector2 center, float radius, Raylib_cs.Color color, float outline = 0f) =>

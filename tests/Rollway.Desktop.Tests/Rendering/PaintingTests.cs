@@ -1,0 +1,118 @@
+using System.Numerics;
+using Rollway.Desktop.Rendering;
+using Rollway.Platform;
+using Rollway.Platform.Rendering;
+
+namespace Rollway.Desktop.Tests.Rendering;
+
+/// <summary>The textures and the sky painted by code.</summary>
+public sealed class PaintingTests
+{
+    private static (byte R, byte G, byte B) Pixel(byte[] rgba, int width, int x, int y)
+    {
+        var i = ((y * width) + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2]);
+    }
+
+    public static TheoryData<TextureKind> Kinds => new(Enum.GetValues<TextureKind>().Where(k => k != TextureKind.None));
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Every_surface_texture_has_a_pattern_and_the_grainy_ones_tile_without_a_seam(TextureKind kind)
+    {
+        const int n = 64;
+        var px = TexturePainter.Surface(kind, n);
+        Assert.Equal(n * n * 4, px.Length);
+        var values = Enumerable.Range(0, n * n).Select(i => px[i * 4] + px[(i * 4) + 1] + px[(i * 4) + 2]).ToList();
+        Assert.True(values.Max() - values.Min() > 30, $"{kind} is nearly one colour");
+        Assert.All(Enumerable.Range(0, n * n), i => Assert.Equal(255, px[(i * 4) + 3]));
+
+        // Checks, stripes, arrows, grids and bricks have their edges on the tile's border by design; grain has
+        // no edges, so across the wrap a texel differs from its neighbour no more than neighbours inside do.
+        if (kind is not (TextureKind.Noise or TextureKind.Asphalt or TextureKind.Grass))
+        {
+            return;
+        }
+
+        double Step(int x0, int y0, int x1, int y1)
+        {
+            var a = Pixel(px, n, x0, y0);
+            var b = Pixel(px, n, x1, y1);
+            return Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+        }
+
+        var inside = Enumerable.Range(0, n).Average(y => Step(n / 2, y, (n / 2) + 1, y)) + Enumerable.Range(0, n).Average(x => Step(x, n / 2, x, (n / 2) + 1));
+        var wrap = Enumerable.Range(0, n).Average(y => Step(n - 1, y, 0, y)) + Enumerable.Range(0, n).Average(x => Step(x, n - 1, x, 0));
+        Assert.True(wrap <= (inside * 2.5) + 8, $"{kind}: a step of {wrap:0.0} across the wrap against {inside:0.0} inside");
+    }
+
+    [Fact]
+    public void Noise_repeats_every_whole_unit()
+    {
+        foreach (var (u, v) in new[] { (0.13f, 0.7f), (0.5f, 0.02f), (0.91f, 0.44f) })
+        {
+            Assert.Equal(TexturePainter.Fbm(u, v, 8, 4, 3), TexturePainter.Fbm(u + 1f, v, 8, 4, 3), 1e-4f);
+            Assert.Equal(TexturePainter.Fbm(u, v, 8, 4, 3), TexturePainter.Fbm(u, v + 1f, 8, 4, 3), 1e-4f);
+        }
+    }
+
+    [Fact]
+    public void The_sky_runs_from_its_top_colour_through_the_horizon_to_its_ground_colour()
+    {
+        var top = new Color(0.1f, 0.3f, 0.9f);
+        var horizon = new Color(0.9f, 0.6f, 0.4f);
+        var bottom = new Color(0.3f, 0.3f, 0.2f);
+        var fog = new Color(0.8f, 0.8f, 0.8f);
+        var px = SkyDome.Paint(top, horizon, bottom, fog);
+        static int B(float v) => (int)MathF.Round(v * 255f);
+        var zenith = Pixel(px, SkyDome.Width, 10, 0);
+        var nadir = Pixel(px, SkyDome.Width, 10, SkyDome.Height - 1);
+        var level = Pixel(px, SkyDome.Width, 10, SkyDome.Height / 2);
+        Assert.InRange(zenith.B, B(top.B) - 3, B(top.B) + 3);
+        Assert.InRange(zenith.R, B(top.R) - 3, B(top.R) + 3);
+        Assert.InRange(nadir.G, B(bottom.G) - 3, B(bottom.G) + 3);
+
+        // At the horizon: the horizon colour leaning a little towards the fog.
+        Assert.InRange(level.R, B(fog.R) - 1, B(horizon.R) + 1);
+        Assert.InRange(level.B, B(horizon.B), B(fog.B));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0f, 0f, 1f)]     // straight ahead: +Z
+    [InlineData(0.75f, 0.5f, 1f, 0f, 0f)]    // a quarter turn on: +X, to the right
+    [InlineData(0.25f, 0.5f, -1f, 0f, 0f)]
+    [InlineData(0.3f, 0f, 0f, 1f, 0f)]       // the top row looks straight up
+    [InlineData(0.3f, 1f, 0f, -1f, 0f)]
+    public void The_panorama_maps_round_the_horizon_to_the_right(float u, float v, float x, float y, float z)
+    {
+        var d = SkyDome.Direction(u, v);
+        Assert.True(Vector3.Distance(d, new Vector3(x, y, z)) < 1e-4f, $"{d}");
+    }
+
+    [Fact]
+    public void The_sky_sphere_carries_the_panorama_coordinates_of_its_directions()
+    {
+        var soup = SkyDome.Sphere(6, 12);
+        for (var i = 0; i < soup.VertexCount; i++)
+        {
+            var uv = soup.TexCoords[i];
+            var expected = SkyDome.Direction(uv.X, uv.Y);
+            Assert.True(Vector3.Distance(soup.Positions[i], expected) < 1e-4f);
+        }
+
+        Assert.Equal(6 * 12 * 2, soup.TriangleCount);
+    }
+
+    [Fact]
+    public void Particle_sprites_are_white_with_their_shape_in_alpha()
+    {
+        foreach (var kind in Enum.GetValues<TexturePainter.Puff>())
+        {
+            var px = TexturePainter.Particle(kind, 32);
+            Assert.All(Enumerable.Range(0, 32 * 32), i => Assert.Equal((255, 255, 255), (px[i * 4], px[(i * 4) + 1], px[(i * 4) + 2])));
+            var centre = px[(((16 * 32) + 16) * 4) + 3];
+            var corner = px[3];
+            Assert.True(centre > 150 && corner < 40, $"{kind}: centre {centre}, corner {corner}");
+        }
+    }
+}
