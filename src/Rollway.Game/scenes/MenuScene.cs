@@ -436,7 +436,8 @@ public static class MenuScene
 
         // Mode locks: the first is lifted at every start; the second, over race and derby, once a late stunt
         // level has been completed.
-        var locks = panel.Scene.CreateObject("ModesLocksHandler", panel).AddComponent<ModesLocksHandler>();
+        // The handler sits on an object of its own that is always active, so the locks are right before the panel first shows.
+        var locks = panel.Scene.CreateObject("ModesLocksHandler").AddComponent<ModesLocksHandler>();
         SceneObject Lock(SceneObject parent, string name, float x, string text)
         {
             var l = UiKit.Panel(parent, name, new Color(0.02f, 0.03f, 0.06f, 0.78f), 16f);
@@ -545,7 +546,7 @@ public static class MenuScene
         steerCaption.Bold = true;
         steerCaption.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(50, -230), new Vector2(-50, -176));
 
-        SceneObject Option(string name, string caption, Sprite icon, float x, Action choose)
+        SceneObject Option(string name, string caption, Sprite icon, float x, Action choose, string checkName)
         {
             var b = UiKit.Button(box, name, "", null, UiKit.Ink, null);
             b.At(new Vector2(0.5f, 1), new Vector2(200, 150), new Vector2(x, -318));
@@ -554,14 +555,14 @@ public static class MenuScene
             var l = UiKit.Label(b.Owner, "Text", caption, 24f, UiKit.Text);
             l.Bold = true;
             l.Place(new Vector2(0, 0.05f), new Vector2(1, 0.3f), Vector2.Zero, Vector2.Zero);
-            var check = UiKit.Icon(b.Owner, "Check", Sprite.Check, new Vector2(1, 1), new Vector2(44, 44), new Vector2(-12, -12), UiKit.Good);
+            var check = UiKit.Icon(b.Owner, checkName, Sprite.Check, new Vector2(1, 1), new Vector2(44, 44), new Vector2(-12, -12), UiKit.Good);
             Wire(b, manager.playButtonSound, choose);
             return check.Owner;
         }
 
-        manager.SteeringCheck = Option("SteeringWheelButton", "WHEEL", Sprite.SteeringWheel, -230, manager.SetSteeringControls);
-        manager.TiltCheck = Option("TiltButton", "TILT", Sprite.Tilt, 0, manager.SettiltControls);
-        manager.ButtonCheck = Option("ButtonsButton", "BUTTONS", Sprite.ArrowRight, 230, manager.SetButtonControls);
+        manager.SteeringCheck = Option("SteeringWheelButton", "WHEEL", Sprite.SteeringWheel, -230, manager.SetSteeringControls, "SteeringCheck");
+        manager.TiltCheck = Option("TiltButton", "TILT", Sprite.Tilt, 0, manager.SettiltControls, "TiltCheck");
+        manager.ButtonCheck = Option("ButtonsButton", "BUTTONS", Sprite.ArrowRight, 230, manager.SetButtonControls, "ButtonCheck");
 
         var privacy = UiKit.Button(box, "PrivacyButton", "PRIVACY POLICY", null, new Color(0.25f, 0.28f, 0.38f), null, 24f);
         privacy.At(new Vector2(0.5f, 0), new Vector2(300, 60), new Vector2(0, 56));

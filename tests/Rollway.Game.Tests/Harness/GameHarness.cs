@@ -13,7 +13,7 @@ public sealed class GameHarness
 {
     public const float FrameSeconds = 1f / 60f;
 
-    public GameHarness(IReadOnlyDictionary<string, int>? prefs = null, int seed = 1234, DeviceOptions? device = null, SceneCatalog? catalog = null)
+    public GameHarness(IReadOnlyDictionary<string, int>? prefs = null, int seed = 1234, DeviceOptions? device = null, SceneCatalog? catalog = null, IReadOnlyDictionary<string, string>? settings = null)
     {
         Store = new MemoryPreferenceStore(prefs);
         Sound = new RecordingSoundBackend();
@@ -24,6 +24,7 @@ public sealed class GameHarness
             Seed = seed,
             RethrowHookExceptions = true,
             Device = device ?? new DeviceOptions { SystemMemoryMB = 4096, ReachabilityProbe = () => Reachability.ViaLocalAreaNetwork },
+            Settings = settings,
         });
     }
 
