@@ -357,9 +357,9 @@ public static class MenuScene
         coins.Place(Vector2.Zero, Vector2.Zero, new Vector2(30, 22), new Vector2(270, 88));
         Wire(coins, manager.playButtonSound, manager.rewardADShow);
 
-        var prev = UiKit.IconButton(bottom, "PreviousButton", Sprite.ArrowLeft, null, new Vector2(0.5f, 0), new Vector2(84, 84), new Vector2(-270, 55), UiKit.Ink);
+        var prev = UiKit.IconButton(bottom, "PreviousButton", Sprite.ArrowLeft, null, new Vector2(0.5f, 0), new Vector2(84, 84), new Vector2(-230, 55), UiKit.Ink);
         Wire(prev, manager.playButtonSound, manager.PreviousCar);
-        var next = UiKit.IconButton(bottom, "NextCarButton", Sprite.ArrowRight, null, new Vector2(0.5f, 0), new Vector2(84, 84), new Vector2(270, 55), UiKit.Ink);
+        var next = UiKit.IconButton(bottom, "NextCarButton", Sprite.ArrowRight, null, new Vector2(0.5f, 0), new Vector2(84, 84), new Vector2(230, 55), UiKit.Ink);
         Wire(next, manager.playButtonSound, manager.NextCar);
 
         var locked = UiKit.Panel(bottom, "LockedBtn", new Color(0.6f, 0.12f, 0.14f, 0.95f), 16f);
@@ -417,7 +417,7 @@ public static class MenuScene
         Button Mode(string name, string title, string text, Color color, Sprite icon, float x)
         {
             var b = UiKit.Button(panel, name, "", null, color, null);
-            b.At(new Vector2(0.5f, 0.46f), new Vector2(330, 380), new Vector2(x, 0));
+            b.At(new Vector2(0.5f, 0.45f), new Vector2(330, 350), new Vector2(x, 0));
             UiKit.Icon(b.Owner, "Icon", icon, new Vector2(0.5f, 0.7f), new Vector2(120, 120), color: UiKit.Text).PreserveAspect = true;
             var t = UiKit.Label(b.Owner, "Title", title, 44f, UiKit.Text);
             t.Bold = true;
@@ -441,7 +441,7 @@ public static class MenuScene
         SceneObject Lock(SceneObject parent, string name, float x, string text)
         {
             var l = UiKit.Panel(parent, name, new Color(0.02f, 0.03f, 0.06f, 0.78f), 16f);
-            l.At(new Vector2(0.5f, 0.46f), new Vector2(330, 380), new Vector2(x, 0));
+            l.At(new Vector2(0.5f, 0.45f), new Vector2(330, 350), new Vector2(x, 0));
             UiKit.Icon(l.Owner, "Lock", Sprite.Lock, new Vector2(0.5f, 0.6f), new Vector2(90, 90));
             var t = UiKit.Label(l.Owner, "Text", text, 24f, UiKit.Text);
             t.WordWrap = true;
