@@ -160,7 +160,7 @@ public static class MenuScene
     }
 
     /// <summary>The look of the newest unlocked level button.</summary>
-    public static Sprite CurrentLevelSprite => Sprite.Get("level_current");
+    public static Sprite CurrentLevelSprite => Sprite.Star;
 
     // ---- helpers ---------------------------------------------------------------------------------
 
@@ -202,6 +202,7 @@ public static class MenuScene
         frame.Owner.AddComponent<AnimationController>(a =>
         {
             a.Motions.Add(new Motion("on", MotionKind.Blink, 1.4f, 0.8f, WhenFalse: true));
+            a.Motions.Add(new Motion("on", MotionKind.Pulse, 1.4f, 0.06f, WhenFalse: true));
         });
         var hand = UiKit.Icon(frame.Owner, "Hand", Sprite.Hand, new Vector2(0.85f, 0f), new Vector2(64, 64), new Vector2(0, -20), UiKit.Text);
         hand.PreserveAspect = true;
