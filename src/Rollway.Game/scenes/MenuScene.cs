@@ -164,9 +164,9 @@ public static class MenuScene
 
     // ---- helpers ---------------------------------------------------------------------------------
 
-    private static Action Open(SceneObject panel) => () => panel.SetActive(true);
+    private static Action Open(SceneObject panel) => () => MainMenuManager.ActivatePanel(panel);
 
-    private static Action Close(SceneObject panel) => () => panel.SetActive(false);
+    private static Action Close(SceneObject panel) => () => MainMenuManager.DeactivatePanel(panel);
 
     private static Button Wire(Button b, params Action[] handlers)
     {
