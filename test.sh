@@ -22,10 +22,9 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 
 dotnet build Rollway.sln -c Release -warnaserror -nologo -v q
-run_tests() { dotnet test Rollway.sln -c Release --no-build -nologo; }
+tests=(dotnet test Rollway.sln -c Release --no-build -nologo)
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  export -f run_tests
-  xvfb-run -a -s "-screen 0 1920x1080x24" bash -c run_tests
+  xvfb-run -a -s "-screen 0 1920x1080x24" "${tests[@]}"
 else
-  run_tests
+  "${tests[@]}"
 fi

@@ -78,6 +78,23 @@ internal sealed record Launch(CommandLine Options, string DataDir, GameLog Log, 
             Settings = settings,
             Ads = ads,
             Notifications = new LocalNotifications(Path.Combine(DataDir, "notifications.json"), Log),
+            Flags = Flags(),
         });
+    }
+
+    private HashSet<string> Flags()
+    {
+        var flags = new HashSet<string>(StringComparer.Ordinal);
+        if (Options.Headless)
+        {
+            flags.Add(RunFlags.Headless);
+        }
+
+        if (Options.Autopilot)
+        {
+            flags.Add(RunFlags.Autopilot);
+        }
+
+        return flags;
     }
 }

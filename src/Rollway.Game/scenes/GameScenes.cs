@@ -15,7 +15,8 @@ public static class GameScenes
         new SceneCatalog()
             .Add(Splash, SplashScene.Build)
             .Add(Menu, MenuScene.Build)
-            .Add(Stunt, s => PlaceholderLevelScene.Build(s, "STUNT"))
+            .Add(Stunt, StuntScene.Build)
             .Add(Race, s => PlaceholderLevelScene.Build(s, "RACE"))
-            .Add(Derby, s => PlaceholderLevelScene.Build(s, "DERBY"));
+            .Add(Derby, s => PlaceholderLevelScene.Build(s, "DERBY"))
+            .Add("proving", ProvingGroundScene.Build);
 }

@@ -14,6 +14,9 @@ public sealed class CourseBuilder
     public const float DeckThickness = 0.8f;
     public const float RailHeight = 0.9f;
     public const float PathSpacing = 30f;
+
+    /// <summary>Path points come closer together in bends, so the line between two of them stays on the deck.</summary>
+    public const float TurnPathSpacing = 11f;
     private const float Gravity = 9.81f;
 
     private readonly CourseLayout _layout = new();
@@ -24,6 +27,9 @@ public sealed class CourseBuilder
     private int _segment;
     private float _sinceLastPoint;
     private float _pendingDriveSpeed;
+
+    /// <summary>Length of straight, level-headed deck right behind the cursor (the run-up a jump can use).</summary>
+    private float _straightRun;
 
     private CourseBuilder(string file, StuntLevelFile level)
     {
@@ -61,23 +67,35 @@ public sealed class CourseBuilder
         _pos += Forward * 14f;
         _sinceLastPoint = 9f;
 
+        _straightRun = 14f;
         for (var i = 0; i < _level.Segments.Count; i++)
         {
             _segment = i;
             var s = _level.Segments[i];
             _pendingDriveSpeed = s.DriveSpeed;
+            var runBefore = _straightRun;
+            _straightRun = 0f;
             switch (s.Type)
             {
-                case "straight": Straight(s, PieceKind.Deck, s.Rails); break;
-                case "plank": Straight(s, PieceKind.Plank, rails: false); break;
+                case "straight":
+                    Straight(s, PieceKind.Deck, s.Rails);
+                    _straightRun = runBefore + s.Length;
+                    break;
+                case "plank":
+                    Straight(s, PieceKind.Plank, rails: false);
+                    _straightRun = runBefore + s.Length;
+                    break;
                 case "slope": Slope(s); break;
                 case "turn": Turn(s); break;
-                case "jump": Jump(s); break;
+                case "jump": Jump(s, runBefore); break;
+                case "crowd":
+                    Crowd(s);
+                    _straightRun = runBefore;
+                    break;
                 case "zigzag": Zigzag(s); break;
                 case "loop": Loop(s); break;
                 case "cannon": Cannon(s); break;
                 case "halfpipe": HalfPipe(s); break;
-                case "crowd": Crowd(s); break;
             }
         }
 
@@ -106,44 +124,82 @@ public sealed class CourseBuilder
 
     private void Turn(SegmentFile s)
     {
-        var steps = Math.Max(4, (int)MathF.Ceiling(MathF.Abs(s.Angle) / 9f));
+        var steps = Math.Max(4 + (2 * (int)MathF.Ceiling(MathF.Abs(s.Bank) / 3.5f)), (int)MathF.Ceiling(MathF.Abs(s.Angle) / 9f));
         var stepAngle = s.Angle / steps;
         var stepLength = 2f * s.Radius * MathF.Sin(MathF.Abs(stepAngle) * MathX.Deg2Rad / 2f);
         var bank = -MathF.Sign(s.Angle) * s.Bank;
+
+        // The bank comes in and goes out a few degrees per piece: a sudden bank is a step the wheels hit.
+        var ramp = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(bank) / 3.5f));
         for (var k = 0; k < steps; k++)
         {
             // Each piece is a chord of the arc, turned by half a step first so the chords meet.
             _yaw += stepAngle / 2f;
             var end = _pos + (Forward * stepLength);
-            Deck(_pos, end, Width(s), PieceKind.Deck, s.Rails, s.OldBus, roll: bank, extend: 0.6f);
+            var share = MathF.Min(1f, MathF.Min(k + 1, steps - k) / (float)(ramp + 1));
+            Deck(_pos, end, Width(s), PieceKind.Deck, s.Rails, s.OldBus, roll: bank * share, extend: 0.6f);
             _yaw += stepAngle / 2f;
-            Advance(end, stepLength, s.DriveSpeed);
+            _pos = end;
+            _sinceLastPoint += stepLength;
+            if (_sinceLastPoint >= TurnPathSpacing || k == steps - 1)
+            {
+                AddPoint(_pos, s.DriveSpeed, force: true);
+            }
         }
     }
 
-    private void Jump(SegmentFile s)
+    private void Jump(SegmentFile s, float runUp)
     {
         var width = Width(s);
         var lip = _pos + (Forward * s.Length) + new Vector3(0, s.Rise, 0);
         var angle = MathF.Atan2(s.Rise, s.Length);
         var landingX = s.Gap + 7f; // the bus's middle lands well past the gap
-        var speed = JumpSpeed(angle, s.Rise + s.Drop, landingX);
-        if (speed > 100f)
+        var lipSpeed = JumpSpeed(angle, s.Rise + s.Drop, landingX) / 3.6f;
+
+        // Climbing the ramp costs speed: the bus must reach the ramp's foot faster than it leaves the lip.
+        var footSpeed = (MathF.Sqrt((lipSpeed * lipSpeed) + (2f * Gravity * s.Rise)) * 3.6f) + 4f;
+        if (footSpeed > MaxTakeoffSpeed)
         {
-            throw new LevelFileException(_file, $"segments[{_segment}]", $"the jump needs {speed:0} km/h; no bus reaches that on a ramp");
+            throw new LevelFileException(_file, $"segments[{_segment}]", $"the jump needs {footSpeed:0} km/h at the ramp; no bus reaches that");
         }
 
-        // The take-off point asks the driver for the speed that lands the bus on the far deck.
-        AddPoint(_pos, s.DriveSpeed > 0 ? s.DriveSpeed : MathF.Max(40f, speed + 4f), force: true);
+        var needed = RunUpFor(footSpeed);
+        if (runUp < needed)
+        {
+            throw new LevelFileException(_file, $"segments[{_segment}]", $"only {runUp:0} m of straight deck lead to the jump; it needs {needed:0} m to reach {footSpeed:0} km/h");
+        }
+
+        // The take-off point stands at the start of the run-up: the speed to aim for, and the place a bus that
+        // fell short is put back on, with room to try again.
+        var runUpLength = MathF.Min(runUp, needed + 10f);
+        var runUpStart = _pos - (Forward * runUpLength);
+        var path = _layout.Path;
+        while (path.Count > 1 && Vector3.Dot(path[^1].Position - runUpStart, Forward) > -1f && Vector3.Distance(path[^1].Position, _pos) < runUpLength + 2f)
+        {
+            path.RemoveAt(path.Count - 1); // points on the run-up would lead back to its start
+        }
+
+        AddPoint(runUpStart, s.DriveSpeed > 0 ? s.DriveSpeed : footSpeed, force: true);
         Deck(_pos, lip, width, PieceKind.Ramp, rails: false, s.OldBus);
         var landStart = _pos + (Forward * (s.Length + s.Gap)) - new Vector3(0, s.Drop, 0);
         var landEnd = landStart + (Forward * s.Landing);
         Deck(landStart, landEnd, width + 1.5f, PieceKind.Deck, rails: true, s.OldBus);
         _pos = landEnd;
-        _sinceLastPoint = s.Landing;
         AddPoint(landStart + (Forward * MathF.Min(s.Landing * 0.7f, 16f)), 0f, force: true);
         _sinceLastPoint = s.Landing - MathF.Min(s.Landing * 0.7f, 16f);
+        _straightRun = s.Landing - 4f;
         MaybePoint(0f);
+    }
+
+    /// <summary>The fastest ramp speed a course may ask for (the slowest new bus still makes it).</summary>
+    public const float MaxTakeoffSpeed = 85f;
+
+    /// <summary>Straight deck a bus needs to reach <paramref name="kmh"/> from a standstill (a bus put back at the
+    /// start of the run-up gets another go), with some to spare.</summary>
+    public static float RunUpFor(float kmh)
+    {
+        var v = kmh / 3.6f;
+        return MathF.Max(50f, (v * v / (2f * 2.6f)) + 10f);
     }
 
     /// <summary>The launch speed (km/h) at which a body leaving a ramp of <paramref name="angle"/> lands
@@ -331,7 +387,7 @@ public sealed class CourseBuilder
     {
         var width = _level.Width;
         var gate = _pos + (Forward * 16f);
-        var end = gate + (Forward * 60f);
+        var end = gate + (Forward * 110f);
         Deck(_pos, end, width + 2f, PieceKind.Deck, rails: true);
         AddPoint(gate - (Forward * 4f), 0f, force: true);
         // The arch over the finish, with flags.

@@ -187,7 +187,7 @@ public static class StuntLevelLoader
             var s = level.Segments[i];
             var at = $"segments[{i}]";
             Check(Array.IndexOf(SegmentTypes, s.Type) >= 0, at + ".type", $"'{s.Type}' is not one of {string.Join(", ", SegmentTypes)}");
-            Check(s.Width == 0 || s.Width is >= 2.8f and <= 20f, at + ".width", $"{s.Width} m is not between 2.8 and 20 m");
+            Check(s.Width == 0 || s.Width is >= 3.5f and <= 20f, at + ".width", $"{s.Width} m is not between 3.5 and 20 m (a bus is 2.6 m wide)");
             switch (s.Type)
             {
                 case "straight" or "plank":

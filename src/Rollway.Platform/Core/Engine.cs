@@ -28,6 +28,9 @@ public sealed class EngineOptions
     /// <summary>Game settings from the build (web addresses, advertising identifiers, service switches).</summary>
     public IReadOnlyDictionary<string, string>? Settings { get; init; }
 
+    /// <summary>Switches of this run from the command line ("headless", "autopilot").</summary>
+    public IReadOnlySet<string>? Flags { get; init; }
+
     /// <summary>How the simulated rewarded-video services behave; by default read from <see cref="Settings"/>.</summary>
     public AdSimulation? Ads { get; init; }
 
@@ -93,6 +96,9 @@ public sealed class Engine
     public Scene Persistent { get; }
 
     public IReadOnlyDictionary<string, string> Settings { get; }
+
+    /// <summary>True when the run was started with the switch (for example "autopilot").</summary>
+    public bool HasFlag(string flag) => Options.Flags?.Contains(flag) ?? false;
 
     /// <summary>The rewarded-video services (updated every frame in real time).</summary>
     public AdServices Ads { get; }

@@ -139,34 +139,24 @@ public sealed class Scene
         return list;
     }
 
-    /// <summary>An active object by name anywhere in the scene, or a path from a root ("Canvas/Menu/Play").</summary>
+    /// <summary>An active object by name anywhere in the scene, or a path of names ("PausePanel/Box/ResumeButton")
+    /// whose first name is looked for anywhere and the rest below it.</summary>
     public SceneObject? FindObject(string nameOrPath, bool includeInactive = false)
     {
-        if (nameOrPath.Contains('/', StringComparison.Ordinal))
-        {
-            var first = nameOrPath.Split('/', 2);
-            foreach (var r in _roots)
-            {
-                if (r.Name == first[0] && !r.IsDestroyed)
-                {
-                    var hit = r.FindChild(first[1]);
-                    if (hit != null && (includeInactive || hit.ActiveInHierarchy || !IsLive))
-                    {
-                        return hit;
-                    }
-                }
-            }
-
-            return null;
-        }
-
+        var parts = nameOrPath.Split('/', 2);
         foreach (var r in _roots)
         {
             foreach (var o in r.SelfAndDescendants())
             {
-                if (o.Name == nameOrPath && !o.IsDestroyed && (includeInactive || o.ActiveInHierarchy || !IsLive))
+                if (o.Name != parts[0] || o.IsDestroyed)
                 {
-                    return o;
+                    continue;
+                }
+
+                var hit = parts.Length == 1 ? o : o.FindChild(parts[1]);
+                if (hit != null && (includeInactive || hit.ActiveInHierarchy || !IsLive))
+                {
+                    return hit;
                 }
             }
         }

@@ -85,27 +85,27 @@ public sealed class SceneObject
         }
 
         _activeInHierarchy = now;
+
+        // Hooks may add components and children here (a level builds its course when switched on): index loops
+        // take the newcomers in too, and they are already in the right state.
         if (IsLive)
         {
-            if (now)
+            for (var i = 0; i < _components.Count; i++)
             {
-                foreach (var c in _components)
+                if (now)
                 {
-                    c.HandleObjectActivated();
+                    _components[i].HandleObjectActivated();
                 }
-            }
-            else
-            {
-                foreach (var c in _components)
+                else
                 {
-                    c.HandleObjectDeactivated();
+                    _components[i].HandleObjectDeactivated();
                 }
             }
         }
 
-        foreach (var child in _children)
+        for (var i = 0; i < _children.Count; i++)
         {
-            child.RefreshActiveInHierarchy();
+            _children[i].RefreshActiveInHierarchy();
         }
     }
 

@@ -2,6 +2,8 @@ namespace Rollway.Platform;
 
 public enum LogLevel
 {
+    /// <summary>Chatty diagnostics (once a frame): kept in memory only, unless <see cref="GameLog.Verbose"/>.</summary>
+    Debug,
     Info,
     Warning,
     Error,
@@ -23,6 +25,9 @@ public sealed class GameLog : IDisposable
 
     public bool EchoToConsole { get; set; }
 
+    /// <summary>Also send debug lines to the console and the file.</summary>
+    public bool Verbose { get; set; }
+
     public void AddSink(Action<LogEntry> sink) => _sinks.Add(sink);
 
     /// <summary>Also writes every line to a file (appending), creating its folder.</summary>
@@ -38,6 +43,8 @@ public sealed class GameLog : IDisposable
             Warning($"The log file {path} cannot be opened: {ex.Message}");
         }
     }
+
+    public void Debug(string message) => Write(LogLevel.Debug, message);
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
@@ -56,13 +63,18 @@ public sealed class GameLog : IDisposable
                 Recent.RemoveRange(0, Recent.Count - RecentLimit);
             }
 
-            var line = level == LogLevel.Info ? message : $"{(level == LogLevel.Warning ? "warning" : "error")}: {message}";
+            if (level == LogLevel.Debug && !Verbose)
+            {
+                return;
+            }
+
+            var line = level is LogLevel.Info or LogLevel.Debug ? message : $"{(level == LogLevel.Warning ? "warning" : "error")}: {message}";
             if (EchoToConsole)
             {
                 (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
             }
 
-            _file?.WriteLine(line);
+            _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {line}");
             foreach (var s in _sinks)
             {
                 s(entry);

@@ -43,6 +43,8 @@ public sealed class ParticleEffect : Component
     public int Burst;
 
     public bool Looping = true;
+
+    /// <summary>Plays whenever the effect's object is switched on.</summary>
     public bool PlayOnStart = true;
     public float Lifetime = 1.2f;
     public float Speed = 2f;
@@ -110,7 +112,8 @@ public sealed class ParticleEffect : Component
         return this;
     }
 
-    protected internal override void OnSceneStart()
+    /// <summary>An effect that plays on start plays again every time its object is switched on.</summary>
+    protected internal override void OnEnabled()
     {
         if (PlayOnStart)
         {

@@ -8,6 +8,7 @@ namespace Rollway.Platform.Ui;
 /// </summary>
 public sealed class UiSystem
 {
+    private static readonly Comparer<Canvas> BySortOrder = Comparer<Canvas>.Create(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
     private readonly Engine _engine;
     private readonly List<Canvas> _canvases = [];
     private readonly List<Widget> _drawList = [];
@@ -47,7 +48,7 @@ public sealed class UiSystem
         WorldCanvases.Clear();
         Collect(_engine.Scenes.Active);
         Collect(_engine.Persistent);
-        _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        _canvases.Sort(BySortOrder);
 
         _drawList.Clear();
         var screen = _engine.Input.ScreenSize;
@@ -76,8 +77,10 @@ public sealed class UiSystem
 
     private void Collect(Scene scene)
     {
-        foreach (var root in scene.Roots)
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             if (root.ActiveInHierarchy && !root.IsDestroyed)
             {
                 CollectCanvases(root);
@@ -94,11 +97,12 @@ public sealed class UiSystem
             return;
         }
 
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child.ActiveInHierarchy)
+            if (children[i].ActiveInHierarchy)
             {
-                CollectCanvases(child);
+                CollectCanvases(children[i]);
             }
         }
     }
@@ -107,9 +111,10 @@ public sealed class UiSystem
     {
         var rect = parentRect;
         var anyWidget = false;
-        foreach (var comp in o.Components)
+        var components = o.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
-            if (comp is not Widget w || !w.IsActiveAndEnabled)
+            if (components[ci] is not Widget w || !w.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -127,8 +132,10 @@ public sealed class UiSystem
             into.Add(w);
         }
 
-        foreach (var child in o.Children)
+        var kids = o.Children;
+        for (var i = 0; i < kids.Count; i++)
         {
+            var child = kids[i];
             if (child.ActiveInHierarchy && !child.IsDestroyed)
             {
                 LayoutObject(child, canvas, rect, scale, screenHeight, alpha, into);

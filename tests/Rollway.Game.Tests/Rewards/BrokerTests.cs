@@ -35,7 +35,9 @@ public class BrokerTests
     };
 
     /// <summary>Starts at the menu (the broker's scene), goes on to a level if asked, requests a video and lets it play out.</summary>
-    private static GameHarness Request(Setup setup, bool inLevel)
+    private static GameHarness Request(Setup setup, bool inLevel) => Request(setup, inLevel, out _);
+
+    private static GameHarness Request(Setup setup, bool inLevel, out List<int> outcomes)
     {
         var (sim, device) = Configure(setup);
         var h = Harness(Returning(500), device, s =>
@@ -51,16 +53,20 @@ public class BrokerTests
         }
 
         h.Store.SetInt(PreferenceKeys.RewardAdCallDB, 1);
+        var from = h.Store.Writes.Count;
         h.Frames(1);
         Assert.Equal(0, h.Pref(PreferenceKeys.RewardAdCallDB));
         h.Seconds(10f);
         Assert.Null(h.Engine.Ads.CurrentVideo);
+
+        // What the broker reported; a level scene consumes the outcome (writes 0) once it has acted on it.
+        outcomes = [.. h.Store.Writes.Skip(from).Where(w => w.Key == PreferenceKeys.RewardWacthed && w.Value != 0).Select(w => w.Value)];
         return h;
     }
 
     public static TheoryData<Setup, bool, int, int, bool, string?> Rows => new()
     {
-        // setup, in a level, coins afterwards, "RewardWacthed" afterwards, notice shown, log line
+        // setup, in a level, coins afterwards, outcome reported in "RewardWacthed" (0: none), notice shown, log line
         { Setup.PlacementWatched, false, 600, 0, false, null },
         { Setup.PlacementWatched, true, 500, 1, false, null },
         { Setup.PlacementSkipped, false, 500, 2, true, "Ad skipped. Son, I am dissapointed in you" },
@@ -81,19 +87,25 @@ public class BrokerTests
     [MemberData(nameof(Rows))]
     public void A_request_ends_in_coins_in_the_menu_or_an_outcome_for_the_level(Setup setup, bool inLevel, int coins, int outcome, bool notice, string? line)
     {
-        var h = Request(setup, inLevel);
+        var h = Request(setup, inLevel, out var outcomes);
         var broker = AdsCallerManager._instance!;
         Assert.Equal(coins, h.Pref(PreferenceKeys.TotalPoints));
-        Assert.Equal(outcome, h.Pref(PreferenceKeys.RewardWacthed));
+        Assert.Equal(outcome == 0 ? [] : [outcome], outcomes);
         Assert.Equal(notice, broker.VideoNotAvailableMsg!.ActiveSelf);
         if (line != null)
         {
             Assert.True(h.Logged(line), line);
         }
 
-        if (!inLevel)
+        if (inLevel)
+        {
+            // The stunt scene has taken the outcome.
+            Assert.Equal(0, h.Pref(PreferenceKeys.RewardWacthed));
+        }
+        else
         {
             // In the menu the broker never reports an earned reward through the key; the coin label follows by itself.
+            Assert.Equal(outcome, h.Pref(PreferenceKeys.RewardWacthed));
             Assert.DoesNotContain((PreferenceKeys.RewardWacthed, 1), h.Store.Writes);
             Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), h.Manager().TotalCoins!.Text);
         }
@@ -113,9 +125,8 @@ public class BrokerTests
     [Fact]
     public void The_ad_unit_video_is_used_up_once_shown()
     {
-        var h = Request(Setup.AdUnitOnly, inLevel: true);
-        Assert.Equal(1, h.Pref(PreferenceKeys.RewardWacthed));
-        h.Store.SetInt(PreferenceKeys.RewardWacthed, 0);
+        var h = Request(Setup.AdUnitOnly, inLevel: false);
+        Assert.Equal(700, h.Pref(PreferenceKeys.TotalPoints));
         h.Store.SetInt(PreferenceKeys.RewardAdCallDB, 1);
         h.Frames(1);
         Assert.Null(h.Engine.Ads.CurrentVideo);

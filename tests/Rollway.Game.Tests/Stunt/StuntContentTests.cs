@@ -29,7 +29,7 @@ public class StuntContentTests
     [MemberData(nameof(LevelIndices))]
     public void Every_course_lays_out_with_a_path_a_finish_and_no_deck_running_through_another(int index)
     {
-        var layout = CourseBuilder.Build(Levels[index], $"level-{index + 1:02}.json");
+        var layout = CourseBuilder.Build(Levels[index], $"level-{index + 1:00}.json");
         Assert.True(layout.Path.Count >= 5, $"only {layout.Path.Count} path points");
         Assert.Single(layout.Triggers, t => t.Tag == "finish");
         Assert.Equal(3, layout.CameraStops.Count);

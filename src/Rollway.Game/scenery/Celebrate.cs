@@ -1,0 +1,24 @@
+using Rollway.Platform;
+using Rollway.Platform.Physics;
+using Rollway.Platform.Rendering;
+
+namespace Rollway.Game;
+
+/// <summary>Fires a particle effect when the player's bus passes through this trigger (confetti at the finish).</summary>
+public sealed class Celebrate : Component
+{
+    public ParticleEffect? Effect;
+    public SoundSource? Sound;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (other.Owner.GetComponentInParent<PlayerScript>() == null)
+        {
+            return;
+        }
+
+        Effect?.Play();
+        Sound?.Play();
+    }
+}

@@ -1,0 +1,34 @@
+using System.Numerics;
+using Rollway.Platform;
+using Rollway.Platform.Ui;
+
+namespace Rollway.Game;
+
+/// <summary>Rides at a fixed offset from a target and faces another; goes away when the target is gone.</summary>
+public sealed class FollowTarget : Component
+{
+    public SceneObject? target;
+    public SceneObject? lookat;
+    public Vector3 distance;
+    public Image? HealthImage;
+
+    protected override void OnFrame()
+    {
+        if (target.Exists())
+        {
+            Owner.Position = target!.Position - distance;
+        }
+        else
+        {
+            DestroyTarget();
+        }
+
+        if (lookat.Exists())
+        {
+            Owner.LookAt(lookat!.Position);
+        }
+    }
+
+    /// <summary>Removes this panel with its object.</summary>
+    public void DestroyTarget() => Owner.Destroy();
+}

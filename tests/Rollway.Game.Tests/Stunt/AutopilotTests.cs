@@ -1,0 +1,31 @@
+namespace Rollway.Game.Tests.Stunt;
+
+[Collection(StuntCollection.Name)]
+public class AutopilotTests
+{
+    public static TheoryData<int> Levels()
+    {
+        var d = new TheoryData<int>();
+        for (var i = 0; i < ModeLevels.Stunt; i++)
+        {
+            d.Add(i);
+        }
+
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_built_in_driver_finishes_every_level_within_its_countdown(int level)
+    {
+        var run = new StuntRun(level, bus: 2, prefs: new() { [PreferenceKeys.TotalPoints] = 500 }, autopilot: true).Start();
+        run.H.Until(() => run.H.Engine.ScriptedRunEnded, 220f, $"level {level} finished");
+        Assert.True(run.H.IsActive("MissionCompletePanel"));
+        Assert.Equal(500 + (level <= 3 ? 100 : 400), run.H.Pref(PreferenceKeys.TotalPoints));
+        Assert.Equal(level < ModeLevels.Stunt - 1 ? level + 1 : 0, run.H.Pref(PreferenceKeys.UnlockedLevels));
+        if (level >= 3)
+        {
+            Assert.True(run.M.timer > 0f);
+        }
+    }
+}
