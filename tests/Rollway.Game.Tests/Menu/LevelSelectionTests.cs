@@ -1,10 +1,12 @@
 using Rollway.Game.Scenes;
+using Rollway.Game.Tests.Stunt;
 using Rollway.Platform;
 using Rollway.Platform.Ui;
 using static Rollway.Game.Tests.Menu.MenuRig;
 
 namespace Rollway.Game.Tests.Menu;
 
+[Collection(StuntCollection.Name)]
 public class LevelSelectionTests
 {
     public static TheoryData<int, int, int, int> Progress => new()

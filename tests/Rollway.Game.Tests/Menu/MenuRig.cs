@@ -10,9 +10,9 @@ internal static class MenuRig
     public static readonly IReadOnlyDictionary<string, string> Settings =
         GameSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "settings.json"), null);
 
-    public static GameHarness Harness(Dictionary<string, int>? prefs = null, DeviceOptions? device = null, Action<AdSimulation>? ads = null)
+    public static GameHarness Harness(Dictionary<string, int>? prefs = null, DeviceOptions? device = null, Action<AdSimulation>? ads = null, IReadOnlySet<string>? flags = null)
     {
-        var h = new GameHarness(prefs, device: device, settings: Settings);
+        var h = new GameHarness(prefs, device: device, flags: flags, settings: Settings);
         ads?.Invoke(h.Engine.Ads.Simulation);
         return h;
     }

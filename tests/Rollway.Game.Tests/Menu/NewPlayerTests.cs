@@ -1,18 +1,20 @@
 using Rollway.Game.Scenes;
+using Rollway.Game.Tests.Stunt;
 using static Rollway.Game.Tests.Menu.MenuRig;
 
 namespace Rollway.Game.Tests.Menu;
 
+[Collection(StuntCollection.Name)]
 public class NewPlayerTests
 {
     [Fact]
-    public void A_new_player_buys_bus_1_chooses_it_starts_stunt_level_1_and_comes_back_to_the_right_menu()
+    public void A_new_player_buys_bus_1_plays_stunt_level_1_with_it_and_comes_back_to_the_right_menu()
     {
-        var h = Harness().Start(GameScenes.Splash);
+        // The built-in driver takes the wheel in the level; everything in the menu goes through the pointer.
+        var h = Harness(flags: new HashSet<string> { RunFlags.Autopilot }).Start(GameScenes.Splash);
         h.Until(() => h.Scene.Name == GameScenes.Menu, 2f, "menu");
         h.Seconds(7.2f);
 
-        // Everything through the pointer, as a player presses it.
         h.Tap("Canvas/PrivacyPolicy/privacyPolicyDialogue/Box/YesButton");
         h.Tap("Canvas/thanksGiving/Box/CloseButton");
         h.Tap("Canvas/MainMenuPanel/MenuCard/PlayButton");
@@ -30,12 +32,26 @@ public class NewPlayerTests
         Assert.Equal(0, h.Pref(PreferenceKeys.CurrentLevel));
         h.Until(() => h.Scene.Name == GameScenes.Stunt, 3f, "stunt scene");
 
-        // The level is completed as the stunt scene records it (its coins and the unlock of the next level),
-        // and its menu button loads the menu by name.
-        h.Store.SetInt(PreferenceKeys.TotalPoints, h.Pref(PreferenceKeys.TotalPoints) + 100);
-        h.Store.SetInt(PreferenceKeys.UnlockedLevels, 1);
-        h.Engine.Scenes.Load(GameScenes.Menu);
-        h.Until(() => h.Scene.Name == GameScenes.Menu, 2f, "back in the menu");
+        // A first level shows the how-to pages once; the player pages through them, then the level runs to its end.
+        var complete = h.Object("MissionCompletePanel");
+        var tutorial = h.Object("tutoObjects");
+        var pages = 0;
+        h.Until(() =>
+        {
+            if (tutorial.ActiveInHierarchy && tutorial.FindChild("Box/NextButton")!.RequireComponent<Rollway.Platform.Ui.Button>().Click())
+            {
+                pages++;
+            }
+
+            return complete.ActiveInHierarchy;
+        }, 200f, "level complete");
+        Assert.True(pages > 0);
+        Assert.Equal(1, h.Pref(PreferenceKeys.TutoShow));
+        Assert.Equal(100, h.Pref(PreferenceKeys.TotalPoints));
+        Assert.Equal(1, h.Pref(PreferenceKeys.UnlockedLevels));
+
+        complete.FindChild("Box/MenuButton")!.RequireComponent<Rollway.Platform.Ui.Button>().Click();
+        h.Until(() => h.Scene.Name == GameScenes.Menu, 3f, "back in the menu");
         var m = h.Manager();
         Assert.Equal("100", m.TotalCoins!.Text);
         Assert.Equal(1, m.currentVehicle);

@@ -1,4 +1,5 @@
 using Rollway.Game.Scenes;
+using Rollway.Game.Tests.Stunt;
 using Rollway.Game.Tests.Menu;
 using Rollway.Platform;
 using Rollway.Platform.Ads;
@@ -6,6 +7,7 @@ using static Rollway.Game.Tests.Menu.MenuRig;
 
 namespace Rollway.Game.Tests.Rewards;
 
+[Collection(StuntCollection.Name)]
 public class BrokerTests
 {
     public enum Setup
