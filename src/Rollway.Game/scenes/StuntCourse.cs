@@ -151,16 +151,28 @@ public sealed class StuntCourse : Component
             return g;
         }
 
+        var crowds = new Dictionary<int, SceneObject>();
         foreach (var p in layout.Pieces)
         {
-            var o = Child(ParentFor(p), p.Kind.ToString());
+            var parent = ParentFor(p);
+            if (p.Kind == PieceKind.Spectator)
+            {
+                // Spectators move when they cheer, so they are not merged into the still geometry.
+                if (!crowds.TryGetValue(p.Segment, out parent))
+                {
+                    parent = Child(course, $"Crowd{p.Segment}");
+                    crowds[p.Segment] = parent;
+                }
+            }
+
+            var o = Child(parent, p.Kind.ToString());
             o.Position = p.Center;
             o.Rotation = p.Rotation;
             o.LocalScale = p.Size;
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = MeshBuilder.UnitBox;
-            r.Material = CourseLook.For(p.Kind, p.Segment);
-            r.IsStatic = true;
+            r.Material = CourseLook.For(p.Kind, p.Kind == PieceKind.Spectator ? p.Variant : p.Segment);
+            r.IsStatic = p.Kind != PieceKind.Spectator;
             r.IsDetail = p.Kind is PieceKind.Spectator;
             if (p.Solid)
             {
@@ -229,6 +241,11 @@ public sealed class StuntCourse : Component
             if (t.Ride != null)
             {
                 BuildRide(root, o, t.Ride, rideIndex++);
+            }
+
+            if (t.Tag == "crowd" && crowds.TryGetValue(t.Segment, out var people))
+            {
+                o.AddComponent(new CrowdCheer { People = [.. people.Children] });
             }
         }
 

@@ -376,7 +376,7 @@ public sealed class CourseBuilder
             {
                 var local = new Vector3(-6f + (k * 2f) + rnd.Range(-0.3f, 0.3f), 1.5f + (row * 1f) + 0.7f, -2f + (row * 1.6f));
                 var p = standCenter + Vector3.Transform(local, rot);
-                _layout.Pieces.Add(new CoursePiece(PieceKind.Spectator, p, new Vector3(0.55f, 1.1f + rnd.Range(-0.1f, 0.2f), 0.4f), rot, false, false, rnd.Range(0, 5)));
+                _layout.Pieces.Add(new CoursePiece(PieceKind.Spectator, p, new Vector3(0.55f, 1.1f + rnd.Range(-0.1f, 0.2f), 0.4f), rot, false, false, _segment, rnd.Range(0, 5)));
             }
         }
 

@@ -20,7 +20,7 @@ public enum PieceKind
 }
 
 /// <summary>A box of the course: its centre, size and turn. Solid boxes carry the bus; the rest are looks.</summary>
-public sealed record CoursePiece(PieceKind Kind, Vector3 Center, Vector3 Size, Quaternion Rotation, bool Solid, bool OldBus, int Segment);
+public sealed record CoursePiece(PieceKind Kind, Vector3 Center, Vector3 Size, Quaternion Rotation, bool Solid, bool OldBus, int Segment, int Variant = 0);
 
 /// <summary>A spline ride: the control points the bus is carried through, and where its camera stands.</summary>
 public sealed record RideLayout(string Kind, IReadOnlyList<Vector3> Points, float Speed, bool Freeze, bool UseVelocity, bool ChangeCamera, Vector3 CameraPosition, Vector3 CameraSecondPosition);
