@@ -55,12 +55,10 @@ public static class MenuScene
 
     // ---- the stage -------------------------------------------------------------------------------
 
-    private static readonly Material BackWall = new("Showroom wall", new Color(0.16f, 0.18f, 0.24f)) { Gloss = 0.3f };
+    private static readonly Material BackWall = new("Showroom wall", new Color(0.58f, 0.6f, 0.68f)) { Gloss = 0.3f };
     private static readonly Material Floor = new("Showroom floor", new Color(0.3f, 0.32f, 0.38f)) { Texture = TextureKind.Grid, TextureScale = new Vector2(0.25f), Gloss = 0.7f };
     private static readonly Material LampGlow = new("Lamp", new Color(1f, 0.93f, 0.75f), ShaderKind.Glow);
     private static readonly Material StripGlow = new("Light strip", new Color(0.25f, 0.6f, 1f), ShaderKind.Glow);
-    private static readonly Material Steel = new("Steel", new Color(0.55f, 0.57f, 0.62f)) { Gloss = 0.8f };
-    private static readonly Material SignBoard = new("Sign", UiKit.Accent, ShaderKind.Unlit);
 
     private static void BuildStage(Scene scene, MainMenuManager manager)
     {
@@ -77,26 +75,15 @@ public static class MenuScene
         Environment.Solid(stage, "StageRing", MeshBuilder.UnitCylinder, Environment.StageRing, new Vector3(0, 0.06f, 0), new Vector3(24.6f, 0.12f, 24.6f));
         Environment.Solid(stage, "Stage", MeshBuilder.UnitCylinder, Environment.Stage, new Vector3(0, 0.1f, 0), new Vector3(24, 0.2f, 24));
 
-        // A curved back wall with light strips and a sign, so the stage reads as a showroom from every side
-        // the camera usually looks from.
+        // A curved back wall with light strips and lamps, so the stage reads as a showroom behind the bus.
         for (var i = 0; i < 9; i++)
         {
             var a = (150f + (i * 15f)) * MathX.Deg2Rad;
-            var p = new Vector3(MathF.Sin(a) * 22f, 4f, MathF.Cos(a) * 22f);
+            var p = new Vector3(MathF.Sin(a) * 32f, 3f, MathF.Cos(a) * 32f);
             var rot = MathX.FromEuler(0, (a * MathX.Rad2Deg) + 180f, 0);
-            Environment.Solid(stage, "Wall" + i, MeshBuilder.UnitBox, BackWall, p, new Vector3(6f, 8f, 0.5f), rot);
-            Environment.Solid(stage, "Strip" + i, MeshBuilder.UnitBox, StripGlow, p + Vector3.Transform(new Vector3(0, 3.2f, 0.3f), rot), new Vector3(5.6f, 0.15f, 0.1f), rot);
-        }
-
-        Environment.Solid(stage, "Sign", MeshBuilder.UnitBox, SignBoard, new Vector3(0, 9.2f, -21.5f), new Vector3(14f, 1.6f, 0.3f));
-
-        // Lamp posts around the stage.
-        for (var i = 0; i < 6; i++)
-        {
-            var a = (i * 60f + 30f) * MathX.Deg2Rad;
-            var p = new Vector3(MathF.Sin(a) * 15f, 0, MathF.Cos(a) * 15f);
-            Environment.Solid(stage, "Post" + i, MeshBuilder.UnitCylinder, Steel, p + new Vector3(0, 3f, 0), new Vector3(0.25f, 6f, 0.25f));
-            Environment.Solid(stage, "Lamp" + i, MeshBuilder.UnitSphere, LampGlow, p + new Vector3(0, 6.2f, 0), new Vector3(0.8f));
+            Environment.Solid(stage, "Wall" + i, MeshBuilder.UnitBox, BackWall, p, new Vector3(8.6f, 6f, 0.5f), rot);
+            Environment.Solid(stage, "Strip" + i, MeshBuilder.UnitBox, StripGlow, p + Vector3.Transform(new Vector3(0, 2.2f, 0.3f), rot), new Vector3(8.2f, 0.18f, 0.1f), rot);
+            Environment.Solid(stage, "Lamp" + i, MeshBuilder.UnitSphere, LampGlow, p + new Vector3(0, 3.4f, 0), new Vector3(0.9f));
         }
 
         Environment.TreeRing(stage, Vector3.Zero, 42f, 22);
@@ -111,7 +98,7 @@ public static class MenuScene
         var focus = scene.CreateObject("ShowroomFocus");
         focus.Position = new Vector3(0, 1.7f, 0);
         var rig = scene.CreateObject("CameraRig");
-        rig.EulerAngles = new Vector3(0, 200, 0);
+        rig.EulerAngles = new Vector3(0, 185, 0);
         rig.AddComponent<RotateCamera>(r =>
         {
             r.target = focus;

@@ -86,9 +86,10 @@ public class ShowroomCameraTests
         Assert.Equal(dy < 0 ? cam.yMinLimit : cam.yMaxLimit, cam.y);
         Assert.True(cam.x > x0 + 10f);
 
-        // The camera itself sits on the orbiting rig and keeps looking at the bus.
+        // The camera itself sits on the orbiting rig and keeps the bus in view, right of the picture's middle.
         var camera = h.Manager().Cameraobj!;
         var toFocus = Vector3.Normalize(h.Object("ShowroomFocus").Position - camera.Position);
-        Assert.True(Vector3.Dot(camera.Forward, toFocus) > 0.999f);
+        Assert.InRange(Vector3.Dot(camera.Forward, toFocus), 0.97f, 0.999f);
+        Assert.True(Vector3.Dot(camera.Right, toFocus) > 0.1f);
     }
 }
