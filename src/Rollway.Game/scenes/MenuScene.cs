@@ -167,9 +167,11 @@ public static class MenuScene
 
     private static Label Header(SceneObject parent, string text)
     {
-        var l = UiKit.Label(parent, "Header", text, 40f, UiKit.Text);
+        var pill = UiKit.Panel(parent, "HeaderBox", new Color(0.05f, 0.07f, 0.12f, 0.7f), 24f);
+        pill.BlocksPointer = false;
+        pill.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-260, -150), new Vector2(260, -94));
+        var l = UiKit.Label(pill.Owner, "Header", text, 36f, UiKit.Text);
         l.Bold = true;
-        l.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -150), new Vector2(0, -92));
         return l;
     }
 
@@ -292,7 +294,7 @@ public static class MenuScene
         old.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-130, -46), new Vector2(-20, -14));
         var oldText = UiKit.Label(old.Owner, "Text", "VINTAGE", 18f, UiKit.Text);
         oldText.Bold = true;
-        info.OldLabel = oldText;
+        info.OldBadge = old.Owner;
         var name = UiKit.Label(card.Owner, "Name", "", 36f, UiKit.Accent, TextAlign.Left);
         name.Bold = true;
         name.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(24, -96), new Vector2(-24, -46));
