@@ -487,6 +487,8 @@ public static class MenuScene
         const float w = 150f, h = 130f, gap = 26f;
         var totalW = (columns * w) + ((columns - 1) * gap);
         var totalH = (rows * h) + ((rows - 1) * gap);
+        var backdrop = Card(panel, "Backdrop");
+        backdrop.At(new Vector2(0.5f, 0.45f), new Vector2(totalW + 60f, totalH + 60f));
         for (var i = 0; i < count; i++)
         {
             var level = i;
