@@ -193,7 +193,7 @@ public static class MenuScene
             a.Motions.Add(new Motion("on", MotionKind.Blink, 1.4f, 0.8f, WhenFalse: true));
             a.Motions.Add(new Motion("on", MotionKind.Pulse, 1.4f, 0.06f, WhenFalse: true));
         });
-        var hand = UiKit.Icon(frame.Owner, "Hand", Sprite.Hand, new Vector2(0.85f, 0f), new Vector2(64, 64), new Vector2(0, -20), UiKit.Text);
+        var hand = UiKit.Icon(frame.Owner, "Hand", Sprite.Hand, new Vector2(0.92f, 1f), new Vector2(64, 64), new Vector2(0, 24), UiKit.Text);
         hand.PreserveAspect = true;
         frame.Owner.SetActive(false);
         return frame.Owner;
