@@ -199,6 +199,15 @@ public static class MenuScene
         return frame.Owner;
     }
 
+    /// <summary>A dialogue whose box hides what is behind it (the first start shows two dialogues at once).</summary>
+    private static Image Dialog(SceneObject parent, string name, Vector2 size, string title)
+    {
+        var dim = UiKit.Dialog(parent, name, size, title);
+        var box = dim.Owner.FindChild("Box")!.RequireComponent<Image>();
+        box.Color = box.Color.WithAlpha(1f);
+        return dim;
+    }
+
     private static Image Card(SceneObject parent, string name)
     {
         var card = UiKit.Panel(parent, name, UiKit.PanelColor, 22f);
@@ -430,12 +439,12 @@ public static class MenuScene
         var locks = panel.Scene.CreateObject("ModesLocksHandler").AddComponent<ModesLocksHandler>();
         SceneObject Lock(SceneObject parent, string name, float x, string text)
         {
-            var l = UiKit.Panel(parent, name, new Color(0.02f, 0.03f, 0.06f, 0.78f), 16f);
+            var l = UiKit.Panel(parent, name, new Color(0.02f, 0.03f, 0.06f, 0.88f), 16f);
             l.At(new Vector2(0.5f, 0.45f), new Vector2(330, 350), new Vector2(x, 0));
             UiKit.Icon(l.Owner, "Lock", Sprite.Lock, new Vector2(0.5f, 0.6f), new Vector2(90, 90));
             var t = UiKit.Label(l.Owner, "Text", text, 24f, UiKit.Text);
             t.WordWrap = true;
-            t.Place(new Vector2(0, 0.2f), new Vector2(1, 0.42f), new Vector2(20, 0), new Vector2(-20, 0));
+            t.Place(new Vector2(0, 0.08f), new Vector2(1, 0.3f), new Vector2(20, 0), new Vector2(-20, 0));
             return l.Owner;
         }
 
@@ -522,7 +531,7 @@ public static class MenuScene
 
     private static SceneObject BuildSettings(SceneObject canvas, MainMenuManager manager)
     {
-        var dialog = UiKit.Dialog(canvas, "SettingsPanel", new Vector2(780, 540), "SETTINGS");
+        var dialog = Dialog(canvas, "SettingsPanel", new Vector2(780, 540), "SETTINGS");
         var box = dialog.Owner.FindChild("Box")!;
         var close = UiKit.IconButton(box, "CloseButton", Sprite.Close, null, new Vector2(1, 1), new Vector2(56, 56), new Vector2(-40, -40), UiKit.Bad);
         Wire(close, manager.playButtonBackSound, Close(dialog.Owner));
@@ -573,7 +582,7 @@ public static class MenuScene
 
     private static void BuildPopups(SceneObject canvas, MainMenuManager manager)
     {
-        var poor = UiKit.Dialog(canvas, "insufficeintCoinsPanel", new Vector2(640, 380), "NOT ENOUGH COINS");
+        var poor = Dialog(canvas, "insufficeintCoinsPanel", new Vector2(640, 380), "NOT ENOUGH COINS");
         var poorBox = poor.Owner.FindChild("Box")!;
         UiKit.Icon(poorBox, "Coin", Sprite.Coin, new Vector2(0.5f, 0.62f), new Vector2(70, 70));
         var poorText = UiKit.Label(poorBox, "Text", "Watch a short video to earn free coins,\nor win levels to collect more.", 24f, UiKit.TextDim);
@@ -599,7 +608,7 @@ public static class MenuScene
         success.Owner.SetActive(false);
         manager.panelSuceeded = success.Owner;
 
-        var thanks = UiKit.Dialog(canvas, "thanksGiving", new Vector2(720, 420), "THANK YOU!");
+        var thanks = Dialog(canvas, "thanksGiving", new Vector2(720, 420), "THANK YOU!");
         var thanksBox = thanks.Owner.FindChild("Box")!;
         var thanksText = UiKit.Label(thanksBox, "Text",
             "Thanks for playing Rollway.\nBuy buses, fly off ramps, win races\nand survive the derby.\nHere are 500 coins to start with.", 26f, UiKit.TextDim);
@@ -614,7 +623,7 @@ public static class MenuScene
         privacy.AddComponent<Widget>().Fill();
         privacy.GetComponent<Widget>()!.BlocksPointer = false;
         var policy = privacy.AddComponent<PrivacyPolicy>();
-        var consent = UiKit.Dialog(privacy, "privacyPolicyDialogue", new Vector2(800, 460), "YOUR PRIVACY");
+        var consent = Dialog(privacy, "privacyPolicyDialogue", new Vector2(800, 460), "YOUR PRIVACY");
         var consentBox = consent.Owner.FindChild("Box")!;
         var consentText = UiKit.Label(consentBox, "Text",
             "Rollway keeps your progress on this computer.\nThe free-coin videos come from our advertising partners.\nIs that all right with you?", 25f, UiKit.TextDim);
@@ -634,7 +643,7 @@ public static class MenuScene
 
     private static void BuildExitPanel(SceneObject canvas, MainMenuManager manager, LocalNotficationAndroidNew notifications)
     {
-        var exit = UiKit.Dialog(canvas, "ExitPanel", new Vector2(620, 340), "LEAVING ALREADY?");
+        var exit = Dialog(canvas, "ExitPanel", new Vector2(620, 340), "LEAVING ALREADY?");
         var box = exit.Owner.FindChild("Box")!;
         var text = UiKit.Label(box, "Text", "Your passengers will miss you.", 28f, UiKit.TextDim);
         text.Place(new Vector2(0, 0.42f), new Vector2(1, 0.66f), Vector2.Zero, Vector2.Zero);
