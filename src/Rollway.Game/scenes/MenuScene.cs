@@ -114,6 +114,7 @@ public static class MenuScene
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 42f;
         camera.Far = 600f;
+        cam.AddComponent<ShowroomFraming>().FieldOfView = camera.FieldOfView;
         manager.Cameraobj = cam;
     }
 
@@ -439,7 +440,7 @@ public static class MenuScene
         var locks = panel.Scene.CreateObject("ModesLocksHandler").AddComponent<ModesLocksHandler>();
         SceneObject Lock(SceneObject parent, string name, float x, string text)
         {
-            var l = UiKit.Panel(parent, name, new Color(0.02f, 0.03f, 0.06f, 0.88f), 16f);
+            var l = UiKit.Panel(parent, name, new Color(0.03f, 0.04f, 0.08f, 0.95f), 16f);
             l.At(new Vector2(0.5f, 0.45f), new Vector2(330, 350), new Vector2(x, 0));
             UiKit.Icon(l.Owner, "Lock", Sprite.Lock, new Vector2(0.5f, 0.6f), new Vector2(90, 90));
             var t = UiKit.Label(l.Owner, "Text", text, 24f, UiKit.Text);
