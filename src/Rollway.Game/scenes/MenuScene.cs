@@ -397,7 +397,7 @@ public static class MenuScene
         overlay.Owner.AddComponent<BusSelectionTutorial>();
         var tip = UiKit.Label(overlay.Owner, "Tip", "NEW BUS NEEDED!  PRESS THE GLOWING BUTTON", 30f, HighlightColor);
         tip.Bold = true;
-        tip.Place(new Vector2(0, 0.5f), new Vector2(1, 0.62f), Vector2.Zero, Vector2.Zero);
+        tip.Place(new Vector2(0, 0.73f), new Vector2(1, 0.8f), Vector2.Zero, Vector2.Zero);
         overlay.Owner.SetActive(false);
         manager.BGpanel = overlay.Owner;
 
