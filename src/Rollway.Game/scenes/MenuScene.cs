@@ -194,7 +194,7 @@ public static class MenuScene
             a.Motions.Add(new Motion("on", MotionKind.Blink, 1.4f, 0.8f, WhenFalse: true));
             a.Motions.Add(new Motion("on", MotionKind.Pulse, 1.4f, 0.06f, WhenFalse: true));
         });
-        var hand = UiKit.Icon(frame.Owner, "Hand", Sprite.Hand, new Vector2(0.92f, 1f), new Vector2(64, 64), new Vector2(0, 24), UiKit.Text);
+        var hand = UiKit.Icon(frame.Owner, "Hand", Sprite.Hand, new Vector2(0.96f, 0.86f), new Vector2(64, 64), Vector2.Zero, UiKit.Text);
         hand.PreserveAspect = true;
         frame.Owner.SetActive(false);
         return frame.Owner;
