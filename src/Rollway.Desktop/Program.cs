@@ -79,6 +79,9 @@ internal sealed record Launch(CommandLine Options, string DataDir, GameLog Log, 
             Ads = ads,
             Notifications = new LocalNotifications(Path.Combine(DataDir, "notifications.json"), Log),
             Flags = Flags(),
+
+            // A scripted screenshot is of a moment of game time, not of however fast this machine draws.
+            FixedFrameSeconds = Options.Screenshot != null ? 1f / 60f : null,
         });
     }
 

@@ -28,6 +28,10 @@ public sealed class EngineOptions
     /// <summary>Game settings from the build (web addresses, advertising identifiers, service switches).</summary>
     public IReadOnlyDictionary<string, string>? Settings { get; init; }
 
+    /// <summary>When set, every frame advances the game by this many seconds whatever the real time (scripted
+    /// screenshots show the same moment on every machine).</summary>
+    public float? FixedFrameSeconds { get; init; }
+
     /// <summary>Switches of this run from the command line ("headless", "autopilot").</summary>
     public IReadOnlySet<string>? Flags { get; init; }
 
@@ -156,7 +160,7 @@ public sealed class Engine
     /// </summary>
     public void Frame(float realSeconds)
     {
-        Time.Advance(realSeconds);
+        Time.Advance(Options.FixedFrameSeconds ?? realSeconds);
         CheckFocus();
 
         // 1. A load that is due replaces the scene now.

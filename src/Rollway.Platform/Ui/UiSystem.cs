@@ -109,20 +109,35 @@ public sealed class UiSystem
 
     private static void LayoutObject(SceneObject o, Canvas canvas, UiRect parentRect, float scale, float screenHeight, float alpha, List<Widget> into)
     {
-        var rect = parentRect;
-        var anyWidget = false;
+        // The widgets of one object share one rectangle: the placed one's (a button placed after its image was
+        // added), else the first one's.
         var components = o.Components;
+        Widget? first = null;
+        Widget? placed = null;
+        for (var ci = 0; ci < components.Count; ci++)
+        {
+            if (components[ci] is Widget w && w.IsActiveAndEnabled)
+            {
+                first ??= w;
+                if (placed == null && w.HasPlacement)
+                {
+                    placed = w;
+                }
+            }
+        }
+
+        var rect = parentRect;
+        var owner = placed ?? first;
+        if (owner != null && !(owner is Canvas && owner == canvas))
+        {
+            rect = owner.Resolve(parentRect);
+        }
+
         for (var ci = 0; ci < components.Count; ci++)
         {
             if (components[ci] is not Widget w || !w.IsActiveAndEnabled)
             {
                 continue;
-            }
-
-            if (!anyWidget)
-            {
-                rect = w is Canvas && w == canvas ? parentRect : w.Resolve(parentRect);
-                anyWidget = true;
             }
 
             w.Rect = rect;

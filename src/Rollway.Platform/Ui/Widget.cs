@@ -49,8 +49,12 @@ public class Widget : Component
         AnchorMax = anchorMax;
         OffsetMin = offsetMin;
         OffsetMax = offsetMax;
+        HasPlacement = true;
         return this;
     }
+
+    /// <summary>Set by <see cref="Place"/>: this widget's placement is the one its object's widgets share.</summary>
+    internal bool HasPlacement { get; private set; }
 
     /// <summary>Stretches over the whole parent with an inset margin on every side.</summary>
     public Widget Fill(float margin = 0f) => Place(Vector2.Zero, Vector2.One, new Vector2(margin), new Vector2(-margin));

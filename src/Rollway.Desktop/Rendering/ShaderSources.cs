@@ -1,0 +1,219 @@
+using System.Text;
+
+namespace Rollway.Desktop.Rendering;
+
+/// <summary>What a surface program does; each combination is compiled once, so no pixel pays for a feature it does not use.</summary>
+[Flags]
+internal enum SurfaceFeatures
+{
+    None = 0,
+
+    /// <summary>Lit by the sun and the sky (else drawn in its own colour).</summary>
+    Lit = 1,
+
+    /// <summary>Multiplied by a texture painted by code.</summary>
+    Textured = 2,
+
+    /// <summary>A sun highlight, worked out per pixel.</summary>
+    Glossy = 4,
+
+    /// <summary>Car paint: a clear coat that mirrors the sky at grazing angles.</summary>
+    Paint = 8,
+
+    /// <summary>The sun's light is blocked where the shadow map says so.</summary>
+    Shadows = 16,
+
+    /// <summary>Added to what is behind, fading to black in the fog.</summary>
+    Glow = 32,
+}
+
+/// <summary>
+/// The GLSL programs of the renderer (OpenGL 3.3 core). Software GL runs them per pixel, so the work is
+/// split: the faces are flat, so the sun and ambient light are worked out per vertex and come out exact;
+/// only fog, texture, highlight and shadow are per pixel, and only where a material asks for them.
+/// </summary>
+internal static class ShaderSources
+{
+    private const string SurfaceVertexBody = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 texTransform;
+        uniform vec2 texRotation;
+        uniform mat4 shadowMatrix;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        out vec3 fragPosition;
+        out vec4 fragColor;
+        #ifdef TEXTURED
+        out vec2 fragTexCoord;
+        #endif
+        #ifdef LIT
+        out vec3 fragAmbient;
+        out vec3 fragSun;
+        #endif
+        #ifdef GLOSSY
+        out vec3 fragNormal;
+        #endif
+        #ifdef SHADOWS
+        out vec3 fragShadow;
+        #endif
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragColor = vertexColor;
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+        #ifdef LIT
+            fragAmbient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            fragSun = sunColor * max(dot(n, -sunDirection), 0.0);
+        #endif
+        #ifdef GLOSSY
+            fragNormal = n;
+        #endif
+        #ifdef TEXTURED
+            // Texture coordinates in metres of the world: the object's scale along the mesh tangents.
+            vec3 t = vertexTangent.xyz;
+            vec3 b = cross(vertexNormal, t) * vertexTangent.w;
+            vec2 metres = vertexTexCoord * vec2(length((matModel * vec4(t, 0.0)).xyz), length((matModel * vec4(b, 0.0)).xyz));
+            vec2 turned = vec2(metres.x * texRotation.x - metres.y * texRotation.y, metres.x * texRotation.y + metres.y * texRotation.x);
+            fragTexCoord = turned * texTransform.xy + texTransform.zw;
+        #endif
+        #ifdef SHADOWS
+            // Looked up a little off the surface, so a face does not shadow itself in stripes.
+            vec4 s = shadowMatrix * vec4(world.xyz + n * 0.12, 1.0);
+            fragShadow = s.xyz / s.w * 0.5 + 0.5;
+        #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string SurfaceFragmentBody = """
+        in vec3 fragPosition;
+        in vec4 fragColor;
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
+        #endif
+        #ifdef LIT
+        in vec3 fragAmbient;
+        in vec3 fragSun;
+        #endif
+        #ifdef GLOSSY
+        in vec3 fragNormal;
+        #endif
+        #ifdef SHADOWS
+        in vec3 fragShadow;
+        #endif
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 colDiffuse;
+        uniform vec4 params;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 reflectColor;
+        uniform vec2 shadowTexel;
+        out vec4 finalColor;
+
+        #ifdef SHADOWS
+        float sunVisible(vec3 s)
+        {
+            if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
+            float z = s.z - 0.0015;
+            float lit = step(z, texture(shadowMap, s.xy + vec2(-0.5, -0.5) * shadowTexel).r);
+            lit += step(z, texture(shadowMap, s.xy + vec2(0.5, -0.5) * shadowTexel).r);
+            lit += step(z, texture(shadowMap, s.xy + vec2(-0.5, 0.5) * shadowTexel).r);
+            lit += step(z, texture(shadowMap, s.xy + vec2(0.5, 0.5) * shadowTexel).r);
+            return lit * 0.25;
+        }
+        #endif
+
+        void main()
+        {
+            vec4 base = colDiffuse * fragColor;
+        #ifdef TEXTURED
+            base.rgb *= texture(texture0, fragTexCoord).rgb;
+        #endif
+            vec3 toEye = viewPos - fragPosition;
+            float dist = length(toEye);
+            float fog = clamp((dist - fogRange.x) * fogRange.y, 0.0, 1.0);
+        #ifdef GLOW
+            finalColor = vec4(base.rgb * (base.a * (1.0 - fog)), 1.0);
+            return;
+        #endif
+        #ifdef LIT
+            float sun = 1.0;
+        #ifdef SHADOWS
+            if (fragSun.r + fragSun.g + fragSun.b > 0.0) sun = sunVisible(fragShadow);
+        #endif
+            vec3 color = base.rgb * (fragAmbient + fragSun * sun);
+        #ifdef GLOSSY
+            vec3 n = normalize(fragNormal);
+            vec3 v = toEye / max(dist, 0.0001);
+            vec3 l = -sunDirection;
+            vec3 h = normalize(l + v);
+            float gloss = params.x;
+            float facing = dot(n, l) > 0.0 ? sun : 0.0;
+            float nh = max(dot(n, h), 0.0);
+            float spec = pow(nh, mix(6.0, 90.0, gloss)) * gloss;
+        #ifdef PAINT
+            float fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
+            color += reflectColor * fresnel * 0.45;
+            spec = spec * 1.6 + pow(nh, 240.0) * 1.2;
+        #endif
+            color += sunColor * (spec * 0.6 * facing);
+        #endif
+        #else
+            vec3 color = base.rgb;
+        #endif
+            finalColor = vec4(mix(color, fogColor, fog), base.a);
+        }
+        """;
+
+    public static string SurfaceVertex(SurfaceFeatures f) => Compose(f, SurfaceVertexBody);
+
+    public static string SurfaceFragment(SurfaceFeatures f) => Compose(f, SurfaceFragmentBody);
+
+    private static string Compose(SurfaceFeatures f, string body)
+    {
+        var sb = new StringBuilder("#version 330\n");
+        foreach (var flag in Enum.GetValues<SurfaceFeatures>())
+        {
+            if (flag != SurfaceFeatures.None && f.HasFlag(flag))
+            {
+                sb.Append("#define ").Append(flag.ToString().ToUpperInvariant()).Append('\n');
+            }
+        }
+
+        return sb.Append(body).ToString();
+    }
+
+    /// <summary>The shadow pass: depth only.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+}

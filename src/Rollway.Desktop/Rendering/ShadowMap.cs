@@ -1,0 +1,87 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Rollway.Desktop.Rendering;
+
+/// <summary>
+/// The sun's shadow map (full quality only): the depth of what lies in a box around the area ahead of the
+/// camera, seen along the sun. The box moves in whole texels so the shadows' edges do not crawl.
+/// </summary>
+internal sealed class ShadowMap : IDisposable
+{
+    /// <summary>Half the width of the area that gets shadows, in metres.</summary>
+    public const float Extent = 40f;
+
+    private const float Depth = 160f;
+    private readonly ShaderProgram _depth;
+    private RenderTexture2D _target;
+
+    public ShadowMap(int size)
+    {
+        Size = size;
+        _depth = new ShaderProgram(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        _target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(_target.Id);
+        var depthId = Rlgl.LoadTextureDepth(size, size, false);
+        _target.Depth = new Texture2D { Id = depthId, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 };
+        _target.Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1 };
+        Rlgl.FramebufferAttach(_target.Id, depthId, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        IsValid = Rlgl.FramebufferComplete(_target.Id) && _depth.IsValid;
+        Rlgl.DisableFramebuffer();
+    }
+
+    public int Size { get; }
+
+    public bool IsValid { get; }
+
+    public Texture2D DepthTexture => _target.Depth;
+
+    /// <summary>World to the map's clip space, from the last <see cref="Render"/>.</summary>
+    public Matrix4x4 ViewProjection { get; private set; } = Matrix4x4.Identity;
+
+    /// <summary>Renders the depth of <paramref name="casters"/> near <paramref name="focus"/> as the sun sees it.</summary>
+    internal void Render(SceneRenderer renderer, List<SceneRenderer.DrawItem> casters, Vector3 sunDirection, Vector3 focus)
+    {
+        if (!IsValid)
+        {
+            return;
+        }
+
+        var up = MathF.Abs(sunDirection.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var lookAt = Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, sunDirection, up);
+        // Snap the focus to whole texels in the light's view.
+        var texel = 2f * Extent / Size;
+        var lightSpace = Vector3.Transform(focus, lookAt);
+        lightSpace.X = MathF.Floor(lightSpace.X / texel) * texel;
+        lightSpace.Y = MathF.Floor(lightSpace.Y / texel) * texel;
+        Matrix4x4.Invert(lookAt, out var toWorld);
+        var snapped = Vector3.Transform(lightSpace, toWorld);
+        var eye = snapped - (sunDirection * (Depth / 2f));
+        var view = Matrix4x4.CreateLookAtLeftHanded(eye, eye + sunDirection, up);
+        var projection = ViewMath.Orthographic(2f * Extent, 2f * Extent, 0f, Depth);
+        ViewProjection = view * projection;
+
+        Raylib.BeginTextureMode(_target);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        renderer.DrawDepth(casters, _depth, snapped, Extent * 1.8f);
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
+    }
+
+    public void Dispose()
+    {
+        if (_target.Id != 0)
+        {
+            Rlgl.UnloadTexture(_target.Depth.Id);
+            Rlgl.UnloadFramebuffer(_target.Id);
+            _target = default;
+        }
+
+        _depth.Dispose();
+    }
+}

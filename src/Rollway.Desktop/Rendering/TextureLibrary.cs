@@ -1,0 +1,83 @@
+using Raylib_cs;
+using Rollway.Platform.Rendering;
+
+namespace Rollway.Desktop.Rendering;
+
+/// <summary>The textures painted by code, made on first use and kept for the run.</summary>
+internal sealed class TextureLibrary : IDisposable
+{
+    private readonly Texture2D?[] _surfaces = new Texture2D?[Enum.GetValues<TextureKind>().Length];
+    private readonly Texture2D?[] _particles = new Texture2D?[3];
+    private Texture2D? _clouds;
+
+    public Texture2D Surface(TextureKind kind)
+    {
+        var i = (int)kind;
+        if (i < 0 || i >= _surfaces.Length)
+        {
+            i = 0;
+        }
+
+        return _surfaces[i] ??= Load(TexturePainter.Surface(kind), TexturePainter.SurfaceSize, TexturePainter.SurfaceSize, mipmaps: true, repeat: true);
+    }
+
+    public Texture2D Clouds => _clouds ??= Load(TexturePainter.Clouds(512, 128), 512, 128, mipmaps: false, repeat: true);
+
+    public Texture2D Particle(TexturePainter.Puff kind) =>
+        _particles[(int)kind] ??= Load(TexturePainter.Particle(kind, 64), 64, 64, mipmaps: true, repeat: false);
+
+    public static unsafe Texture2D Load(byte[] rgba, int width, int height, bool mipmaps, bool repeat)
+    {
+        Texture2D tex;
+        fixed (byte* p = rgba)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+
+        if (mipmaps)
+        {
+            // Bilinear within the nearest mip level: trilinear costs software GL a second lookup per pixel.
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        }
+        else
+        {
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        }
+
+        Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _surfaces)
+        {
+            if (t is { } tex)
+            {
+                Raylib.UnloadTexture(tex);
+            }
+        }
+
+        foreach (var t in _particles)
+        {
+            if (t is { } tex)
+            {
+                Raylib.UnloadTexture(tex);
+            }
+        }
+
+        if (_clouds is { } c)
+        {
+            Raylib.UnloadTexture(c);
+        }
+    }
+}

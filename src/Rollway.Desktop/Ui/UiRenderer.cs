@@ -1,0 +1,520 @@
+using System.Numerics;
+using Raylib_cs;
+using Rollway.Platform;
+using Rollway.Platform.Ui;
+using PColor = Rollway.Platform.Color;
+using RColor = Raylib_cs.Color;
+using UiImage = Rollway.Platform.Ui.Image;
+
+namespace Rollway.Desktop.Ui;
+
+/// <summary>
+/// Draws the interface: the screen canvases over the 3D view (laid out for the window by the engine), the
+/// world-space panels inside it, and the activity indicator over everything.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private readonly FontSet _fonts;
+    private readonly SpriteAtlas _sprites;
+    private readonly UiShapes _shapes = new();
+    private readonly List<TextLine> _lines = [];
+    private readonly List<Widget> _worldWidgets = [];
+    private Blend _blend = Blend.Alpha;
+
+    private enum Blend
+    {
+        Alpha,
+        Premultiplied,
+    }
+
+    public UiRenderer(GameLog log)
+    {
+        _fonts = FontSet.Load(log);
+        _sprites = SpriteAtlas.Paint();
+        log.Info($"Interface: {_fonts.Description}, {_sprites.Count} icons drawn by code.");
+    }
+
+    public FontSet Fonts => _fonts;
+
+    /// <summary>Widgets drawn in the last frame (screen and world), for the frame statistics.</summary>
+    public int WidgetCount { get; private set; }
+
+    // ---- screen --------------------------------------------------------------------------------
+
+    public void DrawScreen(Engine engine, Vector2 screen, double time)
+    {
+        WidgetCount = 0;
+        var list = engine.Ui.DrawList;
+        Rlgl.DisableBackfaceCulling();
+        _shapes.Begin();
+        for (var i = 0; i < list.Count; i++)
+        {
+            DrawWidget(list[i], list[i].Canvas?.ScaleFactor ?? 1f);
+        }
+
+        if (engine.Device.ActivityIndicator.IsSpinning)
+        {
+            DrawActivityIndicator(screen, time);
+        }
+
+        Use(Blend.Alpha);
+        _shapes.End();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The spinner in the lower right corner, turning in steps like a clock's second hand.</summary>
+    private void DrawActivityIndicator(Vector2 screen, double time)
+    {
+        if (!_sprites.TryGet("spinner", out var sprite))
+        {
+            return;
+        }
+
+        var scale = Canvas.ComputeScale(screen, new Vector2(1280, 720), 0.5f);
+        var size = 64f * scale;
+        var margin = 44f * scale;
+        var center = new Vector2(screen.X - margin - (size / 2f), screen.Y - margin - (size / 2f));
+        var step = (float)Math.Floor(time * 12.0 % 12.0) * 30f;
+        Use(Blend.Alpha);
+        _shapes.Circle(center, size * 0.72f, new RColor(0, 0, 0, 110));
+        Use(Blend.Premultiplied);
+        Raylib.DrawTexturePro(sprite.Texture, sprite.Source, new Rectangle(center.X, center.Y, size, size), new Vector2(size / 2f), step, RColor.White);
+    }
+
+    // ---- world panels ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Draws a world-space canvas at its object's placement, readable from the side the camera is on.
+    /// Call inside the 3D pass with depth testing on.
+    /// </summary>
+    public void DrawWorldCanvas(Engine engine, Canvas canvas, Vector3 cameraPosition)
+    {
+        _worldWidgets.Clear();
+        engine.Ui.CollectWorldCanvas(canvas, _worldWidgets);
+        if (_worldWidgets.Count == 0)
+        {
+            return;
+        }
+
+        var m = canvas.Owner.RenderMatrix;
+        var origin = m.Translation;
+        var right = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, m));
+        var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, m));
+        var forward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, m));
+        // Seen from in front (the camera on the forward side) the canvas's x runs along -right.
+        var xAxis = Vector3.Dot(cameraPosition - origin, forward) > 0f ? -right : right;
+        var u = canvas.WorldUnitsPerPixel;
+        var size = canvas.WorldSize;
+        var corner = origin - (xAxis * (size.X * u / 2f)) + (up * (size.Y * u / 2f));
+        var z = Vector3.Cross(xAxis, up) * 1e-4f;
+        var toWorld = new Matrix4x4(
+            xAxis.X * u, xAxis.Y * u, xAxis.Z * u, 0,
+            -up.X * u, -up.Y * u, -up.Z * u, 0,
+            z.X, z.Y, z.Z, 0,
+            corner.X, corner.Y, corner.Z, 1);
+
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(toWorld));
+        _shapes.Begin();
+        foreach (var w in _worldWidgets)
+        {
+            DrawWidget(w, 1f);
+        }
+
+        Use(Blend.Alpha);
+        _shapes.End();
+        Rlgl.PopMatrix();
+    }
+
+    // ---- widgets -------------------------------------------------------------------------------
+
+    private void DrawWidget(Widget w, float scale)
+    {
+        if (w is Canvas || w is Button)
+        {
+            return;
+        }
+
+        var r = w.ScreenRect;
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        if (rect.Width <= 0f || rect.Height <= 0f)
+        {
+            return;
+        }
+
+        var button = FindButton(w);
+        var transform = LocalTransform(w, button);
+        var transformed = !transform.IsIdentity;
+        if (transformed)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(new Matrix4x4(transform)));
+        }
+
+        switch (w)
+        {
+            case Label label when Environment.GetEnvironmentVariable("RW_NOLABEL") == null:
+                DrawLabel(label, rect, scale);
+                break;
+            case UiImage image when Environment.GetEnvironmentVariable("RW_NOIMAGE") == null:
+                DrawImage(image, rect, scale, button);
+                break;
+            case Panel panel:
+                if (panel.Color.A > 0.002f)
+                {
+                    Use(Blend.Alpha);
+                    _shapes.Rect(rect, panel.CornerRadius * scale, ToRaylib(panel.Color, panel.InheritedAlpha));
+                }
+
+                break;
+        }
+
+        if (transformed)
+        {
+            Rlgl.PopMatrix();
+        }
+
+        WidgetCount++;
+    }
+
+    /// <summary>The button whose look this widget is part of: on its own object or a parent up to the canvas.</summary>
+    private static Button? FindButton(Widget w)
+    {
+        for (var o = w.Owner; o != null; o = o.Parent)
+        {
+            var b = o.GetComponent<Button>();
+            if (b != null)
+            {
+                return b.IsActiveAndEnabled ? b : null;
+            }
+
+            if (o.GetComponent<Canvas>() != null)
+            {
+                return null;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The turn and scale of the widget's object and of its parents, each about its own rectangle's centre (a
+    /// spinning image, a pulsing button), and a pressed button's small push.
+    /// </summary>
+    private static Matrix3x2 LocalTransform(Widget w, Button? pressed)
+    {
+        var m = Matrix3x2.Identity;
+        for (var o = w.Owner; o != null; o = o.Parent)
+        {
+            var pivotWidget = o == w.Owner ? w : o.GetComponent<Widget>();
+            if (pivotWidget is Canvas || pivotWidget == null)
+            {
+                break;
+            }
+
+            var s = o.LocalScale;
+            var q = o.LocalRotation;
+            var angle = 2f * MathF.Atan2(q.Z, q.W);
+            var push = pressed != null && pressed.IsPressed && pressed.Interactable && pressed.Owner == o ? 0.95f : 1f;
+            if (MathF.Abs(s.X - 1f) > 1e-4f || MathF.Abs(s.Y - 1f) > 1e-4f || MathF.Abs(angle) > 1e-4f || push != 1f)
+            {
+                var r = pivotWidget.ScreenRect;
+                var c = new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
+                // Canvas angles turn anticlockwise (y up); the window's y runs down.
+                m *= Matrix3x2.CreateTranslation(-c) * Matrix3x2.CreateScale(s.X * push, s.Y * push) * Matrix3x2.CreateRotation(-angle) * Matrix3x2.CreateTranslation(c);
+            }
+        }
+
+        return m;
+    }
+
+    private void DrawImage(UiImage img, Rectangle rect, float scale, Button? button)
+    {
+        var color = img.Color;
+        var ownButton = button != null && button.Owner == img.Owner ? button : null;
+        if (ownButton != null)
+        {
+            color *= ownButton.CurrentTint;
+        }
+
+        var alpha = img.InheritedAlpha;
+        var fill = Math.Clamp(img.FillAmount, 0f, 1f);
+        var name = img.Sprite?.Name;
+        if (color.A * alpha > 0.002f && fill > 0f)
+        {
+            if (name != null && _sprites.TryGet(name, out var sprite))
+            {
+                var dest = img.PreserveAspect && !IconPainter.Stretches(name) ? SpriteAtlas.Fit(rect, sprite.Aspect) : rect;
+                DrawSprite(sprite, dest, Premultiply(color, alpha), fill, img.FillMethod);
+            }
+            else
+            {
+                Use(Blend.Alpha);
+                FilledShape(rect, img.CornerRadius * scale, ToRaylib(color, alpha), fill, img.FillMethod);
+            }
+        }
+
+        var outlined = img.Outline.A * alpha > 0.002f;
+        if (outlined)
+        {
+            Use(Blend.Alpha);
+            var thick = MathF.Max(1f, 2f * scale);
+            if (name == "circle")
+            {
+                _shapes.Circle(SpriteAtlas.Center(rect), MathF.Min(rect.Width, rect.Height) / 2f, ToRaylib(img.Outline, alpha), thick);
+            }
+            else
+            {
+                _shapes.Rect(rect, img.CornerRadius * scale, ToRaylib(img.Outline, alpha), thick);
+            }
+        }
+
+        // Hovered buttons get a soft light edge (the tint alone is easy to miss).
+        if (ownButton != null && ownButton.Interactable && (ownButton.IsHovered || ownButton.IsFocused) && !ownButton.IsPressed)
+        {
+            Use(Blend.Alpha);
+            var thick = MathF.Max(1.5f, 3f * scale);
+            var glow = new RColor((byte)255, (byte)255, (byte)255, (byte)(150 * alpha));
+            if (name == "circle")
+            {
+                _shapes.Circle(SpriteAtlas.Center(rect), (MathF.Min(rect.Width, rect.Height) / 2f) + thick, glow, thick);
+            }
+            else
+            {
+                var grown = new Rectangle(rect.X - thick, rect.Y - thick, rect.Width + (2 * thick), rect.Height + (2 * thick));
+                _shapes.Rect(grown, (img.CornerRadius * scale) + thick, glow, thick);
+            }
+        }
+    }
+
+    private void DrawSprite(SpriteAtlas.Entry sprite, Rectangle dest, RColor tint, float fill, FillMethod method)
+    {
+        Use(Blend.Premultiplied);
+        var tw = sprite.Texture.Width;
+        var th = sprite.Texture.Height;
+        if (fill >= 0.999f)
+        {
+            Raylib.DrawTexturePro(sprite.Texture, sprite.Source, dest, Vector2.Zero, 0f, tint);
+            return;
+        }
+
+        switch (method)
+        {
+            case FillMethod.Horizontal:
+                Raylib.DrawTexturePro(sprite.Texture, new Rectangle(0, 0, tw * fill, -th), new Rectangle(dest.X, dest.Y, dest.Width * fill, dest.Height), Vector2.Zero, 0f, tint);
+                break;
+            case FillMethod.Vertical:
+                Raylib.DrawTexturePro(sprite.Texture, new Rectangle(0, 0, tw, -th * fill), new Rectangle(dest.X, dest.Y + (dest.Height * (1f - fill)), dest.Width, dest.Height * fill), Vector2.Zero, 0f, tint);
+                break;
+            default:
+                // Texture rows run bottom up in a render texture: v = 1 - y.
+                RadialFan(sprite.Texture.Id, dest, fill, tint, flipV: true);
+                break;
+        }
+    }
+
+    private void FilledShape(Rectangle rect, float radius, RColor color, float fill, FillMethod method)
+    {
+        if (fill >= 0.999f)
+        {
+            _shapes.Rect(rect, radius, color);
+            return;
+        }
+
+        switch (method)
+        {
+            case FillMethod.Horizontal:
+                _shapes.Rect(new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height), radius, color);
+                break;
+            case FillMethod.Vertical:
+                _shapes.Rect(new Rectangle(rect.X, rect.Y + (rect.Height * (1f - fill)), rect.Width, rect.Height * fill), radius, color);
+                break;
+            default:
+                var shapes = Raylib.GetShapesTexture();
+                RadialFan(shapes.Id, rect, fill, color, flipV: false, solid: true);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// A pie of a rectangle: from the top centre clockwise over <paramref name="fill"/> of a turn, drawn as a
+    /// textured fan so an icon keeps its picture inside the pie.
+    /// </summary>
+    private static void RadialFan(uint textureId, Rectangle r, float fill, RColor tint, bool flipV, bool solid = false)
+    {
+        Span<Vector2> pts = stackalloc Vector2[8];
+        var n = RadialOutline(new Vector2(r.Width, r.Height), fill, pts);
+        if (n < 2)
+        {
+            return;
+        }
+
+        var center = new Vector2(r.Width / 2f, r.Height / 2f);
+        Rlgl.CheckRenderBatchLimit(3 * n);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (var i = 0; i + 1 < n; i++)
+        {
+            Vertex(center);
+            Vertex(pts[i + 1]);
+            Vertex(pts[i]);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Vertex(Vector2 p)
+        {
+            if (solid)
+            {
+                Rlgl.TexCoord2f(0.5f, 0.5f);
+            }
+            else
+            {
+                var u = p.X / r.Width;
+                var v = p.Y / r.Height;
+                Rlgl.TexCoord2f(u, flipV ? 1f - v : v);
+            }
+
+            Rlgl.Vertex2f(r.X + p.X, r.Y + p.Y);
+        }
+    }
+
+    /// <summary>
+    /// The boundary points of a pie of a w × h rectangle (origin top left, y down) from the top centre clockwise
+    /// over <paramref name="fill"/> of a turn. Returns how many points were written.
+    /// </summary>
+    public static int RadialOutline(Vector2 size, float fill, Span<Vector2> into)
+    {
+        fill = Math.Clamp(fill, 0f, 1f);
+        if (fill <= 0f)
+        {
+            return 0;
+        }
+
+        var hw = size.X / 2f;
+        var hh = size.Y / 2f;
+        // Corner angles measured clockwise from straight up.
+        var cornerAngle = MathF.Atan2(hw, hh);
+        Span<float> corners = [cornerAngle, MathF.PI - cornerAngle, MathF.PI + cornerAngle, MathF.Tau - cornerAngle];
+        Span<Vector2> cornerPoints = [new(size.X, 0), new(size.X, size.Y), new(0, size.Y), new(0, 0)];
+        var end = fill * MathF.Tau;
+        var n = 0;
+        into[n++] = new Vector2(hw, 0);
+        for (var i = 0; i < 4 && corners[i] < end; i++)
+        {
+            into[n++] = cornerPoints[i];
+        }
+
+        into[n++] = EdgePoint(end, hw, hh);
+        return n;
+    }
+
+    private static Vector2 EdgePoint(float angle, float hw, float hh)
+    {
+        var dx = MathF.Sin(angle);
+        var dy = -MathF.Cos(angle);
+        var t = MathF.Min(MathF.Abs(dx) > 1e-6f ? hw / MathF.Abs(dx) : float.MaxValue, MathF.Abs(dy) > 1e-6f ? hh / MathF.Abs(dy) : float.MaxValue);
+        return new Vector2(hw + (dx * t), hh + (dy * t));
+    }
+
+    private void DrawLabel(Label label, Rectangle rect, float scale)
+    {
+        if (string.IsNullOrEmpty(label.Text) || label.Color.A * label.InheritedAlpha <= 0.002f)
+        {
+            return;
+        }
+
+        Use(Blend.Alpha);
+        var size = label.FontSize * scale;
+        var face = _fonts.Pick(label.Bold, size);
+        var k = size / face.BaseSize;
+        TextLayout.Lines(label.Text, face, rect.Width / k, label.WordWrap, _lines);
+        var lineHeight = size * 1.12f;
+        var blockHeight = (_lines.Count * lineHeight) - (lineHeight - size);
+        var (hx, vy) = Align(label.Alignment);
+        var y = rect.Y + ((rect.Height - blockHeight) * vy);
+        var color = ToRaylib(label.Color, label.InheritedAlpha);
+        var shadowOffset = MathF.Max(1f, size * 0.06f);
+        var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.45f));
+        foreach (var line in _lines)
+        {
+            var x = rect.X + ((rect.Width - (line.Width * k)) * hx);
+            if (label.Shadow)
+            {
+                DrawRun(face, label.Text, line, new Vector2(x + shadowOffset, y + shadowOffset), size, k, shadow);
+            }
+
+            DrawRun(face, label.Text, line, new Vector2(x, y), size, k, color);
+            y += lineHeight;
+        }
+    }
+
+    private static void DrawRun(FontFace face, string text, TextLine line, Vector2 at, float size, float k, RColor color)
+    {
+        var x = at.X;
+        for (var i = line.Start; i < line.Start + line.Length; i++)
+        {
+            var c = text[i];
+            face.Draw(c, new Vector2(x, at.Y), size, color);
+            x += face.Advance(c) * k;
+        }
+    }
+
+    /// <summary>Horizontal and vertical placement of an alignment: 0 start, 0.5 middle, 1 end (y down).</summary>
+    public static (float X, float Y) Align(TextAlign a) => a switch
+    {
+        TextAlign.TopLeft => (0f, 0f),
+        TextAlign.Top => (0.5f, 0f),
+        TextAlign.TopRight => (1f, 0f),
+        TextAlign.Left => (0f, 0.5f),
+        TextAlign.Center => (0.5f, 0.5f),
+        TextAlign.Right => (1f, 0.5f),
+        TextAlign.BottomLeft => (0f, 1f),
+        TextAlign.Bottom => (0.5f, 1f),
+        _ => (1f, 1f),
+    };
+
+    // ---- shapes --------------------------------------------------------------------------------
+
+    private void Use(Blend blend)
+    {
+        if (blend == _blend)
+        {
+            return;
+        }
+
+        _blend = blend;
+        Raylib.EndBlendMode();
+        if (blend == Blend.Premultiplied)
+        {
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        }
+    }
+
+    /// <summary>Resets the blend state at the start of a frame (something else may have changed it).</summary>
+    public void BeginFrame()
+    {
+        _blend = Blend.Alpha;
+        Raylib.EndBlendMode();
+    }
+
+    public static RColor ToRaylib(PColor c, float alpha = 1f) =>
+        new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A * alpha));
+
+    private static RColor Premultiply(PColor c, float alpha)
+    {
+        var a = Math.Clamp(c.A * alpha, 0f, 1f);
+        return new RColor(ToByte(c.R * a), ToByte(c.G * a), ToByte(c.B * a), ToByte(a));
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)((v * 255f) + 0.5f), 0, 255);
+
+    public void Dispose()
+    {
+        _sprites.Dispose();
+        _fonts.Dispose();
+        _shapes.Dispose();
+    }
+}
