@@ -37,8 +37,12 @@ public sealed record BusEntry(
 /// </summary>
 public static class BusCatalog
 {
-    /// <summary>The direction from the showroom focus to the camera, in the camera rig's frame: behind and a little above.</summary>
-    public static readonly Vector3 CameraLine = Vector3.Normalize(new Vector3(0f, 0.3f, -1f));
+    /// <summary>The direction from the showroom focus to the camera, in the camera rig's frame: behind and a little above.
+    /// The camera looks along it, from a little to the left, so the bus stands right of the menu's panels.</summary>
+    public static readonly Vector3 CameraLine = Vector3.Normalize(new Vector3(0f, 0.2f, -1f));
+
+    /// <summary>How far right of the picture's middle the bus stands, as the tangent of the angle.</summary>
+    public const float CameraSideways = 0.17f;
 
     /// <summary>Paint colours the showroom offers.</summary>
     public static readonly IReadOnlyList<Color> PaintColors =
@@ -59,8 +63,9 @@ public static class BusCatalog
     public static IReadOnlyList<Template> ShowroomTemplates { get; } =
         [.. Buses.Select(b => new Template(b.Name, root => BuildVisual(root, b)))];
 
-    /// <summary>The camera place for a bus: <paramref name="distance"/> metres from the focus along <see cref="CameraLine"/>.</summary>
-    public static Vector3 CameraAt(float distance) => CameraLine * distance;
+    /// <summary>The camera place for a bus: <paramref name="distance"/> metres back along <see cref="CameraLine"/>, moved left
+    /// so the focus shows right of the middle.</summary>
+    public static Vector3 CameraAt(float distance) => (CameraLine * distance) - (Vector3.UnitX * distance * CameraSideways);
 
     private static BusEntry[] CreateBuses()
     {
@@ -76,25 +81,25 @@ public static class BusCatalog
         [
             new(0, "Old Timer", "The first bus of the depot. Slow, but it never gives up.",
                 new BusLook("Old Timer", 10f, 2.45f, 2.8f, Color.FromHex(0xE9E2C8), Old: true),
-                0, CameraAt(18f), Paint("Old Timer", 0x6FA37A), true, 80f, 4200f, 9000f),
+                0, CameraAt(19f), Paint("Old Timer", 0x6FA37A), true, 80f, 4200f, 9000f),
             new(1, "School Run", "Bright, tough and built for bumpy roads.",
                 new BusLook("School Run", 10.5f, 2.45f, 2.75f, Color.FromHex(0x1C1C1C), Old: true),
-                500, CameraAt(18.5f), Paint("School Run", 0xF2B01E), true, 90f, 4600f, 9500f),
+                500, CameraAt(19.5f), Paint("School Run", 0xF2B01E), true, 90f, 4600f, 9500f),
             new(2, "City Express", "A modern city bus with a lively engine.",
                 new BusLook("City Express", 12f, 2.55f, 3.0f, Color.FromHex(0x2A2D33)),
-                1200, CameraAt(20f), Paint("City Express", 0xE0362B), false, 105f, 5200f, 11000f),
+                1200, CameraAt(21f), Paint("City Express", 0xE0362B), false, 105f, 5200f, 11000f),
             new(3, "Twin Deck", "Two floors of passengers and a lot of nerve.",
                 new BusLook("Twin Deck", 11f, 2.55f, 4.3f, Color.FromHex(0xF1E7C9), DoubleDecker: true),
-                2500, CameraAt(21f), Paint("Twin Deck", 0xB3182A), false, 100f, 5000f, 12500f),
+                2500, CameraAt(22f), Paint("Twin Deck", 0xB3182A), false, 100f, 5000f, 12500f),
             new(4, "Road Coach", "Long-distance comfort with a sprinter's heart.",
                 new BusLook("Road Coach", 13f, 2.55f, 3.5f, Color.FromHex(0x1D4E9E), RoofRack: true),
-                4000, CameraAt(22f), Paint("Road Coach", 0xF4F1E8), false, 125f, 5800f, 13000f),
+                4000, CameraAt(23f), Paint("Road Coach", 0xF4F1E8), false, 125f, 5800f, 13000f),
             new(5, "Bendy Liner", "Eighteen metres that bend in the middle.",
                 new BusLook("Bendy Liner", 18f, 2.55f, 3.0f, Color.FromHex(0x23262C)),
-                6000, CameraAt(27f), Paint("Bendy Liner", 0x33B15A), false, 110f, 5400f, 17000f),
+                6000, CameraAt(28f), Paint("Bendy Liner", 0x33B15A), false, 110f, 5400f, 17000f),
             new(6, "Night Party", "Lights, music and the fastest engine in town.",
                 new BusLook("Night Party", 12f, 2.55f, 3.2f, Color.FromHex(0xFF3FD0)),
-                9000, CameraAt(20f), Paint("Night Party", 0x3A1C5C), false, 130f, 6400f, 11500f),
+                9000, CameraAt(21f), Paint("Night Party", 0x3A1C5C), false, 130f, 6400f, 11500f),
         ];
     }
 

@@ -1,33 +1,19 @@
 using Rollway.Platform;
-using Rollway.Platform.Ui;
 
 namespace Rollway.Game;
 
-/// <summary>Keeps the loading panel's ring moving: a radial fill that grows and shrinks in real time.</summary>
+/// <summary>Turns the loading panel's ring clockwise in real time, so it moves even while the game is paused.</summary>
 public sealed class LoadingSpinner : Component
 {
-    public float CyclesPerSecond = 0.8f;
+    public float DegreesPerSecond = 300f;
 
-    private Image? _image;
-    private float _phase;
-
-    protected override void OnSceneStart()
-    {
-        _image = GetComponent<Image>();
-        if (_image != null)
-        {
-            _image.FillMethod = FillMethod.Radial;
-        }
-    }
+    private float _angle;
 
     protected override void OnFrame()
     {
-        if (_image == null)
-        {
-            return;
-        }
+        _angle = (_angle + (Time.RealFrameTime * DegreesPerSecond)) % 360f;
 
-        _phase = (_phase + (Time.RealFrameTime * CyclesPerSecond)) % 1f;
-        _image.FillAmount = 0.15f + (0.8f * (0.5f - (0.5f * MathF.Cos(_phase * MathF.Tau))));
+        // Interface angles turn anticlockwise: a negative angle turns the ring clockwise on screen.
+        Owner.LocalRotation = MathX.FromEuler(0f, 0f, -_angle);
     }
 }

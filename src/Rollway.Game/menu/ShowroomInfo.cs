@@ -11,7 +11,7 @@ public sealed class ShowroomInfo : Component
     public Label? NameLabel;
     public Label? TaglineLabel;
     public Label? IndexLabel;
-    public Label? OldLabel;
+    public SceneObject? OldBadge;
     public Image? SpeedBar;
     public Image? EngineBar;
     public Image? WeightBar;
@@ -38,7 +38,7 @@ public sealed class ShowroomInfo : Component
         Set(NameLabel, bus.Name.ToUpperInvariant());
         Set(TaglineLabel, bus.Tagline);
         Set(IndexLabel, $"BUS {_shown + 1} / {BusCatalog.Count}");
-        OldLabel?.Owner.SetActive(bus.IsOld);
+        OldBadge?.SetActive(bus.IsOld);
         Fill(SpeedBar, bus.TopSpeedKmh / fastest);
         Fill(EngineBar, bus.MaxEngineRpm / strongest);
         Fill(WeightBar, bus.MassKg / heaviest);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollway.Platform;
+using Rollway.Platform.Physics;
 using Rollway.Platform.Ui;
 
 namespace Rollway.Game;
@@ -65,6 +66,11 @@ public sealed class RotateCamera : Component
         var angles = Owner.EulerAngles;
         x = angles.Y;
         y = angles.X;
+        if (GetComponent<RigidBody>() is { } body)
+        {
+            body.Constraints |= RigidBodyConstraints.FreezeRotation;
+        }
+
         Place();
         y = 3f;
     }

@@ -55,12 +55,10 @@ public static class MenuScene
 
     // ---- the stage -------------------------------------------------------------------------------
 
-    private static readonly Material BackWall = new("Showroom wall", new Color(0.16f, 0.18f, 0.24f)) { Gloss = 0.3f };
+    private static readonly Material BackWall = new("Showroom wall", new Color(0.58f, 0.6f, 0.68f)) { Gloss = 0.3f };
     private static readonly Material Floor = new("Showroom floor", new Color(0.3f, 0.32f, 0.38f)) { Texture = TextureKind.Grid, TextureScale = new Vector2(0.25f), Gloss = 0.7f };
     private static readonly Material LampGlow = new("Lamp", new Color(1f, 0.93f, 0.75f), ShaderKind.Glow);
     private static readonly Material StripGlow = new("Light strip", new Color(0.25f, 0.6f, 1f), ShaderKind.Glow);
-    private static readonly Material Steel = new("Steel", new Color(0.55f, 0.57f, 0.62f)) { Gloss = 0.8f };
-    private static readonly Material SignBoard = new("Sign", UiKit.Accent, ShaderKind.Unlit);
 
     private static void BuildStage(Scene scene, MainMenuManager manager)
     {
@@ -77,26 +75,15 @@ public static class MenuScene
         Environment.Solid(stage, "StageRing", MeshBuilder.UnitCylinder, Environment.StageRing, new Vector3(0, 0.06f, 0), new Vector3(24.6f, 0.12f, 24.6f));
         Environment.Solid(stage, "Stage", MeshBuilder.UnitCylinder, Environment.Stage, new Vector3(0, 0.1f, 0), new Vector3(24, 0.2f, 24));
 
-        // A curved back wall with light strips and a sign, so the stage reads as a showroom from every side
-        // the camera usually looks from.
+        // A curved back wall with light strips and lamps, so the stage reads as a showroom behind the bus.
         for (var i = 0; i < 9; i++)
         {
             var a = (150f + (i * 15f)) * MathX.Deg2Rad;
-            var p = new Vector3(MathF.Sin(a) * 22f, 4f, MathF.Cos(a) * 22f);
+            var p = new Vector3(MathF.Sin(a) * 32f, 3f, MathF.Cos(a) * 32f);
             var rot = MathX.FromEuler(0, (a * MathX.Rad2Deg) + 180f, 0);
-            Environment.Solid(stage, "Wall" + i, MeshBuilder.UnitBox, BackWall, p, new Vector3(6f, 8f, 0.5f), rot);
-            Environment.Solid(stage, "Strip" + i, MeshBuilder.UnitBox, StripGlow, p + Vector3.Transform(new Vector3(0, 3.2f, 0.3f), rot), new Vector3(5.6f, 0.15f, 0.1f), rot);
-        }
-
-        Environment.Solid(stage, "Sign", MeshBuilder.UnitBox, SignBoard, new Vector3(0, 9.2f, -21.5f), new Vector3(14f, 1.6f, 0.3f));
-
-        // Lamp posts around the stage.
-        for (var i = 0; i < 6; i++)
-        {
-            var a = (i * 60f + 30f) * MathX.Deg2Rad;
-            var p = new Vector3(MathF.Sin(a) * 15f, 0, MathF.Cos(a) * 15f);
-            Environment.Solid(stage, "Post" + i, MeshBuilder.UnitCylinder, Steel, p + new Vector3(0, 3f, 0), new Vector3(0.25f, 6f, 0.25f));
-            Environment.Solid(stage, "Lamp" + i, MeshBuilder.UnitSphere, LampGlow, p + new Vector3(0, 6.2f, 0), new Vector3(0.8f));
+            Environment.Solid(stage, "Wall" + i, MeshBuilder.UnitBox, BackWall, p, new Vector3(8.6f, 6f, 0.5f), rot);
+            Environment.Solid(stage, "Strip" + i, MeshBuilder.UnitBox, StripGlow, p + Vector3.Transform(new Vector3(0, 2.2f, 0.3f), rot), new Vector3(8.2f, 0.18f, 0.1f), rot);
+            Environment.Solid(stage, "Lamp" + i, MeshBuilder.UnitSphere, LampGlow, p + new Vector3(0, 3.4f, 0), new Vector3(0.9f));
         }
 
         Environment.TreeRing(stage, Vector3.Zero, 42f, 22);
@@ -111,7 +98,7 @@ public static class MenuScene
         var focus = scene.CreateObject("ShowroomFocus");
         focus.Position = new Vector3(0, 1.7f, 0);
         var rig = scene.CreateObject("CameraRig");
-        rig.EulerAngles = new Vector3(0, 200, 0);
+        rig.EulerAngles = new Vector3(0, 185, 0);
         rig.AddComponent<RotateCamera>(r =>
         {
             r.target = focus;
@@ -127,6 +114,7 @@ public static class MenuScene
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 42f;
         camera.Far = 600f;
+        cam.AddComponent<ShowroomFraming>().FieldOfView = camera.FieldOfView;
         manager.Cameraobj = cam;
     }
 
@@ -160,13 +148,13 @@ public static class MenuScene
     }
 
     /// <summary>The look of the newest unlocked level button.</summary>
-    public static Sprite CurrentLevelSprite => Sprite.Get("level_current");
+    public static Sprite CurrentLevelSprite => Sprite.Star;
 
     // ---- helpers ---------------------------------------------------------------------------------
 
-    private static Action Open(SceneObject panel) => () => panel.SetActive(true);
+    private static Action Open(SceneObject panel) => () => MainMenuManager.ActivatePanel(panel);
 
-    private static Action Close(SceneObject panel) => () => panel.SetActive(false);
+    private static Action Close(SceneObject panel) => () => MainMenuManager.DeactivatePanel(panel);
 
     private static Button Wire(Button b, params Action[] handlers)
     {
@@ -180,9 +168,11 @@ public static class MenuScene
 
     private static Label Header(SceneObject parent, string text)
     {
-        var l = UiKit.Label(parent, "Header", text, 40f, UiKit.Text);
+        var pill = UiKit.Panel(parent, "HeaderBox", new Color(0.05f, 0.07f, 0.12f, 0.7f), 24f);
+        pill.BlocksPointer = false;
+        pill.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-260, -150), new Vector2(260, -94));
+        var l = UiKit.Label(pill.Owner, "Header", text, 36f, UiKit.Text);
         l.Bold = true;
-        l.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -150), new Vector2(0, -92));
         return l;
     }
 
@@ -202,11 +192,21 @@ public static class MenuScene
         frame.Owner.AddComponent<AnimationController>(a =>
         {
             a.Motions.Add(new Motion("on", MotionKind.Blink, 1.4f, 0.8f, WhenFalse: true));
+            a.Motions.Add(new Motion("on", MotionKind.Pulse, 1.4f, 0.06f, WhenFalse: true));
         });
-        var hand = UiKit.Icon(frame.Owner, "Hand", Sprite.Hand, new Vector2(0.85f, 0f), new Vector2(64, 64), new Vector2(0, -20), UiKit.Text);
+        var hand = UiKit.Icon(frame.Owner, "Hand", Sprite.Hand, new Vector2(0.96f, 0.86f), new Vector2(64, 64), Vector2.Zero, UiKit.Text);
         hand.PreserveAspect = true;
         frame.Owner.SetActive(false);
         return frame.Owner;
+    }
+
+    /// <summary>A dialogue whose box hides what is behind it (the first start shows two dialogues at once).</summary>
+    private static Image Dialog(SceneObject parent, string name, Vector2 size, string title)
+    {
+        var dim = UiKit.Dialog(parent, name, size, title);
+        var box = dim.Owner.FindChild("Box")!.RequireComponent<Image>();
+        box.Color = box.Color.WithAlpha(1f);
+        return dim;
     }
 
     private static Image Card(SceneObject parent, string name)
@@ -304,7 +304,7 @@ public static class MenuScene
         old.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-130, -46), new Vector2(-20, -14));
         var oldText = UiKit.Label(old.Owner, "Text", "VINTAGE", 18f, UiKit.Text);
         oldText.Bold = true;
-        info.OldLabel = oldText;
+        info.OldBadge = old.Owner;
         var name = UiKit.Label(card.Owner, "Name", "", 36f, UiKit.Accent, TextAlign.Left);
         name.Bold = true;
         name.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(24, -96), new Vector2(-24, -46));
@@ -357,9 +357,9 @@ public static class MenuScene
         coins.Place(Vector2.Zero, Vector2.Zero, new Vector2(30, 22), new Vector2(270, 88));
         Wire(coins, manager.playButtonSound, manager.rewardADShow);
 
-        var prev = UiKit.IconButton(bottom, "PreviousButton", Sprite.ArrowLeft, null, new Vector2(0.5f, 0), new Vector2(84, 84), new Vector2(-270, 55), UiKit.Ink);
+        var prev = UiKit.IconButton(bottom, "PreviousButton", Sprite.ArrowLeft, null, new Vector2(0.5f, 0), new Vector2(84, 84), new Vector2(-230, 55), UiKit.Ink);
         Wire(prev, manager.playButtonSound, manager.PreviousCar);
-        var next = UiKit.IconButton(bottom, "NextCarButton", Sprite.ArrowRight, null, new Vector2(0.5f, 0), new Vector2(84, 84), new Vector2(270, 55), UiKit.Ink);
+        var next = UiKit.IconButton(bottom, "NextCarButton", Sprite.ArrowRight, null, new Vector2(0.5f, 0), new Vector2(84, 84), new Vector2(230, 55), UiKit.Ink);
         Wire(next, manager.playButtonSound, manager.NextCar);
 
         var locked = UiKit.Panel(bottom, "LockedBtn", new Color(0.6f, 0.12f, 0.14f, 0.95f), 16f);
@@ -397,7 +397,7 @@ public static class MenuScene
         overlay.Owner.AddComponent<BusSelectionTutorial>();
         var tip = UiKit.Label(overlay.Owner, "Tip", "NEW BUS NEEDED!  PRESS THE GLOWING BUTTON", 30f, HighlightColor);
         tip.Bold = true;
-        tip.Place(new Vector2(0, 0.5f), new Vector2(1, 0.62f), Vector2.Zero, Vector2.Zero);
+        tip.Place(new Vector2(0, 0.73f), new Vector2(1, 0.8f), Vector2.Zero, Vector2.Zero);
         overlay.Owner.SetActive(false);
         manager.BGpanel = overlay.Owner;
 
@@ -417,7 +417,7 @@ public static class MenuScene
         Button Mode(string name, string title, string text, Color color, Sprite icon, float x)
         {
             var b = UiKit.Button(panel, name, "", null, color, null);
-            b.At(new Vector2(0.5f, 0.46f), new Vector2(330, 380), new Vector2(x, 0));
+            b.At(new Vector2(0.5f, 0.45f), new Vector2(330, 350), new Vector2(x, 0));
             UiKit.Icon(b.Owner, "Icon", icon, new Vector2(0.5f, 0.7f), new Vector2(120, 120), color: UiKit.Text).PreserveAspect = true;
             var t = UiKit.Label(b.Owner, "Title", title, 44f, UiKit.Text);
             t.Bold = true;
@@ -436,15 +436,16 @@ public static class MenuScene
 
         // Mode locks: the first is lifted at every start; the second, over race and derby, once a late stunt
         // level has been completed.
-        var locks = panel.Scene.CreateObject("ModesLocksHandler", panel).AddComponent<ModesLocksHandler>();
+        // The handler sits on an object of its own that is always active, so the locks are right before the panel first shows.
+        var locks = panel.Scene.CreateObject("ModesLocksHandler").AddComponent<ModesLocksHandler>();
         SceneObject Lock(SceneObject parent, string name, float x, string text)
         {
-            var l = UiKit.Panel(parent, name, new Color(0.02f, 0.03f, 0.06f, 0.78f), 16f);
-            l.At(new Vector2(0.5f, 0.46f), new Vector2(330, 380), new Vector2(x, 0));
+            var l = UiKit.Panel(parent, name, new Color(0.03f, 0.04f, 0.08f, 0.95f), 16f);
+            l.At(new Vector2(0.5f, 0.45f), new Vector2(330, 350), new Vector2(x, 0));
             UiKit.Icon(l.Owner, "Lock", Sprite.Lock, new Vector2(0.5f, 0.6f), new Vector2(90, 90));
             var t = UiKit.Label(l.Owner, "Text", text, 24f, UiKit.Text);
             t.WordWrap = true;
-            t.Place(new Vector2(0, 0.2f), new Vector2(1, 0.42f), new Vector2(20, 0), new Vector2(-20, 0));
+            t.Place(new Vector2(0, 0.08f), new Vector2(1, 0.3f), new Vector2(20, 0), new Vector2(-20, 0));
             return l.Owner;
         }
 
@@ -496,6 +497,8 @@ public static class MenuScene
         const float w = 150f, h = 130f, gap = 26f;
         var totalW = (columns * w) + ((columns - 1) * gap);
         var totalH = (rows * h) + ((rows - 1) * gap);
+        var backdrop = Card(panel, "Backdrop");
+        backdrop.At(new Vector2(0.5f, 0.45f), new Vector2(totalW + 60f, totalH + 60f));
         for (var i = 0; i < count; i++)
         {
             var level = i;
@@ -529,7 +532,7 @@ public static class MenuScene
 
     private static SceneObject BuildSettings(SceneObject canvas, MainMenuManager manager)
     {
-        var dialog = UiKit.Dialog(canvas, "SettingsPanel", new Vector2(780, 540), "SETTINGS");
+        var dialog = Dialog(canvas, "SettingsPanel", new Vector2(780, 540), "SETTINGS");
         var box = dialog.Owner.FindChild("Box")!;
         var close = UiKit.IconButton(box, "CloseButton", Sprite.Close, null, new Vector2(1, 1), new Vector2(56, 56), new Vector2(-40, -40), UiKit.Bad);
         Wire(close, manager.playButtonBackSound, Close(dialog.Owner));
@@ -545,7 +548,7 @@ public static class MenuScene
         steerCaption.Bold = true;
         steerCaption.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(50, -230), new Vector2(-50, -176));
 
-        SceneObject Option(string name, string caption, Sprite icon, float x, Action choose)
+        SceneObject Option(string name, string caption, Sprite icon, float x, Action choose, string checkName)
         {
             var b = UiKit.Button(box, name, "", null, UiKit.Ink, null);
             b.At(new Vector2(0.5f, 1), new Vector2(200, 150), new Vector2(x, -318));
@@ -554,14 +557,14 @@ public static class MenuScene
             var l = UiKit.Label(b.Owner, "Text", caption, 24f, UiKit.Text);
             l.Bold = true;
             l.Place(new Vector2(0, 0.05f), new Vector2(1, 0.3f), Vector2.Zero, Vector2.Zero);
-            var check = UiKit.Icon(b.Owner, "Check", Sprite.Check, new Vector2(1, 1), new Vector2(44, 44), new Vector2(-12, -12), UiKit.Good);
+            var check = UiKit.Icon(b.Owner, checkName, Sprite.Check, new Vector2(1, 1), new Vector2(44, 44), new Vector2(-12, -12), UiKit.Good);
             Wire(b, manager.playButtonSound, choose);
             return check.Owner;
         }
 
-        manager.SteeringCheck = Option("SteeringWheelButton", "WHEEL", Sprite.SteeringWheel, -230, manager.SetSteeringControls);
-        manager.TiltCheck = Option("TiltButton", "TILT", Sprite.Tilt, 0, manager.SettiltControls);
-        manager.ButtonCheck = Option("ButtonsButton", "BUTTONS", Sprite.ArrowRight, 230, manager.SetButtonControls);
+        manager.SteeringCheck = Option("SteeringWheelButton", "WHEEL", Sprite.SteeringWheel, -230, manager.SetSteeringControls, "SteeringCheck");
+        manager.TiltCheck = Option("TiltButton", "TILT", Sprite.Tilt, 0, manager.SettiltControls, "TiltCheck");
+        manager.ButtonCheck = Option("ButtonsButton", "BUTTONS", Sprite.ArrowRight, 230, manager.SetButtonControls, "ButtonCheck");
 
         var privacy = UiKit.Button(box, "PrivacyButton", "PRIVACY POLICY", null, new Color(0.25f, 0.28f, 0.38f), null, 24f);
         privacy.At(new Vector2(0.5f, 0), new Vector2(300, 60), new Vector2(0, 56));
@@ -580,7 +583,7 @@ public static class MenuScene
 
     private static void BuildPopups(SceneObject canvas, MainMenuManager manager)
     {
-        var poor = UiKit.Dialog(canvas, "insufficeintCoinsPanel", new Vector2(640, 380), "NOT ENOUGH COINS");
+        var poor = Dialog(canvas, "insufficeintCoinsPanel", new Vector2(640, 380), "NOT ENOUGH COINS");
         var poorBox = poor.Owner.FindChild("Box")!;
         UiKit.Icon(poorBox, "Coin", Sprite.Coin, new Vector2(0.5f, 0.62f), new Vector2(70, 70));
         var poorText = UiKit.Label(poorBox, "Text", "Watch a short video to earn free coins,\nor win levels to collect more.", 24f, UiKit.TextDim);
@@ -606,7 +609,7 @@ public static class MenuScene
         success.Owner.SetActive(false);
         manager.panelSuceeded = success.Owner;
 
-        var thanks = UiKit.Dialog(canvas, "thanksGiving", new Vector2(720, 420), "THANK YOU!");
+        var thanks = Dialog(canvas, "thanksGiving", new Vector2(720, 420), "THANK YOU!");
         var thanksBox = thanks.Owner.FindChild("Box")!;
         var thanksText = UiKit.Label(thanksBox, "Text",
             "Thanks for playing Rollway.\nBuy buses, fly off ramps, win races\nand survive the derby.\nHere are 500 coins to start with.", 26f, UiKit.TextDim);
@@ -621,7 +624,7 @@ public static class MenuScene
         privacy.AddComponent<Widget>().Fill();
         privacy.GetComponent<Widget>()!.BlocksPointer = false;
         var policy = privacy.AddComponent<PrivacyPolicy>();
-        var consent = UiKit.Dialog(privacy, "privacyPolicyDialogue", new Vector2(800, 460), "YOUR PRIVACY");
+        var consent = Dialog(privacy, "privacyPolicyDialogue", new Vector2(800, 460), "YOUR PRIVACY");
         var consentBox = consent.Owner.FindChild("Box")!;
         var consentText = UiKit.Label(consentBox, "Text",
             "Rollway keeps your progress on this computer.\nThe free-coin videos come from our advertising partners.\nIs that all right with you?", 25f, UiKit.TextDim);
@@ -641,7 +644,7 @@ public static class MenuScene
 
     private static void BuildExitPanel(SceneObject canvas, MainMenuManager manager, LocalNotficationAndroidNew notifications)
     {
-        var exit = UiKit.Dialog(canvas, "ExitPanel", new Vector2(620, 340), "LEAVING ALREADY?");
+        var exit = Dialog(canvas, "ExitPanel", new Vector2(620, 340), "LEAVING ALREADY?");
         var box = exit.Owner.FindChild("Box")!;
         var text = UiKit.Label(box, "Text", "Your passengers will miss you.", 28f, UiKit.TextDim);
         text.Place(new Vector2(0, 0.42f), new Vector2(1, 0.66f), Vector2.Zero, Vector2.Zero);

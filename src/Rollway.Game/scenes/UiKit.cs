@@ -77,11 +77,14 @@ public static class UiKit
     public static Button Button(SceneObject parent, string name, string caption, Action? onClick, Color? color = null, Sprite? icon = null, float fontSize = 30f)
     {
         var o = Create(parent, name);
+
+        // The first widget of an object gives its rectangle: the button comes first, so placing the button
+        // places its picture too.
+        var b = o.AddComponent<Button>();
         var img = o.AddComponent<Image>();
         img.Color = color ?? Accent;
         img.CornerRadius = 16f;
         img.Outline = new Color(1, 1, 1, 0.35f);
-        var b = o.AddComponent<Button>();
         if (onClick != null)
         {
             b.OnClick.AddListener(onClick);

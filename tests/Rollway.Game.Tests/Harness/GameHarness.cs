@@ -13,7 +13,7 @@ public sealed class GameHarness
 {
     public const float FrameSeconds = 1f / 60f;
 
-    public GameHarness(IReadOnlyDictionary<string, int>? prefs = null, int seed = 1234, DeviceOptions? device = null, SceneCatalog? catalog = null, IReadOnlySet<string>? flags = null)
+    public GameHarness(IReadOnlyDictionary<string, int>? prefs = null, int seed = 1234, DeviceOptions? device = null, SceneCatalog? catalog = null, IReadOnlySet<string>? flags = null, IReadOnlyDictionary<string, string>? settings = null)
     {
         Store = new MemoryPreferenceStore(prefs);
         Sound = new RecordingSoundBackend();
@@ -24,7 +24,7 @@ public sealed class GameHarness
             Seed = seed,
             RethrowHookExceptions = true,
             Flags = flags,
-            Settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "settings.json"), null),
+            Settings = settings ?? GameSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "settings.json"), null),
             Device = device ?? new DeviceOptions { SystemMemoryMB = 4096, ReachabilityProbe = () => Reachability.ViaLocalAreaNetwork },
         });
     }
