@@ -3,12 +3,16 @@ namespace Rollway.Game.Tests.Stunt;
 [Collection(StuntCollection.Name)]
 public class AutopilotTests
 {
-    public static TheoryData<int> Levels()
+    /// <summary>Every level with the first new bus and with the longest one.</summary>
+    public static TheoryData<int, int> Levels()
     {
-        var d = new TheoryData<int>();
-        for (var i = 0; i < ModeLevels.Stunt; i++)
+        var d = new TheoryData<int, int>();
+        foreach (var bus in new[] { 2, 5 })
         {
-            d.Add(i);
+            for (var i = 0; i < ModeLevels.Stunt; i++)
+            {
+                d.Add(i, bus);
+            }
         }
 
         return d;
@@ -16,9 +20,9 @@ public class AutopilotTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_built_in_driver_finishes_every_level_within_its_countdown(int level)
+    public void The_built_in_driver_finishes_every_level_within_its_countdown(int level, int bus)
     {
-        var run = new StuntRun(level, bus: 2, prefs: new() { [PreferenceKeys.TotalPoints] = 500 }, autopilot: true).Start();
+        var run = new StuntRun(level, bus, prefs: new() { [PreferenceKeys.TotalPoints] = 500 }, autopilot: true).Start();
         run.H.Until(() => run.H.Engine.ScriptedRunEnded, 220f, $"level {level} finished");
         Assert.True(run.H.IsActive("MissionCompletePanel"));
         Assert.Equal(500 + (level <= 3 ? 100 : 400), run.H.Pref(PreferenceKeys.TotalPoints));
