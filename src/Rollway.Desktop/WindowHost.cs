@@ -117,7 +117,9 @@ internal static class WindowHost
 
         engine.Start(launch.StartScene);
         var frames = options.Frames;
-        var stats = new FrameStats(warmUpFrames: Math.Min(60, Math.Max(0, (frames ?? 600) / 5)));
+        // Each scene gets its own figures; the first frames of a scene (loading, first uploads) are left out.
+        var warmUp = Math.Min(60, Math.Max(0, (frames ?? 600) / 5));
+        var stats = new List<(string Scene, FrameStats Stats)>();
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var done = 0;
@@ -167,7 +169,7 @@ internal static class WindowHost
             }
             else
             {
-                renderer.Skip();
+                renderer.Skip(engine);
             }
 
             ui.DrawScreen(engine, screen, now, cover);
@@ -197,7 +199,13 @@ internal static class WindowHost
 
             var frameEnd = clock.Elapsed.TotalMilliseconds;
             var s = renderer.Stats;
-            stats.Add(frameEnd - frameStart, updateEnd - frameStart, frameEnd - updateEnd, allocatedUpdate - allocatedBefore, GC.GetAllocatedBytesForCurrentThread() - allocatedUpdate, s.DrawCalls, s.Triangles);
+            var sceneName = engine.Scenes.ActiveName;
+            if (stats.Count == 0 || stats[^1].Scene != sceneName)
+            {
+                stats.Add((sceneName, new FrameStats(warmUp)));
+            }
+
+            stats[^1].Stats.Add(frameEnd - frameStart, updateEnd - frameStart, frameEnd - updateEnd, allocatedUpdate - allocatedBefore, GC.GetAllocatedBytesForCurrentThread() - allocatedUpdate, s.DrawCalls, s.Triangles);
             if (last_ || engine.ScriptedRunEnded)
             {
                 break;
@@ -207,7 +215,13 @@ internal static class WindowHost
         if (options.Timing)
         {
             var capText = cap > 0 ? $"capped at {cap} fps" : "uncapped";
-            log.Info(stats.Report(engine.Scenes.ActiveName, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), capText));
+            foreach (var (scene, sceneStats) in stats)
+            {
+                if (sceneStats.Count > 0)
+                {
+                    log.Info(sceneStats.Report(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), capText));
+                }
+            }
         }
 
         return exitCode;
