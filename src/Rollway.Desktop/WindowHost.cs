@@ -175,8 +175,8 @@ internal static class WindowHost
             ui.DrawScreen(engine, screen, now, cover);
             done++;
 
-            var last_ = frames is { } n && done >= n;
-            if (last_ && screenshot != null && !SaveScreenshot(screenshot, log))
+            var lastFrame = frames is { } n && done >= n;
+            if (lastFrame && screenshot != null && !SaveScreenshot(screenshot, log))
             {
                 exitCode = 1;
             }
@@ -197,16 +197,19 @@ internal static class WindowHost
                 TryDelete(own);
             }
 
-            var frameEnd = clock.Elapsed.TotalMilliseconds;
-            var s = renderer.Stats;
-            var sceneName = engine.Scenes.ActiveName;
-            if (stats.Count == 0 || stats[^1].Scene != sceneName)
+            if (options.Timing)
             {
-                stats.Add((sceneName, new FrameStats(warmUp)));
-            }
+                var frameEnd = clock.Elapsed.TotalMilliseconds;
+                var s = renderer.Stats;
+                var sceneName = engine.Scenes.ActiveName;
+                if (stats.Count == 0 || stats[^1].Scene != sceneName)
+                {
+                    stats.Add((sceneName, new FrameStats(warmUp)));
+                }
 
-            stats[^1].Stats.Add(frameEnd - frameStart, updateEnd - frameStart, frameEnd - updateEnd, allocatedUpdate - allocatedBefore, GC.GetAllocatedBytesForCurrentThread() - allocatedUpdate, s.DrawCalls, s.Triangles);
-            if (last_ || engine.ScriptedRunEnded)
+                stats[^1].Stats.Add(frameEnd - frameStart, updateEnd - frameStart, frameEnd - updateEnd, allocatedUpdate - allocatedBefore, GC.GetAllocatedBytesForCurrentThread() - allocatedUpdate, s.DrawCalls, s.Triangles);
+            }
+            if (lastFrame || engine.ScriptedRunEnded)
             {
                 break;
             }
@@ -382,6 +385,4 @@ internal static class WindowHost
             s_raylibLog.Warning("raylib: " + message);
         }
     }
-
-    internal static Vector2 RenderSize => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 }

@@ -259,7 +259,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.EndBlendMode();
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
-        DrawParticles(quality.ParticleScale);
+        DrawParticles();
 
         // World-space panels: depth tested against the scene, drawn in order.
         var worldCanvases = engine.Ui.WorldCanvases;
@@ -615,7 +615,7 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawParticles(float particleScale)
+    private void DrawParticles()
     {
         if (_effects.Count == 0)
         {
@@ -637,7 +637,7 @@ internal sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
-                DrawEffect(fx, right, up, particleScale);
+                DrawEffect(fx, right, up);
             }
 
             Rlgl.DrawRenderBatchActive();
@@ -648,7 +648,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawEffect(ParticleEffect fx, Vector3 right, Vector3 up, float particleScale)
+    private void DrawEffect(ParticleEffect fx, Vector3 right, Vector3 up)
     {
         var origin = fx.Owner.Position;
         if (Vector3.Distance(origin, _eye) > _viewDistance + 30f)
