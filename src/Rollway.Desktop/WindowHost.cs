@@ -117,7 +117,9 @@ internal static class WindowHost
 
         engine.Start(launch.StartScene);
         var frames = options.Frames;
-        var stats = new FrameStats(warmUpFrames: Math.Min(60, Math.Max(0, (frames ?? 600) / 5)));
+        // Each scene gets its own figures; the first frames of a scene (loading, first uploads) are left out.
+        var warmUp = Math.Min(60, Math.Max(0, (frames ?? 600) / 5));
+        var stats = new List<(string Scene, FrameStats Stats)>();
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var done = 0;
@@ -167,14 +169,14 @@ internal static class WindowHost
             }
             else
             {
-                renderer.Skip();
+                renderer.Skip(engine);
             }
 
             ui.DrawScreen(engine, screen, now, cover);
             done++;
 
-            var last_ = frames is { } n && done >= n;
-            if (last_ && screenshot != null && !SaveScreenshot(screenshot, log))
+            var lastFrame = frames is { } n && done >= n;
+            if (lastFrame && screenshot != null && !SaveScreenshot(screenshot, log))
             {
                 exitCode = 1;
             }
@@ -195,10 +197,19 @@ internal static class WindowHost
                 TryDelete(own);
             }
 
-            var frameEnd = clock.Elapsed.TotalMilliseconds;
-            var s = renderer.Stats;
-            stats.Add(frameEnd - frameStart, updateEnd - frameStart, frameEnd - updateEnd, allocatedUpdate - allocatedBefore, GC.GetAllocatedBytesForCurrentThread() - allocatedUpdate, s.DrawCalls, s.Triangles);
-            if (last_ || engine.ScriptedRunEnded)
+            if (options.Timing)
+            {
+                var frameEnd = clock.Elapsed.TotalMilliseconds;
+                var s = renderer.Stats;
+                var sceneName = engine.Scenes.ActiveName;
+                if (stats.Count == 0 || stats[^1].Scene != sceneName)
+                {
+                    stats.Add((sceneName, new FrameStats(warmUp)));
+                }
+
+                stats[^1].Stats.Add(frameEnd - frameStart, updateEnd - frameStart, frameEnd - updateEnd, allocatedUpdate - allocatedBefore, GC.GetAllocatedBytesForCurrentThread() - allocatedUpdate, s.DrawCalls, s.Triangles);
+            }
+            if (lastFrame || engine.ScriptedRunEnded)
             {
                 break;
             }
@@ -207,7 +218,13 @@ internal static class WindowHost
         if (options.Timing)
         {
             var capText = cap > 0 ? $"capped at {cap} fps" : "uncapped";
-            log.Info(stats.Report(engine.Scenes.ActiveName, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), capText));
+            foreach (var (scene, sceneStats) in stats)
+            {
+                if (sceneStats.Count > 0)
+                {
+                    log.Info(sceneStats.Report(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), capText));
+                }
+            }
         }
 
         return exitCode;
@@ -368,6 +385,4 @@ internal static class WindowHost
             s_raylibLog.Warning("raylib: " + message);
         }
     }
-
-    internal static Vector2 RenderSize => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 }

@@ -47,6 +47,8 @@ internal sealed class SceneRenderer : IDisposable
     private bool _drawDetails = true;
     private DrawStats _stats;
     private bool _frameShadows;
+    private bool _preparing;
+    private bool _prepareShadows;
     private (Vector3 SunDirection, Vector3 SunColor, Vector3 Ambient, Vector3 Horizon, Vector2 Fog) _frameSun;
 
     // This frame's view.
@@ -121,12 +123,50 @@ internal sealed class SceneRenderer : IDisposable
 
     public int StaticRebuilds => _static.RebuildCount;
 
-    /// <summary>A frame without the 3D view (the interface hides it): only the statistics are reset.</summary>
-    public void Skip()
+    /// <summary>
+    /// A frame without the 3D view (the interface hides it, as a loading screen does). The scene is still
+    /// made ready: its static geometry merged, its meshes and sky uploaded, so the first frame it shows in
+    /// does not stall.
+    /// </summary>
+    public void Skip(Engine engine)
     {
         _frame++;
         _stats = default;
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        BeginFrame(engine);
+        _preparing = true;
+        _prepareShadows = engine.Quality.Current.Shadows && _shadows.IsValid;
+        _static.Begin();
+        Collect(engine.Scenes.Active);
+        Collect(engine.Persistent);
+        _static.End();
+        _preparing = false;
+        var render = engine.Scenes.Active.Render;
+        if (render.Skybox is { } sky)
+        {
+            _ = _sky.Panorama(SkyColor(sky, "_TopColor", sky.Color), SkyColor(sky, "_HorizonColor", sky.Color), SkyColor(sky, "_BottomColor", SkyColor(sky, "_HorizonColor", sky.Color)), render.FogColor);
+        }
+    }
+
+    private static PColor SkyColor(PMaterial sky, string name, PColor fallback) => sky.HasProperty(name) ? sky.GetColor(name) : fallback;
+
+    /// <summary>What every frame starts with: a new scene's static geometry forgotten, this frame's lists emptied.</summary>
+    private void BeginFrame(Engine engine)
+    {
+        var scene = engine.Scenes.Active;
+        if (scene != _lastScene)
+        {
+            _static.Clear();
+            _lastScene = scene;
+        }
+
+        _drawDetails = engine.Quality.Current.DrawDetails;
+        _opaque.Clear();
+        _blended.Clear();
+        _glow.Clear();
+        _effects.Clear();
+        _cameras.Clear();
+        _sun = null;
     }
 
     /// <summary>Draws the 3D view. The interface's world panels are drawn by <paramref name="ui"/> inside it.</summary>
@@ -134,22 +174,9 @@ internal sealed class SceneRenderer : IDisposable
     {
         _frame++;
         _stats = default;
+        BeginFrame(engine);
         var scene = engine.Scenes.Active;
-        if (scene != _lastScene)
-        {
-            // A new scene: its static geometry is merged afresh.
-            _static.Clear();
-            _lastScene = scene;
-        }
-
         var quality = engine.Quality.Current;
-        _drawDetails = quality.DrawDetails;
-        _opaque.Clear();
-        _blended.Clear();
-        _glow.Clear();
-        _effects.Clear();
-        _cameras.Clear();
-        _sun = null;
 
         // Find the camera first: culling needs it.
         CollectCameras(scene);
@@ -232,7 +259,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.EndBlendMode();
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
-        DrawParticles(quality.ParticleScale);
+        DrawParticles();
 
         // World-space panels: depth tested against the scene, drawn in order.
         var worldCanvases = engine.Ui.WorldCanvases;
@@ -328,7 +355,7 @@ internal sealed class SceneRenderer : IDisposable
                 case MeshRenderer r when r.IsActiveAndEnabled:
                     CollectRenderer(r);
                     break;
-                case ParticleEffect p when p.IsActiveAndEnabled && p.ParticleCount > 0:
+                case ParticleEffect p when p.IsActiveAndEnabled && p.ParticleCount > 0 && !_preparing:
                     _effects.Add(p);
                     break;
                 case Light l when l.IsActiveAndEnabled && _sun == null:
@@ -353,6 +380,13 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
+        if (_preparing)
+        {
+            // Compiling a program takes software GL a while: do it before the scene shows.
+            var features = FeaturesOf(material);
+            _ = Program(_prepareShadows && (features & SurfaceFeatures.Lit) != 0 ? features | SurfaceFeatures.Shadows : features);
+        }
+
         if (r.IsStatic)
         {
             _static.Add(r, mesh, material);
@@ -360,7 +394,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var gpu = _meshes.Get(mesh, _frame);
-        if (gpu != null)
+        if (gpu != null && !_preparing)
         {
             AddItem(gpu, r.Owner.RenderMatrix, material, isStatic: false);
         }
@@ -481,9 +515,9 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        var top = sky.HasProperty("_TopColor") ? sky.GetColor("_TopColor") : sky.Color;
-        var horizon = sky.HasProperty("_HorizonColor") ? sky.GetColor("_HorizonColor") : sky.Color;
-        var bottom = sky.HasProperty("_BottomColor") ? sky.GetColor("_BottomColor") : horizon;
+        var top = SkyColor(sky, "_TopColor", sky.Color);
+        var horizon = SkyColor(sky, "_HorizonColor", sky.Color);
+        var bottom = SkyColor(sky, "_BottomColor", horizon);
         var turns = sky.GetFloat("_Rotation") / 360f;
         var program = _sky.Program;
         program.Set(program.SkyRotation, new Vector2(turns - MathF.Floor(turns), 0f));
@@ -581,7 +615,7 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawParticles(float particleScale)
+    private void DrawParticles()
     {
         if (_effects.Count == 0)
         {
@@ -603,7 +637,7 @@ internal sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
-                DrawEffect(fx, right, up, particleScale);
+                DrawEffect(fx, right, up);
             }
 
             Rlgl.DrawRenderBatchActive();
@@ -614,7 +648,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawEffect(ParticleEffect fx, Vector3 right, Vector3 up, float particleScale)
+    private void DrawEffect(ParticleEffect fx, Vector3 right, Vector3 up)
     {
         var origin = fx.Owner.Position;
         if (Vector3.Distance(origin, _eye) > _viewDistance + 30f)

@@ -46,8 +46,6 @@ internal sealed class StaticBatcher : IDisposable
     }
 
     /// <summary>Groups with something to draw, after <see cref="End"/>.</summary>
-    public IEnumerable<Group> Groups => _groups.Values;
-
     public Dictionary<GroupKey, Group>.ValueCollection GroupValues => _groups.Values;
 
     public int RebuildCount { get; private set; }

@@ -34,11 +34,6 @@ internal sealed class UiRenderer : IDisposable
         log.Info($"Interface: {_fonts.Description}, {_sprites.Count} icons drawn by code.");
     }
 
-    public FontSet Fonts => _fonts;
-
-    /// <summary>Widgets drawn in the last frame (screen and world), for the frame statistics.</summary>
-    public int WidgetCount { get; private set; }
-
     // ---- screen --------------------------------------------------------------------------------
 
     /// <summary>
@@ -75,7 +70,6 @@ internal sealed class UiRenderer : IDisposable
 
     public void DrawScreen(Engine engine, Vector2 screen, double time, int from = 0)
     {
-        WidgetCount = 0;
         var list = engine.Ui.DrawList;
         Rlgl.DisableBackfaceCulling();
         _shapes.Begin();
@@ -205,8 +199,6 @@ internal sealed class UiRenderer : IDisposable
         {
             Rlgl.PopMatrix();
         }
-
-        WidgetCount++;
     }
 
     /// <summary>The button whose look this widget is part of: on its own object or a parent up to the canvas.</summary>
