@@ -119,7 +119,7 @@ internal static class WindowHost
         var frames = options.Frames;
         // Each scene gets its own figures; the first frames of a scene (loading, first uploads) are left out.
         var warmUp = Math.Min(60, Math.Max(0, (frames ?? 600) / 5));
-        var stats = new List<(string Scene, FrameStats Stats)>();
+        var stats = new List<(string Scene, bool Covered, FrameStats Stats)>();
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var done = 0;
@@ -200,14 +200,24 @@ internal static class WindowHost
             if (options.Timing)
             {
                 var frameEnd = clock.Elapsed.TotalMilliseconds;
+                var allocatedEnd = GC.GetAllocatedBytesForCurrentThread();
                 var s = renderer.Stats;
+
+                // Frames behind a full-window panel (a loading screen) cost next to nothing: counted apart.
                 var sceneName = engine.Scenes.ActiveName;
-                if (stats.Count == 0 || stats[^1].Scene != sceneName)
+                var index = -1;
+                for (var i = 0; i < stats.Count && index < 0; i++)
                 {
-                    stats.Add((sceneName, new FrameStats(warmUp)));
+                    index = stats[i].Scene == sceneName && stats[i].Covered == (cover >= 0) ? i : -1;
                 }
 
-                stats[^1].Stats.Add(frameEnd - frameStart, updateEnd - frameStart, frameEnd - updateEnd, allocatedUpdate - allocatedBefore, GC.GetAllocatedBytesForCurrentThread() - allocatedUpdate, s.DrawCalls, s.Triangles);
+                if (index < 0)
+                {
+                    stats.Add((sceneName, cover >= 0, new FrameStats(warmUp)));
+                    index = stats.Count - 1;
+                }
+
+                stats[index].Stats.Add(frameEnd - frameStart, updateEnd - frameStart, frameEnd - updateEnd, allocatedUpdate - allocatedBefore, allocatedEnd - allocatedUpdate, s.DrawCalls, s.Triangles);
             }
             if (lastFrame || engine.ScriptedRunEnded)
             {
@@ -218,11 +228,11 @@ internal static class WindowHost
         if (options.Timing)
         {
             var capText = cap > 0 ? $"capped at {cap} fps" : "uncapped";
-            foreach (var (scene, sceneStats) in stats)
+            foreach (var (scene, covered, sceneStats) in stats)
             {
                 if (sceneStats.Count > 0)
                 {
-                    log.Info(sceneStats.Report(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), capText));
+                    log.Info(sceneStats.Report(covered ? scene + " behind a full-window panel" : scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), capText));
                 }
             }
         }
