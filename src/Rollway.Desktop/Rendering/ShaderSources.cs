@@ -161,13 +161,13 @@ internal static class ShaderSources
             float gloss = params.x;
             float facing = dot(n, l) > 0.0 ? sun : 0.0;
             float nh = max(dot(n, h), 0.0);
-            float spec = pow(nh, mix(6.0, 90.0, gloss)) * gloss;
+            float shine = pow(nh, mix(6.0, 90.0, gloss)) * gloss;
         #ifdef PAINT
             float fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
             color += reflectColor * fresnel * 0.45;
-            spec = spec * 1.6 + pow(nh, 240.0) * 1.2;
+            shine = shine * 1.6 + pow(nh, 240.0) * 1.2;
         #endif
-            color += sunColor * (spec * 0.6 * facing);
+            color += sunColor * (shine * 0.6 * facing);
         #endif
         #else
             vec3 color = base.rgb;

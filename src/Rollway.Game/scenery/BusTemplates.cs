@@ -9,7 +9,7 @@ namespace Rollway.Game.Scenes;
 public static class BusTemplates
 {
     /// <summary>Physics of a catalogue bus: its weight, body box and wheel places.</summary>
-    public static VehicleSpec Spec(BusEntry bus)
+    public static VehicleSpec PhysicsOf(BusEntry bus)
     {
         ArgumentNullException.ThrowIfNull(bus);
         var look = bus.Look;
@@ -27,7 +27,7 @@ public static class BusTemplates
     {
         ArgumentNullException.ThrowIfNull(root);
         var wheels = BusCatalog.BuildVisual(root, bus);
-        var controller = VehicleSetup.Add(root, Spec(bus), wheels);
+        var controller = VehicleSetup.Add(root, PhysicsOf(bus), wheels);
         controller.TopSpeed = bus.TopSpeedKmh;
         controller.MaxEngineRpm = bus.MaxEngineRpm;
         root.Tag = "Player";

@@ -162,8 +162,8 @@ public static class ProvingGroundScene
             wheels[i] = BusModel.Wheel(root, "Wheel " + i, positions[i]);
         }
 
-        var spec = VehicleSpec.Bus with { BodySize = new Vector3(look.Width, look.Height, look.Length), WheelPositions = positions };
-        var controller = VehicleSetup.Add(root, spec, wheels);
+        var make = VehicleSpec.Bus with { BodySize = new Vector3(look.Width, look.Height, look.Length), WheelPositions = positions };
+        var controller = VehicleSetup.Add(root, make, wheels);
         var engine = scene.CreateObject("Engine sound", root).AddComponent(new SoundSource { Clip = SoundSynth.EngineLoop, Loop = true, Volume = 0.4f });
         controller.EngineSound = engine;
         return controller;

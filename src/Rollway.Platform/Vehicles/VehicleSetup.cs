@@ -36,22 +36,22 @@ public static class VehicleSetup
     /// colliders are new children "WheelCollider FL/FR/RL/RR"; <paramref name="wheelModels"/> (front left, front
     /// right, rear left, rear right; any may be null) are turned and spun by the controller.
     /// </summary>
-    public static VehicleController Add(SceneObject root, VehicleSpec spec, IReadOnlyList<SceneObject?>? wheelModels = null)
+    public static VehicleController Add(SceneObject root, VehicleSpec make, IReadOnlyList<SceneObject?>? wheelModels = null)
     {
         ArgumentNullException.ThrowIfNull(root);
-        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(make);
         root.AddComponent(new RigidBody
         {
-            Mass = spec.Mass,
-            CenterOfMass = new Vector3(0, spec.CenterOfMassHeight, 0),
+            Mass = make.Mass,
+            CenterOfMass = new Vector3(0, make.CenterOfMassHeight, 0),
             CanSleep = false,
             Friction = 0.35f,
             AngularDamping = 0.01f,
         });
         root.AddComponent(new BoxCollider
         {
-            Center = new Vector3(0, spec.Clearance + (spec.BodySize.Y / 2f), 0),
-            Size = spec.BodySize,
+            Center = new Vector3(0, make.Clearance + (make.BodySize.Y / 2f), 0),
+            Size = make.BodySize,
         });
 
         var controller = new VehicleController();
@@ -59,8 +59,8 @@ public static class VehicleSetup
         for (var i = 0; i < 4; i++)
         {
             var o = root.Scene.CreateObject("WheelCollider " + names[i], root);
-            o.LocalPosition = spec.WheelPositions[i];
-            controller.WheelColliders[i] = o.AddComponent(new WheelCollider { Radius = spec.WheelRadius, SuspensionDistance = spec.SuspensionTravel });
+            o.LocalPosition = make.WheelPositions[i];
+            controller.WheelColliders[i] = o.AddComponent(new WheelCollider { Radius = make.WheelRadius, SuspensionDistance = make.SuspensionTravel });
             if (wheelModels != null && i < wheelModels.Count)
             {
                 controller.WheelModels[i] = wheelModels[i];
