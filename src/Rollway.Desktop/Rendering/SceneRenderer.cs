@@ -103,7 +103,7 @@ internal sealed class SceneRenderer : IDisposable
             case ShaderKind.Paint:
                 return f | SurfaceFeatures.Lit | SurfaceFeatures.Glossy | SurfaceFeatures.Paint;
             default:
-                return f | SurfaceFeatures.Lit | (m.Gloss > 0.05f ? SurfaceFeatures.Glossy : SurfaceFeatures.None);
+                return f | SurfaceFeatures.Lit | (m.Gloss >= ShinyGloss ? SurfaceFeatures.Glossy : SurfaceFeatures.None);
         }
     }
 
@@ -115,9 +115,15 @@ internal sealed class SceneRenderer : IDisposable
             throw new InvalidOperationException("The renderer's shaders did not compile (see the log above).");
         }
 
-        _shadows = new ShadowMap(1024);
+        _shadows = new ShadowMap(512);
         _material = Raylib.LoadMaterialDefault();
     }
+
+    /// <summary>Pieces larger than this (bounding radius, metres) are drawn after the rest of the opaque ones.</summary>
+    public const float LargeRadius = 40f;
+
+    /// <summary>Materials at least this glossy get their highlight per pixel (glass, chrome, paint).</summary>
+    public const float ShinyGloss = 0.35f;
 
     public DrawStats Stats => _stats;
 
@@ -222,7 +228,7 @@ internal sealed class SceneRenderer : IDisposable
         var shadows = quality.Shadows && _sun != null && _shadows.IsValid;
         if (shadows)
         {
-            _shadows.Render(this, _opaque, sunDirection, _eye + (Vector3.TransformNormal(Vector3.UnitZ, camMatrix) * 22f));
+            _shadows.Render(this, _opaque, sunDirection, _eye + (Vector3.TransformNormal(Vector3.UnitZ, camMatrix) * 18f));
         }
 
         var dummy = new Camera3D(_eye, _eye + Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
@@ -717,17 +723,17 @@ internal sealed class SceneRenderer : IDisposable
 
     // ---- ordering ------------------------------------------------------------------------------
 
-    /// <summary>Opaque: grouped by program and material, then near to far (the depth test then skips hidden pixels).</summary>
+    /// <summary>
+    /// Opaque: near to far, so the depth test spares software GL the shading of hidden pixels; the very large
+    /// pieces (the ground, a floor) last, as they lie behind and under nearly everything else.
+    /// </summary>
     private readonly struct OpaqueOrder : IComparer<DrawItem>
     {
         public int Compare(DrawItem a, DrawItem b)
         {
-            if (a.Features != b.Features)
-            {
-                return ((int)a.Features).CompareTo((int)b.Features);
-            }
-
-            return a.Distance.CompareTo(b.Distance);
+            var la = a.Gpu.Radius > LargeRadius;
+            var lb = b.Gpu.Radius > LargeRadius;
+            return la != lb ? la.CompareTo(lb) : a.Distance.CompareTo(b.Distance);
         }
     }
 

@@ -14,7 +14,7 @@ internal enum SurfaceFeatures
     /// <summary>Multiplied by a texture painted by code.</summary>
     Textured = 2,
 
-    /// <summary>A sun highlight, worked out per pixel.</summary>
+    /// <summary>A sharp sun highlight, worked out per pixel (shiny materials; duller ones get theirs per vertex).</summary>
     Glossy = 4,
 
     /// <summary>Car paint: a clear coat that mirrors the sky at grazing angles.</summary>
@@ -50,6 +50,8 @@ internal static class ShaderSources
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
+        uniform vec3 viewPos;
+        uniform vec4 params;
         out vec3 fragPosition;
         out vec4 fragColor;
         #ifdef TEXTURED
@@ -61,6 +63,8 @@ internal static class ShaderSources
         #endif
         #ifdef GLOSSY
         out vec3 fragNormal;
+        #elif defined(LIT)
+        out vec3 fragSpecular;
         #endif
         #ifdef SHADOWS
         out vec3 fragShadow;
@@ -77,6 +81,12 @@ internal static class ShaderSources
         #endif
         #ifdef GLOSSY
             fragNormal = n;
+        #elif defined(LIT)
+            // A broad highlight for dull materials: per vertex is near enough, and far cheaper.
+            vec3 h = normalize(normalize(viewPos - world.xyz) - sunDirection);
+            float gloss = params.x;
+            float facing = dot(n, -sunDirection) > 0.0 ? 1.0 : 0.0;
+            fragSpecular = sunColor * (pow(max(dot(n, h), 0.0), mix(6.0, 90.0, gloss)) * gloss * 0.6 * facing);
         #endif
         #ifdef TEXTURED
             // Texture coordinates in metres of the world: the object's scale along the mesh tangents.
@@ -88,7 +98,7 @@ internal static class ShaderSources
         #endif
         #ifdef SHADOWS
             // Looked up a little off the surface, so a face does not shadow itself in stripes.
-            vec4 s = shadowMatrix * vec4(world.xyz + n * 0.12, 1.0);
+            vec4 s = shadowMatrix * vec4(world.xyz + n * 0.2, 1.0);
             fragShadow = s.xyz / s.w * 0.5 + 0.5;
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -107,6 +117,8 @@ internal static class ShaderSources
         #endif
         #ifdef GLOSSY
         in vec3 fragNormal;
+        #elif defined(LIT)
+        in vec3 fragSpecular;
         #endif
         #ifdef SHADOWS
         in vec3 fragShadow;
@@ -126,11 +138,15 @@ internal static class ShaderSources
         out vec4 finalColor;
 
         #ifdef SHADOWS
-        // One lookup: the sampler compares and filters four texels (soft edges for the price of one).
+        // One lookup: the sampler compares and filters four texels (soft edges for the price of one). The
+        // shadows fade out towards the edge of the area the map covers, so its border never shows.
         float sunVisible(vec3 s)
         {
-            if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
-            return texture(shadowMap, vec3(s.xy, s.z - 0.0015));
+            vec2 d = abs(s.xy - 0.5) * 2.0;
+            float edge = max(d.x, d.y);
+            if (edge >= 1.0 || s.z >= 1.0) return 1.0;
+            float lit = texture(shadowMap, vec3(s.xy, s.z - 0.002));
+            return mix(lit, 1.0, smoothstep(0.75, 1.0, edge));
         }
         #endif
 
@@ -168,6 +184,8 @@ internal static class ShaderSources
             shine = shine * 1.6 + pow(nh, 240.0) * 1.2;
         #endif
             color += sunColor * (shine * 0.6 * facing);
+        #else
+            color += fragSpecular * sun;
         #endif
         #else
             vec3 color = base.rgb;

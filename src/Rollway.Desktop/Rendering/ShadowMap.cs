@@ -10,7 +10,7 @@ namespace Rollway.Desktop.Rendering;
 internal sealed class ShadowMap : IDisposable
 {
     /// <summary>Half the width of the area that gets shadows, in metres.</summary>
-    public const float Extent = 40f;
+    public const float Extent = 32f;
 
     private const float Depth = 160f;
     private readonly ShaderProgram _depth;
