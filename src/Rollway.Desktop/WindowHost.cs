@@ -235,6 +235,8 @@ internal static class WindowHost
                     log.Info(sceneStats.Report(covered ? scene + " behind a full-window panel" : scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), capText));
                 }
             }
+
+            log.Info($"timing: static level geometry was merged into {renderer.StaticRebuilds} groups over the run.");
         }
 
         return exitCode;
