@@ -101,8 +101,8 @@ internal static class WindowHost
         var log = launch.Log;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
-        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        var cap = options.Timing ? 0 : refresh > 0 ? refresh : 60;
+        var monitor = Raylib.GetCurrentMonitor();
+        var cap = FrameCap(options, monitor);
         Raylib.SetTargetFPS(cap);
 
         using var sound = OpenSound(log);
@@ -138,6 +138,14 @@ internal static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
                 ToggleFullscreen();
+            }
+
+            // A window moved to another monitor takes that monitor's rate.
+            if ((done & 63) == 0 && Raylib.GetCurrentMonitor() is var m && m != monitor)
+            {
+                monitor = m;
+                cap = FrameCap(options, monitor);
+                Raylib.SetTargetFPS(cap);
             }
 
             engine.Frame(dt);
@@ -240,6 +248,18 @@ internal static class WindowHost
         }
 
         return exitCode;
+    }
+
+    /// <summary>Frames a second to hold to: the monitor's refresh rate (60 where it cannot be told); none while timing.</summary>
+    private static int FrameCap(CommandLine options, int monitor)
+    {
+        if (options.Timing)
+        {
+            return 0;
+        }
+
+        var refresh = Raylib.GetMonitorRefreshRate(monitor);
+        return refresh > 0 ? refresh : 60;
     }
 
     private static void ToggleFullscreen()
