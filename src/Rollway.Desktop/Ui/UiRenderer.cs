@@ -65,7 +65,7 @@ internal sealed class UiRenderer : IDisposable
         var plain = img.Sprite == null || !IconPainter.Known.ContainsKey(img.Sprite.Name);
         var tint = img.Owner.GetComponent<Button>() is { } b && b.IsActiveAndEnabled ? b.CurrentTint.A : 1f;
         return plain && img.FillAmount >= 0.999f && img.CornerRadius <= 0.5f && img.Color.A * tint * img.InheritedAlpha >= 0.999f
-            && FindButton(img) == null && LocalTransform(img, null).IsIdentity;
+            && img.GetComponentInParentButton() == null && LocalTransform(img, null).IsIdentity;
     }
 
     public void DrawScreen(Engine engine, Vector2 screen, double time, int from = 0)
@@ -168,7 +168,7 @@ internal sealed class UiRenderer : IDisposable
             return;
         }
 
-        var button = FindButton(w);
+        var button = w.GetComponentInParentButton();
         var transform = LocalTransform(w, button);
         var transformed = !transform.IsIdentity;
         if (transformed)
@@ -199,26 +199,6 @@ internal sealed class UiRenderer : IDisposable
         {
             Rlgl.PopMatrix();
         }
-    }
-
-    /// <summary>The button whose look this widget is part of: on its own object or a parent up to the canvas.</summary>
-    private static Button? FindButton(Widget w)
-    {
-        for (var o = w.Owner; o != null; o = o.Parent)
-        {
-            var b = o.GetComponent<Button>();
-            if (b != null)
-            {
-                return b.IsActiveAndEnabled ? b : null;
-            }
-
-            if (o.GetComponent<Canvas>() != null)
-            {
-                return null;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>

@@ -185,10 +185,8 @@ public sealed class CourseBuilder
         var landEnd = landStart + (Forward * s.Landing);
         Deck(landStart, landEnd, width + 1.5f, PieceKind.Deck, rails: true, s.OldBus);
         _pos = landEnd;
-        AddPoint(landStart + (Forward * MathF.Min(s.Landing * 0.7f, 16f)), 0f, force: true);
-        _sinceLastPoint = s.Landing - MathF.Min(s.Landing * 0.7f, 16f);
         _straightRun = s.Landing - 4f;
-        MaybePoint(0f);
+        LandingPoint(landStart, s.Landing, MathF.Min(s.Landing * 0.7f, 16f));
     }
 
     /// <summary>The fastest ramp speed a course may ask for (the slowest new bus still makes it).</summary>
@@ -279,10 +277,7 @@ public sealed class CourseBuilder
         Deck(exit - (Forward * 2f), exit + (Forward * s.Landing), width, PieceKind.Deck, rails: true, s.OldBus);
         Pillars(bottom, bottom + (Forward * (2 * r)), width);
         _pos = exit + (Forward * s.Landing);
-        _sinceLastPoint = 0f;
-        AddPoint(exit + (Forward * MathF.Min(12f, s.Landing * 0.6f)), 0f, force: true);
-        _sinceLastPoint = s.Landing - MathF.Min(12f, s.Landing * 0.6f);
-        MaybePoint(0f);
+        LandingPoint(exit, s.Landing, MathF.Min(12f, s.Landing * 0.6f));
     }
 
     private void Cannon(SegmentFile s)
@@ -310,10 +305,7 @@ public sealed class CourseBuilder
         AddRide(s, "cannon", _pos, width, points, camera, camera2);
         Deck(land - (Forward * 2f), land + (Forward * s.Landing), width + 1.5f, PieceKind.Deck, rails: true, s.OldBus);
         _pos = land + (Forward * s.Landing);
-        _sinceLastPoint = 0f;
-        AddPoint(land + (Forward * MathF.Min(14f, s.Landing * 0.6f)), 0f, force: true);
-        _sinceLastPoint = s.Landing - MathF.Min(14f, s.Landing * 0.6f);
-        MaybePoint(0f);
+        LandingPoint(land, s.Landing, MathF.Min(14f, s.Landing * 0.6f));
     }
 
     private void HalfPipe(SegmentFile s)
@@ -349,10 +341,7 @@ public sealed class CourseBuilder
         AddRide(s, "halfpipe", lip - (Forward * 6f), width, points, camera, camera2);
         Deck(far, far + (Forward * s.Landing), width, PieceKind.Deck, rails: true, s.OldBus);
         _pos = far + (Forward * s.Landing);
-        _sinceLastPoint = 0f;
-        AddPoint(far + (Forward * MathF.Min(12f, s.Landing * 0.6f)), 0f, force: true);
-        _sinceLastPoint = s.Landing - MathF.Min(12f, s.Landing * 0.6f);
-        MaybePoint(0f);
+        LandingPoint(far, s.Landing, MathF.Min(12f, s.Landing * 0.6f));
     }
 
     private void AddRide(SegmentFile s, string kind, Vector3 triggerAt, float width, List<Vector3> points, Vector3 camera, Vector3 camera2)
@@ -515,6 +504,14 @@ public sealed class CourseBuilder
 
             _layout.Pieces.Add(new CoursePiece(PieceKind.Pillar, new Vector3(p.X, height / 2f, p.Z), new Vector3(MathF.Min(2.2f, width * 0.3f), height, 1.6f), Heading, false, false, _segment));
         }
+    }
+
+    /// <summary>The path point on a landing deck, <paramref name="into"/> metres past its start; the cursor is at the deck's end.</summary>
+    private void LandingPoint(Vector3 deckStart, float deckLength, float into)
+    {
+        AddPoint(deckStart + (Forward * into), 0f, force: true);
+        _sinceLastPoint = deckLength - into;
+        MaybePoint(0f);
     }
 
     private void Advance(Vector3 end, float length, float driveSpeed)

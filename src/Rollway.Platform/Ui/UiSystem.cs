@@ -349,7 +349,7 @@ public sealed class UiSystem
     }
 }
 
-internal static class WidgetExtensions
+public static class WidgetExtensions
 {
     /// <summary>The button this widget belongs to: on its object or up to its canvas.</summary>
     public static Button? GetComponentInParentButton(this Widget w)
