@@ -1,8 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Rollway.Platform;
-using Rollway.Platform.Physics;
-using Rollway.Platform.Vehicles;
+using Rollway.Engine;
+using Rollway.Engine.Physics;
+using Rollway.Engine.Vehicles;
 
 namespace Rollway.Bench;
 
@@ -15,7 +15,7 @@ namespace Rollway.Bench;
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
 public class PhysicsStepBench
 {
-    private Engine _engine = null!;
+    private GameEngine _engine = null!;
 
     [Params(1, 8, 32)]
     public int Vehicles { get; set; }
@@ -27,7 +27,7 @@ public class PhysicsStepBench
     public void Setup()
     {
         var catalog = new SceneCatalog().Add("bench", Build);
-        _engine = new Engine(catalog, new EngineOptions { Seed = 1 });
+        _engine = new GameEngine(catalog, new EngineOptions { Seed = 1 });
         _engine.Start("bench");
         _engine.RunSeconds(3f, GameTime.FixedStep); // settled and rolling
     }

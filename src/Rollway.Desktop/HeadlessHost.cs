@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Rollway.Platform;
+using Rollway.Engine;
 
 namespace Rollway.Desktop;
 

@@ -1,8 +1,8 @@
 using Rollway.Game;
 using Rollway.Game.Scenes;
-using Rollway.Platform;
-using Rollway.Platform.Ads;
-using Rollway.Platform.Notifications;
+using Rollway.Engine;
+using Rollway.Engine.Ads;
+using Rollway.Engine.Notifications;
 
 namespace Rollway.Desktop;
 
@@ -59,7 +59,7 @@ internal static class Program
 /// <summary>Everything a host needs to run the game.</summary>
 internal sealed record Launch(CommandLine Options, string DataDir, GameLog Log, IPreferenceStore Store, SceneCatalog Catalog, string StartScene)
 {
-    public Engine CreateEngine(ISoundBackend sound, bool backgroundBuilds)
+    public GameEngine CreateEngine(ISoundBackend sound, bool backgroundBuilds)
     {
         var settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "settings.json"), Log);
         var ads = AdSimulation.FromSettings(settings, Log);

@@ -8,7 +8,7 @@ using Rollway.Desktop.Audio;
 using Rollway.Desktop.Input;
 using Rollway.Desktop.Rendering;
 using Rollway.Desktop.Ui;
-using Rollway.Platform;
+using Rollway.Engine;
 
 namespace Rollway.Desktop;
 

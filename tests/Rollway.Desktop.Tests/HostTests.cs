@@ -3,7 +3,7 @@ using System.Numerics;
 using Rollway.Desktop.Audio;
 using Rollway.Desktop.Input;
 using Rollway.Desktop.Rendering;
-using Rollway.Platform;
+using Rollway.Engine;
 
 namespace Rollway.Desktop.Tests;
 

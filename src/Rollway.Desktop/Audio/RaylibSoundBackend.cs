@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Rollway.Platform;
+using Rollway.Engine;
 
 namespace Rollway.Desktop.Audio;
 

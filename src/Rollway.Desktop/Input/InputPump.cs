@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Rollway.Platform;
-using PGamepadButton = Rollway.Platform.GamepadButton;
-using PMouseButton = Rollway.Platform.MouseButton;
+using Rollway.Engine;
+using PGamepadButton = Rollway.Engine.GamepadButton;
+using PMouseButton = Rollway.Engine.MouseButton;
 using RGamepadButton = Raylib_cs.GamepadButton;
 using RMouseButton = Raylib_cs.MouseButton;
 

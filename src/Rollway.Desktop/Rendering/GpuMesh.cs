@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using PMesh = Rollway.Platform.Rendering.Mesh;
+using PMesh = Rollway.Engine.Rendering.Mesh;
 using RMesh = Raylib_cs.Mesh;
 
 namespace Rollway.Desktop.Rendering;

@@ -2,12 +2,12 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rollway.Desktop.Ui;
-using Rollway.Platform;
-using Rollway.Platform.Rendering;
-using Rollway.Platform.Ui;
-using PCamera = Rollway.Platform.Rendering.Camera;
-using PColor = Rollway.Platform.Color;
-using PMaterial = Rollway.Platform.Rendering.Material;
+using Rollway.Engine;
+using Rollway.Engine.Rendering;
+using Rollway.Engine.Ui;
+using PCamera = Rollway.Engine.Rendering.Camera;
+using PColor = Rollway.Engine.Color;
+using PMaterial = Rollway.Engine.Rendering.Material;
 using RMaterial = Raylib_cs.Material;
 
 namespace Rollway.Desktop.Rendering;
@@ -134,7 +134,7 @@ internal sealed class SceneRenderer : IDisposable
     /// made ready: its static geometry merged, its meshes and sky uploaded, so the first frame it shows in
     /// does not stall.
     /// </summary>
-    public void Skip(Engine engine)
+    public void Skip(GameEngine engine)
     {
         _frame++;
         _stats = default;
@@ -157,7 +157,7 @@ internal sealed class SceneRenderer : IDisposable
     private static PColor SkyColor(PMaterial sky, string name, PColor fallback) => sky.HasProperty(name) ? sky.GetColor(name) : fallback;
 
     /// <summary>What every frame starts with: a new scene's static geometry forgotten, this frame's lists emptied.</summary>
-    private void BeginFrame(Engine engine)
+    private void BeginFrame(GameEngine engine)
     {
         var scene = engine.Scenes.Active;
         if (scene != _lastScene)
@@ -176,7 +176,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the 3D view. The interface's world panels are drawn by <paramref name="ui"/> inside it.</summary>
-    public void Draw(Engine engine, Vector2 screen, UiRenderer ui)
+    public void Draw(GameEngine engine, Vector2 screen, UiRenderer ui)
     {
         _frame++;
         _stats = default;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Rollway.Platform.Rendering;
-using PColor = Rollway.Platform.Color;
+using Rollway.Engine.Rendering;
+using PColor = Rollway.Engine.Color;
 
 namespace Rollway.Desktop.Rendering;
 

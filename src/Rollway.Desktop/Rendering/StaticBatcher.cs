@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Rollway.Platform.Rendering;
+using Rollway.Engine.Rendering;
 
 namespace Rollway.Desktop.Rendering;
 

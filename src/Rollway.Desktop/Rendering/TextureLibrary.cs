@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Rollway.Platform.Rendering;
+using Rollway.Engine.Rendering;
 
 namespace Rollway.Desktop.Rendering;
 

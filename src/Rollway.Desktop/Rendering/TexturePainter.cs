@@ -1,4 +1,4 @@
-using Rollway.Platform.Rendering;
+using Rollway.Engine.Rendering;
 
 namespace Rollway.Desktop.Rendering;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Rollway.Platform;
+using Rollway.Engine;
 
 namespace Rollway.Desktop.Ui;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
-using Rollway.Platform;
-using Rollway.Platform.Ui;
-using PColor = Rollway.Platform.Color;
+using Rollway.Engine;
+using Rollway.Engine.Ui;
+using PColor = Rollway.Engine.Color;
 using RColor = Raylib_cs.Color;
-using UiImage = Rollway.Platform.Ui.Image;
+using UiImage = Rollway.Engine.Ui.Image;
 
 namespace Rollway.Desktop.Ui;
 
@@ -40,7 +40,7 @@ internal sealed class UiRenderer : IDisposable
     /// The last widget that hides the whole window behind it (an opaque full-window panel, such as a loading
     /// screen), or -1. Nothing under it needs drawing, the 3D view included. Call after the layout pass.
     /// </summary>
-    public static int CoveringWidget(Engine engine, Vector2 screen)
+    public static int CoveringWidget(GameEngine engine, Vector2 screen)
     {
         var list = engine.Ui.DrawList;
         for (var i = list.Count - 1; i >= 0; i--)
@@ -68,7 +68,7 @@ internal sealed class UiRenderer : IDisposable
             && img.GetComponentInParentButton() == null && LocalTransform(img, null).IsIdentity;
     }
 
-    public void DrawScreen(Engine engine, Vector2 screen, double time, int from = 0)
+    public void DrawScreen(GameEngine engine, Vector2 screen, double time, int from = 0)
     {
         var list = engine.Ui.DrawList;
         Rlgl.DisableBackfaceCulling();
@@ -113,7 +113,7 @@ internal sealed class UiRenderer : IDisposable
     /// Draws a world-space canvas at its object's placement, readable from the side the camera is on.
     /// Call inside the 3D pass with depth testing on.
     /// </summary>
-    public void DrawWorldCanvas(Engine engine, Canvas canvas, Vector3 cameraPosition)
+    public void DrawWorldCanvas(GameEngine engine, Canvas canvas, Vector3 cameraPosition)
     {
         _worldWidgets.Clear();
         engine.Ui.CollectWorldCanvas(canvas, _worldWidgets);

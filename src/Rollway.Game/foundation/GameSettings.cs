@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Rollway.Platform;
+using Rollway.Engine;
 
 namespace Rollway.Game;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Rollway.Platform;
-using Rollway.Platform.Physics;
-using Rollway.Platform.Rendering;
-using Rollway.Platform.Ui;
-using Rollway.Platform.Vehicles;
+using Rollway.Engine;
+using Rollway.Engine.Physics;
+using Rollway.Engine.Rendering;
+using Rollway.Engine.Ui;
+using Rollway.Engine.Vehicles;
 
 namespace Rollway.Game;
 
@@ -117,7 +117,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
 
     private Component M => Host.Manager;
 
-    private Engine E => Host.Manager.Owner.Engine;
+    private GameEngine E => Host.Manager.Owner.Engine;
 
     private IPreferenceStore Prefs => E.Preferences;
 

@@ -1,5 +1,5 @@
-using Rollway.Platform;
-using Rollway.Platform.Notifications;
+using Rollway.Engine;
+using Rollway.Engine.Notifications;
 
 namespace Rollway.Game;
 

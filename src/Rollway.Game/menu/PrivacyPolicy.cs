@@ -1,4 +1,4 @@
-using Rollway.Platform;
+using Rollway.Engine;
 
 namespace Rollway.Game;
 
@@ -29,7 +29,7 @@ public sealed class PrivacyPolicy : Component
     }
 
     /// <summary>Opens the web page whose address is the named build setting (only http and https addresses open).</summary>
-    internal static void OpenSettingsPage(Engine engine, string settingKey)
+    internal static void OpenSettingsPage(GameEngine engine, string settingKey)
     {
         if (engine.Settings.TryGetValue(settingKey, out var address) && address.Length > 0)
         {

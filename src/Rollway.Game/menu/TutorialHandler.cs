@@ -1,5 +1,5 @@
-using Rollway.Platform;
-using Rollway.Platform.Ui;
+using Rollway.Engine;
+using Rollway.Engine.Ui;
 
 namespace Rollway.Game;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rollway.Game.Scenes;
-using Rollway.Platform;
-using Rollway.Platform.Ui;
+using Rollway.Engine;
+using Rollway.Engine.Ui;
 
 namespace Rollway.Game;
 

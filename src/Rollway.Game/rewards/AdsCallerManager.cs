@@ -1,6 +1,6 @@
 using System.Globalization;
-using Rollway.Platform;
-using Rollway.Platform.Ads;
+using Rollway.Engine;
+using Rollway.Engine.Ads;
 
 namespace Rollway.Game;
 

@@ -1,4 +1,4 @@
-using Rollway.Platform;
+using Rollway.Engine;
 
 namespace Rollway.Game;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Rollway.Platform;
-using Rollway.Platform.Ads;
-using Rollway.Platform.Ui;
+using Rollway.Engine;
+using Rollway.Engine.Ads;
+using Rollway.Engine.Ui;
 
 namespace Rollway.Game;
 

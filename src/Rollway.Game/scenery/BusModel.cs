@@ -1,6 +1,6 @@
 using System.Numerics;
-using Rollway.Platform;
-using Rollway.Platform.Rendering;
+using Rollway.Engine;
+using Rollway.Engine.Rendering;
 
 namespace Rollway.Game.Scenes;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Rollway.Platform;
-using Rollway.Platform.Splines;
-using Rollway.Platform.Vehicles;
+using Rollway.Engine;
+using Rollway.Engine.Splines;
+using Rollway.Engine.Vehicles;
 
 namespace Rollway.Game.Scenes;
 

@@ -1,6 +1,6 @@
-using Rollway.Platform;
-using Rollway.Platform.Physics;
-using Rollway.Platform.Rendering;
+using Rollway.Engine;
+using Rollway.Engine.Physics;
+using Rollway.Engine.Rendering;
 
 namespace Rollway.Game;
 

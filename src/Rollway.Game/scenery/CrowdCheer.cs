@@ -1,6 +1,6 @@
 using System.Numerics;
-using Rollway.Platform;
-using Rollway.Platform.Physics;
+using Rollway.Engine;
+using Rollway.Engine.Physics;
 
 namespace Rollway.Game;
 

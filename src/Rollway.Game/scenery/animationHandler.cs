@@ -1,5 +1,5 @@
 using System.Numerics;
-using Rollway.Platform;
+using Rollway.Engine;
 
 namespace Rollway.Game;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Rollway.Platform;
-using Rollway.Platform.Ui;
+using Rollway.Engine;
+using Rollway.Engine.Ui;
 
 namespace Rollway.Game.Scenes;
 

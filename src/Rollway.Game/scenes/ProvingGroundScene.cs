@@ -1,10 +1,10 @@
 using System.Numerics;
-using Rollway.Platform;
-using Rollway.Platform.Physics;
-using Rollway.Platform.Rendering;
-using Rollway.Platform.Splines;
-using Rollway.Platform.Ui;
-using Rollway.Platform.Vehicles;
+using Rollway.Engine;
+using Rollway.Engine.Physics;
+using Rollway.Engine.Rendering;
+using Rollway.Engine.Splines;
+using Rollway.Engine.Ui;
+using Rollway.Engine.Vehicles;
 
 namespace Rollway.Game.Scenes;
 

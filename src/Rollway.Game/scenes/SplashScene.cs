@@ -1,7 +1,7 @@
 using System.Numerics;
-using Rollway.Platform;
-using Rollway.Platform.Rendering;
-using Rollway.Platform.Ui;
+using Rollway.Engine;
+using Rollway.Engine.Rendering;
+using Rollway.Engine.Ui;
 
 namespace Rollway.Game.Scenes;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Rollway.Game.Stunt;
-using Rollway.Platform;
-using Rollway.Platform.Physics;
-using Rollway.Platform.Rendering;
-using Rollway.Platform.Splines;
+using Rollway.Engine;
+using Rollway.Engine.Physics;
+using Rollway.Engine.Rendering;
+using Rollway.Engine.Splines;
 
 namespace Rollway.Game.Scenes;
 

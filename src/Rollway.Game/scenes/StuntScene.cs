@@ -1,9 +1,9 @@
 using System.Numerics;
 using Rollway.Game.Stunt;
-using Rollway.Platform;
-using Rollway.Platform.Rendering;
-using Rollway.Platform.Ui;
-using Rollway.Platform.Vehicles;
+using Rollway.Engine;
+using Rollway.Engine.Rendering;
+using Rollway.Engine.Ui;
+using Rollway.Engine.Vehicles;
 
 namespace Rollway.Game.Scenes;
 

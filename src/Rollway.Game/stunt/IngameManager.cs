@@ -1,7 +1,7 @@
-using Rollway.Platform;
-using Rollway.Platform.Rendering;
-using Rollway.Platform.Ui;
-using Rollway.Platform.Vehicles;
+using Rollway.Engine;
+using Rollway.Engine.Rendering;
+using Rollway.Engine.Ui;
+using Rollway.Engine.Vehicles;
 
 namespace Rollway.Game;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Rollway.Platform;
-using Rollway.Platform.Physics;
-using Rollway.Platform.Splines;
-using Rollway.Platform.Vehicles;
+using Rollway.Engine;
+using Rollway.Engine.Physics;
+using Rollway.Engine.Splines;
+using Rollway.Engine.Vehicles;
 
 namespace Rollway.Game;
 

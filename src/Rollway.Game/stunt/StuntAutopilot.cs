@@ -1,9 +1,9 @@
 using System.Numerics;
 using Rollway.Game.Scenes;
-using Rollway.Platform;
-using Rollway.Platform.Splines;
-using Rollway.Platform.Ui;
-using Rollway.Platform.Vehicles;
+using Rollway.Engine;
+using Rollway.Engine.Splines;
+using Rollway.Engine.Ui;
+using Rollway.Engine.Vehicles;
 
 namespace Rollway.Game;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rollway.Desktop.Rendering;
-using Rollway.Platform;
-using Rollway.Platform.Rendering;
+using Rollway.Engine;
+using Rollway.Engine.Rendering;
 
 namespace Rollway.Desktop.Tests.Rendering;
 

@@ -1,5 +1,5 @@
 using Rollway.Game.Scenes;
-using Rollway.Platform;
+using Rollway.Engine;
 
 namespace Rollway.Game.Tests.Foundation;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rollway.Game.Scenes;
-using Rollway.Platform;
-using Rollway.Platform.Ui;
+using Rollway.Engine;
+using Rollway.Engine.Ui;
 
 namespace Rollway.Game.Tests;
 
@@ -17,7 +17,7 @@ public sealed class GameHarness
     {
         Store = new MemoryPreferenceStore(prefs);
         Sound = new RecordingSoundBackend();
-        Engine = new Engine(catalog ?? GameScenes.CreateCatalog(), new EngineOptions
+        Engine = new GameEngine(catalog ?? GameScenes.CreateCatalog(), new EngineOptions
         {
             Preferences = Store,
             Sound = Sound,
@@ -29,7 +29,7 @@ public sealed class GameHarness
         });
     }
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
 
     public MemoryPreferenceStore Store { get; }
 

@@ -1,5 +1,5 @@
-using Rollway.Platform;
-using Rollway.Platform.Ui;
+using Rollway.Engine;
+using Rollway.Engine.Ui;
 using static Rollway.Game.Tests.Menu.MenuRig;
 
 namespace Rollway.Game.Tests.Menu;

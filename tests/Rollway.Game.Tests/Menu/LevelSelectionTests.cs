@@ -1,7 +1,7 @@
 using Rollway.Game.Scenes;
 using Rollway.Game.Tests.Stunt;
-using Rollway.Platform;
-using Rollway.Platform.Ui;
+using Rollway.Engine;
+using Rollway.Engine.Ui;
 using static Rollway.Game.Tests.Menu.MenuRig;
 
 namespace Rollway.Game.Tests.Menu;

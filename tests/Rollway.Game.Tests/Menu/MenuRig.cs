@@ -1,6 +1,6 @@
 using Rollway.Game.Scenes;
-using Rollway.Platform;
-using Rollway.Platform.Ads;
+using Rollway.Engine;
+using Rollway.Engine.Ads;
 
 namespace Rollway.Game.Tests.Menu;
 

@@ -38,7 +38,7 @@ public class NewPlayerTests
         var pages = 0;
         h.Until(() =>
         {
-            if (tutorial.ActiveInHierarchy && tutorial.FindChild("Box/NextButton")!.RequireComponent<Rollway.Platform.Ui.Button>().Click())
+            if (tutorial.ActiveInHierarchy && tutorial.FindChild("Box/NextButton")!.RequireComponent<Rollway.Engine.Ui.Button>().Click())
             {
                 pages++;
             }
@@ -50,7 +50,7 @@ public class NewPlayerTests
         Assert.Equal(100, h.Pref(PreferenceKeys.TotalPoints));
         Assert.Equal(1, h.Pref(PreferenceKeys.UnlockedLevels));
 
-        complete.FindChild("Box/MenuButton")!.RequireComponent<Rollway.Platform.Ui.Button>().Click();
+        complete.FindChild("Box/MenuButton")!.RequireComponent<Rollway.Engine.Ui.Button>().Click();
         h.Until(() => h.Scene.Name == GameScenes.Menu, 3f, "back in the menu");
         var m = h.Manager();
         Assert.Equal("100", m.TotalCoins!.Text);

@@ -1,6 +1,6 @@
 using Rollway.Game.Scenes;
-using Rollway.Platform;
-using Rollway.Platform.Notifications;
+using Rollway.Engine;
+using Rollway.Engine.Notifications;
 using static Rollway.Game.Tests.Menu.MenuRig;
 
 namespace Rollway.Game.Tests.Menu;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Rollway.Game.Scenes;
-using Rollway.Platform;
+using Rollway.Engine;
 using static Rollway.Game.Tests.Menu.MenuRig;
 
 namespace Rollway.Game.Tests.Menu;

@@ -1,5 +1,5 @@
-using Rollway.Platform;
-using Rollway.Platform.Rendering;
+using Rollway.Engine;
+using Rollway.Engine.Rendering;
 using static Rollway.Game.Tests.Menu.MenuRig;
 
 namespace Rollway.Game.Tests.Menu;

@@ -1,8 +1,8 @@
 using Rollway.Game.Scenes;
 using Rollway.Game.Tests.Stunt;
 using Rollway.Game.Tests.Menu;
-using Rollway.Platform;
-using Rollway.Platform.Ads;
+using Rollway.Engine;
+using Rollway.Engine.Ads;
 using static Rollway.Game.Tests.Menu.MenuRig;
 
 namespace Rollway.Game.Tests.Rewards;

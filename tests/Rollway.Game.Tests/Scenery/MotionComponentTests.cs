@@ -1,19 +1,19 @@
 using System.Numerics;
-using Rollway.Platform;
-using Rollway.Platform.Rendering;
+using Rollway.Engine;
+using Rollway.Engine.Rendering;
 
 namespace Rollway.Game.Tests.Scenery;
 
 public class MotionComponentTests
 {
-    private static (Engine Engine, Scene Scene) World()
+    private static (GameEngine Engine, Scene Scene) World()
     {
-        var engine = new Engine(new SceneCatalog().Add("world", _ => { }), new EngineOptions { RethrowHookExceptions = true });
+        var engine = new GameEngine(new SceneCatalog().Add("world", _ => { }), new EngineOptions { RethrowHookExceptions = true });
         engine.Start("world");
         return (engine, engine.Scenes.Active);
     }
 
-    private static void Seconds(Engine e, float s) => e.RunSeconds(s, 0.02f);
+    private static void Seconds(GameEngine e, float s) => e.RunSeconds(s, 0.02f);
 
     private static void Near(Vector3 want, Vector3 got, float eps = 0.02f) =>
         Assert.True(Vector3.Distance(want, got) < eps, $"expected {want}, got {got}");

@@ -1,14 +1,14 @@
 using System.Numerics;
-using Rollway.Platform;
-using Rollway.Platform.Ui;
+using Rollway.Engine;
+using Rollway.Engine.Ui;
 
 namespace Rollway.Game.Tests.Scenery;
 
 public class VantorUiAnchorTests
 {
-    private static (Engine Engine, Scene Scene) Empty()
+    private static (GameEngine Engine, Scene Scene) Empty()
     {
-        var engine = new Engine(new SceneCatalog().Add("ui", _ => { }));
+        var engine = new GameEngine(new SceneCatalog().Add("ui", _ => { }));
         engine.Start("ui");
         return (engine, engine.Scenes.Active);
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Rollway.Platform;
-using Rollway.Platform.Splines;
+using Rollway.Engine;
+using Rollway.Engine.Splines;
 
 namespace Rollway.Game.Tests.Stunt;
 
@@ -146,7 +146,7 @@ public class CourseProgressTests
         run.H.Engine.Time.TimeScale = 0f;
         var before = run.H.Sound.Log.Count(p => p.Source == "passenger");
         run.Body.Velocity = run.Bus.Forward * (kmh / 3.6f);
-        run.Player.Touch(crowd.GetComponent<Rollway.Platform.Physics.Collider>()!);
+        run.Player.Touch(crowd.GetComponent<Rollway.Engine.Physics.Collider>()!);
         Assert.Equal(cheer, run.H.Sound.Log.Count(p => p.Source == "passenger") > before);
     }
 }

@@ -1,7 +1,7 @@
 using Rollway.Game.Scenes;
-using Rollway.Platform;
-using Rollway.Platform.Physics;
-using Rollway.Platform.Vehicles;
+using Rollway.Engine;
+using Rollway.Engine.Physics;
+using Rollway.Engine.Vehicles;
 
 namespace Rollway.Game.Tests.Stunt;
 

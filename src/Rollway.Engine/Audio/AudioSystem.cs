@@ -1,0 +1,138 @@
+namespace Rollway.Engine;
+
+/// <summary>Where sound goes: the host's device, nowhere, or a recording for tests.</summary>
+public interface ISoundBackend
+{
+    /// <summary>True when sound really reaches the player.</summary>
+    bool IsAudible { get; }
+
+    void Play(SoundSource source, float volume, float pitch);
+
+    void Update(SoundSource source, float volume, float pitch);
+
+    void Stop(SoundSource source);
+}
+
+/// <summary>No sound at all (headless runs, machines with no audio device).</summary>
+public sealed class SilentSoundBackend : ISoundBackend
+{
+    public bool IsAudible => false;
+
+    public void Play(SoundSource source, float volume, float pitch) { }
+
+    public void Update(SoundSource source, float volume, float pitch) { }
+
+    public void Stop(SoundSource source) { }
+}
+
+/// <summary>Records what would be heard, for tests.</summary>
+public sealed class RecordingSoundBackend : ISoundBackend
+{
+    public sealed record Played(string Clip, float Volume, float Pitch, string Source);
+
+    public List<Played> Log { get; } = [];
+
+    public bool IsAudible => false;
+
+    public void Play(SoundSource source, float volume, float pitch) =>
+        Log.Add(new Played(source.Clip?.Name ?? "", volume, pitch, source.Owner.Name));
+
+    public void Update(SoundSource source, float volume, float pitch) { }
+
+    public void Stop(SoundSource source) { }
+
+    public bool HasPlayed(string clip) => Log.Exists(p => p.Clip == clip);
+}
+
+/// <summary>The sound sources that are playing and the one global listener volume.</summary>
+public sealed class AudioSystem
+{
+    private readonly List<SoundSource> _playing = [];
+    private float _listenerVolume = 1f;
+
+    internal AudioSystem(ISoundBackend backend) => Backend = backend;
+
+    public ISoundBackend Backend { get; internal set; }
+
+    /// <summary>Global volume, 0..1, applied on top of every source's volume.</summary>
+    public float ListenerVolume
+    {
+        get => _listenerVolume;
+        set
+        {
+            var v = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+            if (v == _listenerVolume)
+            {
+                return;
+            }
+
+            _listenerVolume = v;
+            foreach (var s in _playing)
+            {
+                Backend.Update(s, s.Volume * v, s.Pitch);
+            }
+        }
+    }
+
+    public IReadOnlyList<SoundSource> Playing => _playing;
+
+    internal void Play(SoundSource s)
+    {
+        if (!_playing.Contains(s))
+        {
+            _playing.Add(s);
+        }
+
+        s.IsPlaying = true;
+        s.PlaybackTime = 0f;
+        Backend.Play(s, s.Volume * _listenerVolume, s.Pitch);
+    }
+
+    internal void Refresh(SoundSource s) => Backend.Update(s, s.Volume * _listenerVolume, s.Pitch);
+
+    internal void Stop(SoundSource s)
+    {
+        s.IsPlaying = false;
+        _playing.Remove(s);
+        Backend.Stop(s);
+    }
+
+    /// <summary>Advances playback in real time (sound does not slow down with the game clock) and ends finished clips.</summary>
+    internal void Update(float realSeconds)
+    {
+        for (var i = _playing.Count - 1; i >= 0; i--)
+        {
+            var s = _playing[i];
+            if (s.IsDestroyed || s.Clip == null)
+            {
+                s.IsPlaying = false;
+                _playing.RemoveAt(i);
+                Backend.Stop(s);
+                continue;
+            }
+
+            s.PlaybackTime += realSeconds * s.Pitch;
+            if (s.PlaybackTime >= s.Clip.Duration)
+            {
+                if (s.Loop)
+                {
+                    s.PlaybackTime %= MathF.Max(s.Clip.Duration, 0.001f);
+                }
+                else
+                {
+                    s.IsPlaying = false;
+                    _playing.RemoveAt(i);
+                    Backend.Stop(s);
+                }
+            }
+        }
+    }
+
+    internal void StopAll()
+    {
+        foreach (var s in _playing.ToArray())
+        {
+            Stop(s);
+        }
+    }
+}

@@ -1,0 +1,323 @@
+using Rollway.Engine.Ads;
+using Rollway.Engine.Notifications;
+using Rollway.Engine.Rendering;
+using Rollway.Engine.Ui;
+
+namespace Rollway.Engine;
+
+/// <summary>What an engine is made with: the store, the sound backend, the device, the seed.</summary>
+public sealed class EngineOptions
+{
+    public IPreferenceStore? Preferences { get; init; }
+
+    public ISoundBackend? Sound { get; init; }
+
+    public DeviceOptions? Device { get; init; }
+
+    public GameLog? Log { get; init; }
+
+    public int? Seed { get; init; }
+
+    /// <summary>Build asynchronously loaded scenes on a worker thread while the current scene keeps running.
+    /// Off for headless runs and tests, where an asynchronous load is built at the next frame (deterministic).</summary>
+    public bool BackgroundSceneBuilds { get; init; }
+
+    /// <summary>Let exceptions from hooks escape (tests); otherwise they are logged and the game goes on.</summary>
+    public bool RethrowHookExceptions { get; init; }
+
+    /// <summary>Game settings from the build (web addresses, advertising identifiers, service switches).</summary>
+    public IReadOnlyDictionary<string, string>? Settings { get; init; }
+
+    /// <summary>When set, every frame advances the game by this many seconds whatever the real time (scripted
+    /// screenshots show the same moment on every machine).</summary>
+    public float? FixedFrameSeconds { get; init; }
+
+    /// <summary>Switches of this run from the command line ("headless", "autopilot").</summary>
+    public IReadOnlySet<string>? Flags { get; init; }
+
+    /// <summary>How the simulated rewarded-video services behave; by default read from <see cref="Settings"/>.</summary>
+    public AdSimulation? Ads { get; init; }
+
+    /// <summary>The local notifications service; by default one that keeps its schedule in memory.</summary>
+    public LocalNotifications? Notifications { get; init; }
+}
+
+/// <summary>
+/// The engine: owns the clock, the scenes, the interface, the sound, the store and the device services, and
+/// runs one frame at a time in a fixed order (see <see cref="Frame"/>). The host calls <see cref="Frame"/> and
+/// draws what the scene holds afterwards.
+/// </summary>
+public sealed class GameEngine
+{
+    private float _physicsDebt;
+    private bool _hadFocus = true;
+    private readonly List<Component> _dispatch = [];
+
+    public GameEngine(SceneCatalog catalog, EngineOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        Options = options ?? new EngineOptions();
+        Log = Options.Log ?? new GameLog();
+        Preferences = Options.Preferences ?? new MemoryPreferenceStore();
+        Random = new GameRandom(Options.Seed);
+        Device = new DeviceServices(Options.Device ?? new DeviceOptions { Log = Log });
+        Audio = new AudioSystem(Options.Sound ?? new SilentSoundBackend());
+        Settings = Options.Settings ?? new Dictionary<string, string>();
+        Ads = new AdServices(Options.Ads ?? AdSimulation.FromSettings(Settings, Log), Log, Device.OpenUrl);
+        Notifications = Options.Notifications ?? new LocalNotifications(log: Log);
+        RethrowHookExceptions = Options.RethrowHookExceptions;
+        Ui = new UiSystem(this);
+        Scenes = new SceneLoader(this, catalog);
+        Persistent = new Scene(this, "Kept across scenes", -1);
+        Persistent.GoLive();
+        Scenes.Active = new Scene(this, "(none)", -1);
+        Scenes.Active.GoLive();
+    }
+
+    public EngineOptions Options { get; }
+
+    public GameTime Time { get; } = new();
+
+    public GameRandom Random { get; }
+
+    public GameLog Log { get; }
+
+    public IPreferenceStore Preferences { get; }
+
+    public DeviceServices Device { get; }
+
+    public AudioSystem Audio { get; }
+
+    public InputState Input { get; } = new();
+
+    public UiSystem Ui { get; }
+
+    public QualitySettings Quality { get; } = new();
+
+    public SceneLoader Scenes { get; }
+
+    /// <summary>The objects kept across scene loads (the rewarded-video broker lives here).</summary>
+    public Scene Persistent { get; }
+
+    public IReadOnlyDictionary<string, string> Settings { get; }
+
+    /// <summary>True when the run was started with the switch (for example "autopilot").</summary>
+    public bool HasFlag(string flag) => Options.Flags?.Contains(flag) ?? false;
+
+    /// <summary>The rewarded-video services (updated every frame in real time).</summary>
+    public AdServices Ads { get; }
+
+    public LocalNotifications Notifications { get; }
+
+    public bool RethrowHookExceptions { get; set; }
+
+    /// <summary>True once the game has seen what a scripted run (headless, autopilot) came for; the host then stops.</summary>
+    public bool ScriptedRunEnded { get; private set; }
+
+    /// <summary>Ends a scripted run after this frame (a headless level run ends once its result has been shown).</summary>
+    public void EndScriptedRun() => ScriptedRunEnded = true;
+
+    /// <summary>How far the clock has got between the last physics step and the next, 0..1 (for drawing bodies smoothly).</summary>
+    public float PhysicsInterpolation => Math.Clamp(_physicsDebt / GameTime.FixedStep, 0f, 1f);
+
+    /// <summary>Starts the game in a scene (by name or build index) at once.</summary>
+    public void Start(string sceneNameOrIndex)
+    {
+        var entry = Scenes.Catalog.Resolve(sceneNameOrIndex)
+            ?? throw new InvalidOperationException($"No scene '{sceneNameOrIndex}' is in the build.");
+        Scenes.StartFirst(entry);
+    }
+
+    public void Start(int buildIndex) => Start(buildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>Keeps a root object (and everything below it) alive across scene loads.</summary>
+    public void KeepAcrossScenes(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (root.Scene == Persistent)
+        {
+            return;
+        }
+
+        if (root.Parent != null)
+        {
+            root.SetParent(null);
+        }
+
+        var from = root.Scene;
+        from.Detach(root);
+        from.MoveSchedulesTo(Persistent, root);
+        root.MoveToScene(Persistent);
+        Persistent.AddRoot(root);
+        var comps = new List<Component>();
+        root.GetComponentsInChildren(comps, includeInactive: true);
+        Persistent.AdoptQueuedStarts(comps);
+    }
+
+    /// <summary>
+    /// One frame: 1 scene switch, 2 pending scene starts, 3 fixed physics steps, 4 pointer events, 5 per-frame
+    /// hooks, 6 timed sequences and delayed calls, 7 after-frame hooks; then destroyed objects go.
+    /// </summary>
+    public void Frame(float realSeconds)
+    {
+        Time.Advance(Options.FixedFrameSeconds ?? realSeconds);
+        CheckFocus();
+
+        // 1. A load that is due replaces the scene now.
+        var before = Scenes.Active;
+        Scenes.SwitchIfDue();
+        if (Scenes.Active != before)
+        {
+            Ui.Reset();
+            _physicsDebt = 0f;
+        }
+
+        var scene = Scenes.Active;
+
+        // 2. Objects spawned since the last frame start now.
+        Persistent.RunPendingStarts();
+        scene.RunPendingStarts();
+
+        // 3. Physics in fixed steps of scaled time.
+        if (Time.TimeScale > 0f)
+        {
+            _physicsDebt += Time.FrameTime;
+            var steps = 0;
+            while (_physicsDebt >= GameTime.FixedStep - 1e-6f && steps < 10)
+            {
+                _physicsDebt -= GameTime.FixedStep;
+                steps++;
+                Dispatch(scene, HookSet.PhysicsStep);
+                if (scene.HasPhysics)
+                {
+                    scene.Physics.Step(GameTime.FixedStep);
+                }
+            }
+
+            if (steps == 10)
+            {
+                _physicsDebt = 0f;
+            }
+        }
+
+        // 4. Interface pointer events.
+        Ui.ProcessPointers();
+
+        // 5. Per-frame hooks.
+        Dispatch(Persistent, HookSet.Frame);
+        Dispatch(scene, HookSet.Frame);
+
+        // 6. Timed sequences and delayed calls that are due.
+        Persistent.Scheduler.Run();
+        scene.Scheduler.Run();
+
+        // The advertising services deliver their results and events here, in real time.
+        Ads.Update(Time.RealFrameTime);
+
+        // 7. After-frame hooks.
+        Dispatch(Persistent, HookSet.AfterFrame);
+        Dispatch(scene, HookSet.AfterFrame);
+
+        Persistent.FlushDestroyed();
+        scene.FlushDestroyed();
+        Audio.Update(Time.RealFrameTime);
+    }
+
+    private void Dispatch(Scene scene, HookSet hook)
+    {
+        // A copy, so hooks may add and remove components freely.
+        _dispatch.Clear();
+        _dispatch.AddRange(scene.ComponentList);
+        foreach (var c in _dispatch)
+        {
+            if ((c.Hooks & hook) == 0 || !c.IsActiveAndEnabled || !c.IsStarted || c.Owner.Scene != scene)
+            {
+                continue;
+            }
+
+            switch (hook)
+            {
+                case HookSet.Frame:
+                    Invoke(c, static x => x.OnFrame(), nameof(Component.OnFrame));
+                    break;
+                case HookSet.AfterFrame:
+                    Invoke(c, static x => x.OnAfterFrame(), nameof(Component.OnAfterFrame));
+                    break;
+                case HookSet.PhysicsStep:
+                    Invoke(c, static x => x.OnPhysicsStep(), nameof(Component.OnPhysicsStep));
+                    break;
+            }
+        }
+    }
+
+    private void CheckFocus()
+    {
+        var focus = Input.HasFocus;
+        if (focus == _hadFocus)
+        {
+            return;
+        }
+
+        _hadFocus = focus;
+        var paused = !focus;
+        foreach (var scene in new[] { Persistent, Scenes.Active })
+        {
+            _dispatch.Clear();
+            _dispatch.AddRange(scene.ComponentList);
+            foreach (var c in _dispatch)
+            {
+                if ((c.Hooks & HookSet.ApplicationPause) != 0 && c.IsActiveAndEnabled)
+                {
+                    Invoke(c, x => x.OnApplicationPause(paused), nameof(Component.OnApplicationPause));
+                }
+            }
+        }
+    }
+
+    /// <summary>Calls a hook; a failure is logged with the component and hook, and the game goes on.</summary>
+    internal void Invoke(Component c, Action<Component> hook, string name)
+    {
+        if (RethrowHookExceptions)
+        {
+            hook(c);
+            return;
+        }
+
+        try
+        {
+            hook(c);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{c.GetType().Name}.{name} on '{c.Owner?.Name}' failed: {ex}");
+        }
+    }
+
+    /// <summary>Dispatches a physics contact hook to every active component of an object.</summary>
+    internal void DispatchToObject(SceneObject o, HookSet kind, Action<Component> hook, string name)
+    {
+        foreach (var c in o.Components.ToArray())
+        {
+            if ((c.Hooks & kind) != 0 && c.IsActiveAndEnabled)
+            {
+                Invoke(c, hook, name);
+            }
+        }
+    }
+
+    /// <summary>Runs frames of <paramref name="frameSeconds"/> real seconds each (tests and headless runs).</summary>
+    public void RunFrames(int count, float frameSeconds = 1f / 60f)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Frame(frameSeconds);
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunSeconds(float seconds, float frameSeconds = 1f / 60f)
+    {
+        var frames = (int)MathF.Ceiling((seconds / frameSeconds) - 1e-4f);
+        RunFrames(frames, frameSeconds);
+    }
+}

@@ -1,0 +1,409 @@
+using System.Collections;
+using System.Numerics;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Rollway.Engine.Physics;
+
+/// <summary>A point where two colliders touch, in world space. The normal points from the other collider towards this one.</summary>
+public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal);
+
+/// <summary>
+/// A collision between this object and another: who, how fast, where. The engine reuses these objects from
+/// step to step: read what you need inside the hook.
+/// </summary>
+public sealed class Collision
+{
+    private readonly ContactPointList _points = new();
+
+    internal Collision(Collider collider, Collider otherCollider)
+    {
+        Collider = collider;
+        OtherCollider = otherCollider;
+    }
+
+    /// <summary>This object's collider.</summary>
+    public Collider Collider { get; }
+
+    public Collider OtherCollider { get; }
+
+    public SceneObject Other => OtherCollider.Owner;
+
+    /// <summary>The other collider's rigid body, or null for static geometry.</summary>
+    public RigidBody? OtherBody => OtherCollider.AttachedBody;
+
+    /// <summary>Velocity of this body relative to the other at the first contact point, as the step began
+    /// (for a new contact: the impact velocity).</summary>
+    public Vector3 RelativeVelocity { get; internal set; }
+
+    public float RelativeSpeed => RelativeVelocity.Length();
+
+    public IReadOnlyList<ContactPoint> Points => _points;
+
+    public int ContactCount => _points.Count;
+
+    internal ContactPointList PointList => _points;
+}
+
+/// <summary>Up to four contact points, reused without allocating.</summary>
+internal sealed class ContactPointList : IReadOnlyList<ContactPoint>
+{
+    private readonly ContactPoint[] _items = new ContactPoint[4];
+
+    public int Count { get; private set; }
+
+    public ContactPoint this[int index] => index >= 0 && index < Count ? _items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public void Clear() => Count = 0;
+
+    public void Add(ContactPoint p)
+    {
+        if (Count < _items.Length)
+        {
+            _items[Count++] = p;
+        }
+    }
+
+    public IEnumerator<ContactPoint> GetEnumerator()
+    {
+        for (var i = 0; i < Count; i++)
+        {
+            yield return _items[i];
+        }
+    }
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
+/// <summary>
+/// Turns Jitter's arbiters into begin / continue / end hooks per pair of colliders. A pair begins when its first
+/// contact point appears and ends when the last is gone; hooks go to the objects of both colliders (and to the
+/// objects of their rigid bodies where those differ), in a stable order.
+/// </summary>
+internal sealed class Contacts
+{
+    private readonly PhysicsWorld _world;
+    private readonly Dictionary<(ulong, ulong), Pair> _pairs = [];
+    private readonly List<Pair> _live = [];
+    private readonly List<Pair> _events = [];
+    private readonly Stack<Pair> _pool = new();
+    private readonly List<Component> _targets = [];
+    private long _stamp;
+    private Collision? _current;
+    private readonly Action<Component> _begin;
+    private readonly Action<Component> _continue;
+    private readonly Action<Component> _end;
+
+    public Contacts(PhysicsWorld world)
+    {
+        _world = world;
+        _begin = c => c.OnCollisionBegin(_current!);
+        _continue = c => c.OnCollisionContinue(_current!);
+        _end = c => c.OnCollisionEnd(_current!);
+    }
+
+    private enum Phase
+    {
+        Begin,
+        Continue,
+        End,
+    }
+
+    private sealed class Pair
+    {
+        public (ulong, ulong) Key;
+        public ColliderShape A = null!;
+        public ColliderShape B = null!;
+        public Collision ForA = null!;
+        public Collision ForB = null!;
+        public long Seen;
+        public bool Dead;
+        public Phase Phase;
+    }
+
+    /// <summary>After a step: which pairs touch now, which are new, which have ended.</summary>
+    public void Collect()
+    {
+        _stamp++;
+        _events.Clear();
+        var bodies = _world.Bodies;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i].Body;
+            if (body == null)
+            {
+                continue;
+            }
+
+            foreach (var arbiter in body.Contacts)
+            {
+                Touch(arbiter);
+            }
+        }
+
+        // Pairs not touched this step have ended.
+        for (var i = _live.Count - 1; i >= 0; i--)
+        {
+            var p = _live[i];
+            if (p.Seen != _stamp && !p.Dead)
+            {
+                p.Phase = Phase.End;
+                p.Dead = true;
+                _events.Add(p);
+            }
+        }
+
+        _events.Sort(static (x, y) => x.Phase != y.Phase ? x.Phase.CompareTo(y.Phase) : x.Key.CompareTo(y.Key));
+    }
+
+    private void Touch(Arbiter arbiter)
+    {
+        ref var cd = ref arbiter.Handle.Data;
+        if ((cd.UsageMask & 0xF) == 0)
+        {
+            return;
+        }
+
+        var key = (cd.Key.Key1, cd.Key.Key2);
+        if (_pairs.TryGetValue(key, out var pair))
+        {
+            if (pair.Seen == _stamp || pair.Dead)
+            {
+                return;
+            }
+
+            pair.Phase = Phase.Continue;
+        }
+        else
+        {
+            var a = _world.ShapeById(cd.Key.Key1);
+            var b = _world.ShapeById(cd.Key.Key2);
+            if (a == null || b == null)
+            {
+                return;
+            }
+
+            if (a.RigidBody != arbiter.Body1)
+            {
+                (a, b) = (b, a);
+            }
+
+            pair = _pool.Count > 0 ? _pool.Pop() : new Pair();
+            pair.Key = key;
+            pair.A = a;
+            pair.B = b;
+            pair.ForA = new Collision(a.Collider, b.Collider);
+            pair.ForB = new Collision(b.Collider, a.Collider);
+            pair.Dead = false;
+            pair.Phase = Phase.Begin;
+            _pairs[key] = pair;
+            _live.Add(pair);
+        }
+
+        pair.Seen = _stamp;
+        Fill(pair, arbiter, ref cd);
+        _events.Add(pair);
+    }
+
+    private static void Fill(Pair pair, Arbiter arbiter, ref ContactData cd)
+    {
+        var b1 = arbiter.Body1;
+        var b2 = arbiter.Body2;
+        var p1 = PhysicsWorld.ToNumerics(b1.Position);
+        var p2 = PhysicsWorld.ToNumerics(b2.Position);
+        pair.ForA.PointList.Clear();
+        pair.ForB.PointList.Clear();
+        var first = Vector3.Zero;
+        var any = false;
+        for (var i = 0; i < 4; i++)
+        {
+            if ((cd.UsageMask & (1u << i)) == 0)
+            {
+                continue;
+            }
+
+            ref var c = ref Contact(ref cd, i);
+            var point = p1 + PhysicsWorld.ToNumerics(c.RelativePosition1);
+            // Jitter's normal points from body 1 towards body 2 (its impulse pushes body 2 along it).
+            var n = PhysicsWorld.ToNumerics(c.Normal);
+            pair.ForA.PointList.Add(new ContactPoint(point, -n));
+            pair.ForB.PointList.Add(new ContactPoint(point, n));
+            if (!any)
+            {
+                first = point;
+                any = true;
+            }
+        }
+
+        var v1 = StartVelocityAt(b1, p1, first);
+        var v2 = StartVelocityAt(b2, p2, first);
+        pair.ForA.RelativeVelocity = v1 - v2;
+        pair.ForB.RelativeVelocity = v2 - v1;
+    }
+
+    private static ref ContactData.Contact Contact(ref ContactData cd, int i)
+    {
+        switch (i)
+        {
+            case 0:
+                return ref cd.Contact0;
+            case 1:
+                return ref cd.Contact1;
+            case 2:
+                return ref cd.Contact2;
+            default:
+                return ref cd.Contact3;
+        }
+    }
+
+    private static Vector3 StartVelocityAt(JBody body, Vector3 com, Vector3 point)
+    {
+        var rb = PhysicsWorld.Owner(body);
+        if (rb == null || rb.IsKinematic)
+        {
+            return rb?.IsKinematic == true ? PhysicsWorld.ToNumerics(body.Velocity) : Vector3.Zero;
+        }
+
+        return rb.StepStartVelocity + Vector3.Cross(rb.StepStartAngularVelocity, point - com);
+    }
+
+    public void Dispatch()
+    {
+        foreach (var p in _events)
+        {
+            if (p.A.IsRemoved || p.B.IsRemoved)
+            {
+                continue;
+            }
+
+            var hook = p.Phase switch
+            {
+                Phase.Begin => _begin,
+                Phase.Continue => _continue,
+                _ => _end,
+            };
+            var name = p.Phase switch
+            {
+                Phase.Begin => nameof(Component.OnCollisionBegin),
+                Phase.Continue => nameof(Component.OnCollisionContinue),
+                _ => nameof(Component.OnCollisionEnd),
+            };
+            Send(p.ForA, hook, name);
+            if (!p.B.IsRemoved)
+            {
+                Send(p.ForB, hook, name);
+            }
+        }
+
+        // Ended pairs go back to the pool once their hooks have run.
+        for (var i = _live.Count - 1; i >= 0; i--)
+        {
+            var p = _live[i];
+            if (p.Dead)
+            {
+                _live.RemoveAt(i);
+                _pairs.Remove(p.Key);
+                _pool.Push(p);
+            }
+        }
+
+        _events.Clear();
+        _current = null;
+    }
+
+    private void Send(Collision collision, Action<Component> hook, string name)
+    {
+        _current = collision;
+        var own = collision.Collider.Owner;
+        var bodyObject = collision.Collider.AttachedBody?.Owner;
+        HookTargets.Collect(own, bodyObject, HookSet.Collision, _targets);
+        var engine = _world.Engine;
+        foreach (var c in _targets)
+        {
+            if (c.IsActiveAndEnabled)
+            {
+                engine.Invoke(c, hook, name);
+            }
+        }
+
+        _targets.Clear();
+    }
+
+    /// <summary>A shape went away: its pairs vanish without end hooks.</summary>
+    public void Forget(ColliderShape shape)
+    {
+        for (var i = _live.Count - 1; i >= 0; i--)
+        {
+            var p = _live[i];
+            if (p.A == shape || p.B == shape)
+            {
+                p.Dead = true;
+                _live.RemoveAt(i);
+                _pairs.Remove(p.Key);
+                // Not pooled: the pair may still sit in this step's event list.
+            }
+        }
+    }
+
+    /// <summary>Collisions between two layers were switched off: their contacts go at once.</summary>
+    public void RemoveLayerPair(int layerA, int layerB)
+    {
+        var world = _world.World;
+        var bodies = _world.Bodies;
+        var doomed = new List<Arbiter>();
+        foreach (var rb in bodies)
+        {
+            if (rb.Body == null)
+            {
+                continue;
+            }
+
+            foreach (var arbiter in rb.Body.Contacts)
+            {
+                ref var cd = ref arbiter.Handle.Data;
+                var a = _world.ShapeById(cd.Key.Key1);
+                var b = _world.ShapeById(cd.Key.Key2);
+                if (a != null && b != null && ((a.Layer == layerA && b.Layer == layerB) || (a.Layer == layerB && b.Layer == layerA)) && !doomed.Contains(arbiter))
+                {
+                    doomed.Add(arbiter);
+                }
+            }
+        }
+
+        foreach (var arbiter in doomed)
+        {
+            world.Remove(arbiter);
+        }
+    }
+}
+
+/// <summary>Which components of an object (and of its rigid body's object) get a contact or trigger hook.</summary>
+internal static class HookTargets
+{
+    public static void Collect(SceneObject own, SceneObject? bodyObject, HookSet kind, List<Component> into)
+    {
+        Add(own, kind, into);
+        if (bodyObject != null && bodyObject != own)
+        {
+            Add(bodyObject, kind, into);
+        }
+    }
+
+    private static void Add(SceneObject o, HookSet kind, List<Component> into)
+    {
+        if (o.IsDestroyed || !o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if ((c.Hooks & kind) != 0 && c.IsActiveAndEnabled)
+            {
+                into.Add(c);
+            }
+        }
+    }
+}

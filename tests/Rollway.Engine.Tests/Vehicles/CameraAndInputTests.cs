@@ -1,0 +1,149 @@
+using System.Numerics;
+using Rollway.Engine.Rendering;
+using Rollway.Engine.Ui;
+using Rollway.Engine.Vehicles;
+
+namespace Rollway.Engine.Tests.Vehicles;
+
+public class CameraAndInputTests
+{
+    private static ChaseCamera Camera(Track t, VehicleController target)
+    {
+        var o = t.Scene.CreateObject("camera");
+        o.AddComponent<Camera>();
+        return o.AddComponent(new ChaseCamera { Target = target.Owner });
+    }
+
+    [Theory]
+    [InlineData(8f, 4f)]
+    [InlineData(2.16f, 1.8f)]
+    public void The_chase_camera_settles_behind_its_bus_at_its_distance_and_height_after_a_turn(float distance, float height)
+    {
+        var t = Track.Create();
+        var bus = t.Bus("bus", new Vector3(0, 0, -300));
+        var cam = Camera(t, bus);
+        cam.Distance = distance;
+        cam.Height = height;
+        t.Drive(4f, steer: 1f);
+        t.Drive(4f);
+        t.Engine.Input.ReleaseAll();
+        t.Engine.RunSeconds(6f);
+
+        // The camera follows the bus as drawn (between physics steps).
+        var drawn = bus.Owner.RenderMatrix;
+        var forward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, drawn) * new Vector3(1, 0, 1));
+        var behind = drawn.Translation - (forward * distance) + (Vector3.UnitY * height);
+        Assert.True(Vector3.Distance(behind, cam.Owner.Position) < 0.3f, $"{cam.Owner.Position} vs {behind}");
+        Assert.True(Vector3.Dot(cam.Owner.Forward, bus.Owner.Position - cam.Owner.Position) > 0f, "looks at the bus");
+    }
+
+    [Fact]
+    public void The_chase_camera_stays_on_the_near_side_of_a_wall_and_above_a_rise_behind_the_bus()
+    {
+        var t = Track.Create(s =>
+        {
+            Track.Block(s, "wall", new Vector3(0, 3, -5), new Vector3(20, 6, 0.5f));
+            Track.Block(s, "mound", new Vector3(100, 1.5f, -7), new Vector3(20, 3, 6));
+        });
+        var walled = t.Bus("walled", new Vector3(0, 0, 0));
+        var cam = Camera(t, walled);
+        t.Engine.RunSeconds(1f);
+        Assert.True(cam.Owner.Position.Z > -5f, $"camera at {cam.Owner.Position}");
+
+        var mounded = t.Bus("mounded", new Vector3(100, 0, 0));
+        cam.Target = mounded.Owner;
+        cam.Height = 1.8f;
+        t.Engine.RunSeconds(3f);
+        var z = cam.Owner.Position.Z;
+        if (z is > -10f and < -4f)
+        {
+            Assert.True(cam.Owner.Position.Y > 3f, $"camera at {cam.Owner.Position} inside the mound");
+        }
+        else
+        {
+            Assert.True(z > -4f, $"camera at {cam.Owner.Position}");
+        }
+    }
+
+    [Fact]
+    public void A_chase_camera_attached_to_a_holder_sits_on_it_and_once_detached_and_enabled_follows_again()
+    {
+        var t = Track.Create();
+        var bus = t.Bus("bus", new Vector3(0, 0, 0));
+        var cam = Camera(t, bus);
+        var holder = t.Scene.CreateObject("holder");
+        holder.SetWorldPlacement(new Vector3(30, 10, 30), MathX.FromEuler(20, 45, 0));
+        t.Engine.RunSeconds(1f);
+
+        cam.AttachTo(holder);
+        cam.Enabled = false;
+        t.Engine.RunSeconds(1f);
+        Assert.Same(holder, cam.Owner.Parent);
+        Assert.True(Vector3.Distance(new Vector3(30, 10, 30), cam.Owner.Position) < 1e-4f);
+
+        cam.Detach();
+        cam.Enabled = true;
+        Assert.Null(cam.Owner.Parent);
+        t.Engine.RunSeconds(3f);
+        Assert.True(Vector3.Distance(cam.Owner.Position, bus.Owner.Position + new Vector3(0, cam.Height, -cam.Distance)) < 0.3f);
+    }
+
+    [Fact]
+    public void Keyboard_on_screen_pedals_and_the_steering_modes_all_feed_the_same_driver_commands()
+    {
+        var t = Track.Create();
+        var bus = t.Bus("bus", new Vector3(0, 0, 0));
+        var canvasObject = t.Scene.CreateObject("canvas");
+        canvasObject.AddComponent<Canvas>();
+        var controls = DrivingControls.Build(canvasObject);
+        var settings = InputSettings.For(t.Engine);
+        var input = t.Engine.Input;
+        t.Engine.RunFrames(2);
+
+        // Both switches off: buttons, no wheel.
+        Assert.True(controls.LeftButton!.IsActiveAndEnabled);
+        Assert.False(controls.Wheel!.IsActiveAndEnabled);
+        settings.SteeringWheel = true;
+        Assert.True(controls.Wheel.IsActiveAndEnabled);
+        Assert.False(controls.LeftButton.IsActiveAndEnabled);
+        settings.SteeringWheel = false;
+        settings.Tilt = true;
+        Assert.False(controls.Wheel.IsActiveAndEnabled || controls.LeftButton.IsActiveAndEnabled);
+
+        // Tilt on the keyboard leans over gradually and comes back to the centre.
+        input.SetKey(Key.D, true);
+        t.Engine.RunSeconds(0.2f);
+        Assert.InRange(bus.Steer, 0.2f, 0.5f);
+        t.Engine.RunSeconds(1f);
+        Assert.Equal(1f, bus.Steer);
+        input.SetKey(Key.D, false);
+        t.Engine.RunSeconds(0.3f);
+        Assert.InRange(bus.Steer, 0.3f, 0.8f);
+        t.Engine.RunSeconds(1f);
+        Assert.Equal(0f, bus.Steer);
+
+        // Without tilt the keys steer at once; the pedals on the screen drive as the arrow keys do.
+        settings.Tilt = false;
+        input.SetKey(Key.Left, true);
+        t.Engine.RunFrames(2);
+        Assert.Equal(-1f, bus.Steer);
+        input.SetKey(Key.Left, false);
+        PressOn(t, controls.Accelerator!.Owner.GetComponent<Image>()!);
+        t.Engine.RunSeconds(2f);
+        Assert.Equal(1f, bus.Throttle);
+        Assert.True(bus.Speed > 10f);
+
+        // Hiding the controls lets go of the pedal.
+        controls.Owner.SetActive(false);
+        t.Engine.RunFrames(3);
+        Assert.Equal(0f, bus.Throttle);
+    }
+
+    private static void PressOn(Track t, Image image)
+    {
+        var input = t.Engine.Input;
+        var r = image.ScreenRect;
+        input.SetMouse(new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f)), Vector2.Zero);
+        input.SetMouseButton(MouseButton.Left, true);
+    }
+}
