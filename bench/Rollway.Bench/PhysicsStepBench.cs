@@ -1,9 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Rollway.Engine;
+using Rollway.Engine.Core;
 using Rollway.Engine.Physics;
 using Rollway.Engine.Vehicles;
-
 namespace Rollway.Bench;
 
 /// <summary>
@@ -69,7 +68,7 @@ public class PhysicsStepBench
             var start = Vector3.Lerp(corners[side], corners[(side + 1) % 4], 0.2f + (0.6f * (along - side)));
             var bus = scene.CreateObject("bus " + v);
             bus.SetWorldPlacement(start, MathX.FromEuler(0, 90f * side, 0));
-            VehicleSetup.Add(bus, VehicleSpec.Bus);
+            VehicleSetup.Add(bus, VehicleMake.Bus);
             bus.AddComponent(new AiDriver { Waypoints = route, CurrentWaypoint = (side + 1) % 4, TopSpeed = 70f, WaypointPassRadius = 8f });
         }
     }

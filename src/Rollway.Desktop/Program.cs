@@ -1,8 +1,12 @@
-using Rollway.Game;
-using Rollway.Game.Scenes;
-using Rollway.Engine;
 using Rollway.Engine.Ads;
+using Rollway.Engine.Audio;
+using Rollway.Engine.Core;
+using Rollway.Engine.Device;
 using Rollway.Engine.Notifications;
+using Rollway.Engine.Prefs;
+using Rollway.Game.Foundation;
+using Rollway.Game.Rewards;
+using Rollway.Game.Scenes;
 
 namespace Rollway.Desktop;
 

@@ -8,8 +8,9 @@ using Rollway.Desktop.Audio;
 using Rollway.Desktop.Input;
 using Rollway.Desktop.Rendering;
 using Rollway.Desktop.Ui;
-using Rollway.Engine;
-
+using Rollway.Engine.Audio;
+using Rollway.Engine.Core;
+using Rollway.Engine.Device;
 namespace Rollway.Desktop;
 
 /// <summary>

@@ -1,4 +1,4 @@
-using Rollway.Engine;
+using Rollway.Engine.Core;
 
 namespace Rollway.Engine.Tests;
 

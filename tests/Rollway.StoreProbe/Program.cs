@@ -1,4 +1,4 @@
-using Rollway.Engine;
+using Rollway.Engine.Prefs;
 
 // Writes an ever-growing counter into a preference store and says "wrote N" after each write returns,
 // so a test can kill the process at any moment and check that nothing it was told about was lost.

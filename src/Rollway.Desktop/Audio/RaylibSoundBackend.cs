@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Rollway.Engine;
-
+using Rollway.Engine.Audio;
+using Rollway.Engine.Device;
 namespace Rollway.Desktop.Audio;
 
 /// <summary>

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Rollway.Engine;
-using PGamepadButton = Rollway.Engine.GamepadButton;
-using PMouseButton = Rollway.Engine.MouseButton;
+using Rollway.Engine.Device;
+using Rollway.Engine.Input;
+using PGamepadButton = Rollway.Engine.Input.GamepadButton;
+using PMouseButton = Rollway.Engine.Input.MouseButton;
 using RGamepadButton = Raylib_cs.GamepadButton;
 using RMouseButton = Raylib_cs.MouseButton;
 

@@ -2,11 +2,10 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rollway.Desktop.Ui;
-using Rollway.Engine;
+using Rollway.Engine.Core;
 using Rollway.Engine.Rendering;
-using Rollway.Engine.Ui;
 using PCamera = Rollway.Engine.Rendering.Camera;
-using PColor = Rollway.Engine.Color;
+using PColor = Rollway.Engine.Core.Color;
 using PMaterial = Rollway.Engine.Rendering.Material;
 using RMaterial = Raylib_cs.Material;
 

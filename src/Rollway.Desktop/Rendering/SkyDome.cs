@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Rollway.Engine.Rendering;
-using PColor = Rollway.Engine.Color;
+using PColor = Rollway.Engine.Core.Color;
 
 namespace Rollway.Desktop.Rendering;
 

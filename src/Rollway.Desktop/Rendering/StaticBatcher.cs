@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Rollway.Engine.Rendering;
-
 namespace Rollway.Desktop.Rendering;
 
 /// <summary>

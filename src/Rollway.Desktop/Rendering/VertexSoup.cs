@@ -1,7 +1,6 @@
 using System.Numerics;
-using Rollway.Engine;
+using Rollway.Engine.Core;
 using Rollway.Engine.Rendering;
-
 namespace Rollway.Desktop.Rendering;
 
 /// <summary>

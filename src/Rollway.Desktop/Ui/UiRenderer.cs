@@ -1,8 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Rollway.Engine;
+using Rollway.Engine.Core;
+using Rollway.Engine.Device;
 using Rollway.Engine.Ui;
-using PColor = Rollway.Engine.Color;
+using PColor = Rollway.Engine.Core.Color;
 using RColor = Raylib_cs.Color;
 using UiImage = Rollway.Engine.Ui.Image;
 

@@ -1,3 +1,5 @@
+using Rollway.Engine.Device;
+
 namespace Rollway.Engine.Ads;
 
 /// <summary>

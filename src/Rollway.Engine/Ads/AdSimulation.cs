@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rollway.Engine.Device;
 
 namespace Rollway.Engine.Ads;
 

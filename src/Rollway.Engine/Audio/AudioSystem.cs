@@ -1,4 +1,6 @@
-namespace Rollway.Engine;
+using Rollway.Engine.Core;
+
+namespace Rollway.Engine.Audio;
 
 /// <summary>Where sound goes: the host's device, nowhere, or a recording for tests.</summary>
 public interface ISoundBackend

@@ -1,4 +1,4 @@
-namespace Rollway.Engine;
+namespace Rollway.Engine.Audio;
 
 /// <summary>
 /// A sound made in code. Its samples (mono, -1..1) are generated the first time a backend asks for them, so

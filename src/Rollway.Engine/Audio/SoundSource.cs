@@ -1,4 +1,6 @@
-namespace Rollway.Engine;
+using Rollway.Engine.Core;
+
+namespace Rollway.Engine.Audio;
 
 /// <summary>Plays a clip. The volume heard is its own volume times the global listener volume.</summary>
 public sealed class SoundSource : Component

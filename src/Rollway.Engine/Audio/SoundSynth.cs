@@ -1,4 +1,6 @@
-namespace Rollway.Engine;
+using Rollway.Engine.Core;
+
+namespace Rollway.Engine.Audio;
 
 /// <summary>The game's sounds, synthesised: no recorded samples ship with the game.</summary>
 public static class SoundSynth

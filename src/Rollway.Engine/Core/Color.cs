@@ -1,4 +1,4 @@
-namespace Rollway.Engine;
+namespace Rollway.Engine.Core;
 
 /// <summary>A colour: red, green, blue and alpha from 0 to 1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

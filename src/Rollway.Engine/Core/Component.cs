@@ -1,9 +1,12 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Rollway.Engine.Audio;
+using Rollway.Engine.Device;
+using Rollway.Engine.Input;
 using Rollway.Engine.Physics;
+using Rollway.Engine.Prefs;
 using Rollway.Engine.Ui;
-
-namespace Rollway.Engine;
+namespace Rollway.Engine.Core;
 
 /// <summary>
 /// Behaviour attached to a scene object. Public fields are its configuration, filled by the scene builder;

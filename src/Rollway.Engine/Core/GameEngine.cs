@@ -1,9 +1,13 @@
 using Rollway.Engine.Ads;
+using Rollway.Engine.Audio;
+using Rollway.Engine.Device;
+using Rollway.Engine.Input;
 using Rollway.Engine.Notifications;
+using Rollway.Engine.Prefs;
 using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
 
-namespace Rollway.Engine;
+namespace Rollway.Engine.Core;
 
 /// <summary>What an engine is made with: the store, the sound backend, the device, the seed.</summary>
 public sealed class EngineOptions

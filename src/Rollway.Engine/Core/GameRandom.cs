@@ -1,4 +1,4 @@
-namespace Rollway.Engine;
+namespace Rollway.Engine.Core;
 
 /// <summary>The one seedable source of randomness: the same seed plays the same game.</summary>
 public sealed class GameRandom

@@ -1,4 +1,4 @@
-namespace Rollway.Engine;
+namespace Rollway.Engine.Core;
 
 /// <summary>
 /// The one game clock. Everything in the game waits and moves in scaled seconds; a time scale of 0 pauses

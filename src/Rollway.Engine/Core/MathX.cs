@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Rollway.Engine;
+namespace Rollway.Engine.Core;
 
 /// <summary>
 /// Vector and rotation helpers. The world has X to the right, Y up and Z forward; Euler angles are degrees,

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Rollway.Engine.Physics;
 using Rollway.Engine.Rendering;
-
-namespace Rollway.Engine;
+namespace Rollway.Engine.Core;
 
 /// <summary>
 /// One loaded scene: its objects, their components, its timed sequences and delayed calls, its physics world

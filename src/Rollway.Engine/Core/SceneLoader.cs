@@ -1,4 +1,4 @@
-namespace Rollway.Engine;
+namespace Rollway.Engine.Core;
 
 /// <summary>The scenes of the game: build index, name and the builder that fills a fresh scene.</summary>
 public sealed class SceneCatalog

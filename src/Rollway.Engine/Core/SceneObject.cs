@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Rollway.Engine;
+namespace Rollway.Engine.Core;
 
 /// <summary>
 /// A thing in a scene: a name, a tag, a physics layer, a place in the hierarchy, a local placement and

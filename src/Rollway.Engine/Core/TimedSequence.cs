@@ -1,4 +1,4 @@
-namespace Rollway.Engine;
+namespace Rollway.Engine.Core;
 
 /// <summary>A running routine of a component; ends when it finishes, is stopped, or its owner is deactivated or destroyed.</summary>
 public sealed class TimedSequence

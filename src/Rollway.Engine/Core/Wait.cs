@@ -1,4 +1,4 @@
-namespace Rollway.Engine;
+namespace Rollway.Engine.Core;
 
 /// <summary>What a timed sequence waits for before it goes on.</summary>
 public readonly struct Wait

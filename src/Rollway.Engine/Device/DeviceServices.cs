@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
 
-namespace Rollway.Engine;
+namespace Rollway.Engine.Device;
 
 public enum Reachability
 {

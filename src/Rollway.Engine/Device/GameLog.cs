@@ -1,4 +1,6 @@
-namespace Rollway.Engine;
+using Rollway.Engine.Core;
+
+namespace Rollway.Engine.Device;
 
 public enum LogLevel
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Rollway.Engine;
+namespace Rollway.Engine.Input;
 
 /// <summary>Keys the game knows; the host maps its keyboard onto them.</summary>
 public enum Key

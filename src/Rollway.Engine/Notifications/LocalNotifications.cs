@@ -1,5 +1,7 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json;
+using Rollway.Engine.Core;
+using Rollway.Engine.Device;
 
 namespace Rollway.Engine.Notifications;
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Jitter2.Dynamics;
+using Rollway.Engine.Core;
+using Rollway.Engine.Input;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Rollway.Engine.Physics;

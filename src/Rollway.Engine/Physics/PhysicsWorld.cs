@@ -1,7 +1,8 @@
 using System.Numerics;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
+using Rollway.Engine.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JQuaternion = Jitter2.LinearMath.JQuaternion;
 using JVector = Jitter2.LinearMath.JVector;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using Rollway.Engine.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JVector = Jitter2.LinearMath.JVector;
 

@@ -1,3 +1,6 @@
+using Rollway.Engine.Core;
+using Rollway.Engine.Input;
+
 namespace Rollway.Engine.Physics;
 
 /// <summary>

@@ -1,8 +1,11 @@
 using System.Runtime.InteropServices;
-using System.Text;
 using System.Text.Json;
+using System.Text;
+using Rollway.Engine.Core;
+using Rollway.Engine.Device;
+using Rollway.Engine.Input;
 
-namespace Rollway.Engine;
+namespace Rollway.Engine.Prefs;
 
 /// <summary>Integers under text keys, read as 0 when missing; every write is kept at once.</summary>
 public interface IPreferenceStore

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rollway.Engine.Core;
 
 namespace Rollway.Engine.Ui;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Rollway.Engine.Core;
+using Rollway.Engine.Input;
 
 namespace Rollway.Engine.Ui;
 

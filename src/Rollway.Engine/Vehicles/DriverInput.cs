@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using Rollway.Engine.Core;
+using Rollway.Engine.Input;
 
 namespace Rollway.Engine.Vehicles;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Rollway.Engine.Core;
 using Rollway.Engine.Ui;
-
 namespace Rollway.Engine.Vehicles;
 
 /// <summary>

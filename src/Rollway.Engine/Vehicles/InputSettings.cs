@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Rollway.Engine.Core;
 
 namespace Rollway.Engine.Vehicles;
 

@@ -1,13 +1,13 @@
 using System.Numerics;
+using Rollway.Engine.Core;
 using Rollway.Engine.Physics;
-
 namespace Rollway.Engine.Vehicles;
 
 /// <summary>The physical make of a vehicle: its weight, its body box and where its wheels are.</summary>
-public sealed record VehicleSpec
+public sealed record VehicleMake
 {
     /// <summary>A full-size bus: 9 t, 2.5 m wide, 11 m long.</summary>
-    public static readonly VehicleSpec Bus = new();
+    public static readonly VehicleMake Bus = new();
 
     public float Mass { get; init; } = 9000f;
 
@@ -36,7 +36,7 @@ public static class VehicleSetup
     /// colliders are new children "WheelCollider FL/FR/RL/RR"; <paramref name="wheelModels"/> (front left, front
     /// right, rear left, rear right; any may be null) are turned and spun by the controller.
     /// </summary>
-    public static VehicleController Add(SceneObject root, VehicleSpec make, IReadOnlyList<SceneObject?>? wheelModels = null)
+    public static VehicleController Add(SceneObject root, VehicleMake make, IReadOnlyList<SceneObject?>? wheelModels = null)
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(make);

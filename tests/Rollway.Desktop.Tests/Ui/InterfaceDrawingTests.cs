@@ -149,7 +149,7 @@ public sealed class InterfaceLayoutTests
     {
         UiImage? image = null;
         Button? button = null;
-        var catalog = new Rollway.Engine.SceneCatalog().Add("ui", scene =>
+        var catalog = new Rollway.Engine.Core.SceneCatalog().Add("ui", scene =>
         {
             var canvasObject = scene.CreateObject("Canvas");
             var canvas = canvasObject.AddComponent<Canvas>();
@@ -160,7 +160,7 @@ public sealed class InterfaceLayoutTests
             button = o.AddComponent<Button>();
             button.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(28, -176), new Vector2(-28, -90));
         });
-        var engine = new Rollway.Engine.GameEngine(catalog);
+        var engine = new Rollway.Engine.Core.GameEngine(catalog);
         engine.Input.ScreenSize = new Vector2(1280, 720);
         engine.Start("ui");
         engine.Ui.Layout();

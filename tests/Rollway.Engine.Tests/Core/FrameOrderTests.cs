@@ -1,6 +1,6 @@
 using System.Numerics;
-using Rollway.Engine;
-
+using Rollway.Engine.Core;
+using Rollway.Engine.Device;
 namespace Rollway.Engine.Tests.Core;
 
 public class FrameOrderTests

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Rollway.Engine.Core;
+using Rollway.Engine.Input;
 using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
 using Rollway.Engine.Vehicles;
-
 namespace Rollway.Engine.Tests.Vehicles;
 
 public class CameraAndInputTests

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Rollway.Engine.Core;
+using Rollway.Engine.Input;
 using Rollway.Engine.Physics;
 using Rollway.Engine.Vehicles;
-
 namespace Rollway.Engine.Tests.Vehicles;
 
 /// <summary>A test ground: a large flat pad built of static boxes, and buses placed on it.</summary>
@@ -56,7 +57,7 @@ internal sealed class Track
     {
         var o = Scene.CreateObject(name);
         o.SetWorldPlacement(at, MathX.FromEuler(0, yaw, 0));
-        return VehicleSetup.Add(o, VehicleSpec.Bus);
+        return VehicleSetup.Add(o, VehicleMake.Bus);
     }
 
     /// <summary>Holds the accelerator (and optionally a steering key) through the keyboard for some seconds.</summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Rollway.Engine.Core;
+using Rollway.Engine.Input;
 using Rollway.Engine.Physics;
 using Rollway.Engine.Vehicles;
-
 namespace Rollway.Engine.Tests.Vehicles;
 
 public class VehicleTests

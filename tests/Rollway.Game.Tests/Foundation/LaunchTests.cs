@@ -1,5 +1,10 @@
+using Rollway.Engine.Core;
+using Rollway.Engine.Device;
+using Rollway.Engine.Input;
+using Rollway.Game.Foundation;
+using Rollway.Game.Menu;
 using Rollway.Game.Scenes;
-using Rollway.Engine;
+using Rollway.Game.Tests.Hosting;
 
 namespace Rollway.Game.Tests.Foundation;
 

@@ -1,5 +1,7 @@
-using Rollway.Engine;
+using Rollway.Engine.Core;
 using Rollway.Engine.Ui;
+using Rollway.Game.Foundation;
+using Rollway.Game.Menu;
 using static Rollway.Game.Tests.Menu.MenuRig;
 
 namespace Rollway.Game.Tests.Menu;

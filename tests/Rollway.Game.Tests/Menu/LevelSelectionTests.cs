@@ -1,7 +1,9 @@
+using Rollway.Engine.Core;
+using Rollway.Engine.Device;
+using Rollway.Engine.Ui;
+using Rollway.Game.Foundation;
 using Rollway.Game.Scenes;
 using Rollway.Game.Tests.Stunt;
-using Rollway.Engine;
-using Rollway.Engine.Ui;
 using static Rollway.Game.Tests.Menu.MenuRig;
 
 namespace Rollway.Game.Tests.Menu;

@@ -1,6 +1,11 @@
-using Rollway.Game.Scenes;
-using Rollway.Engine;
 using Rollway.Engine.Ads;
+using Rollway.Engine.Core;
+using Rollway.Engine.Device;
+using Rollway.Engine.Input;
+using Rollway.Game.Foundation;
+using Rollway.Game.Menu;
+using Rollway.Game.Scenes;
+using Rollway.Game.Tests.Hosting;
 
 namespace Rollway.Game.Tests.Menu;
 

@@ -1,6 +1,8 @@
-using Rollway.Game.Scenes;
-using Rollway.Engine;
+using Rollway.Engine.Core;
+using Rollway.Engine.Device;
 using Rollway.Engine.Ui;
+using Rollway.Game.Foundation;
+using Rollway.Game.Scenes;
 using static Rollway.Game.Tests.Menu.MenuRig;
 
 namespace Rollway.Game.Tests.Menu;

@@ -1,3 +1,4 @@
+using Rollway.Game.Foundation;
 using Rollway.Game.Scenes;
 using Rollway.Game.Tests.Stunt;
 using static Rollway.Game.Tests.Menu.MenuRig;

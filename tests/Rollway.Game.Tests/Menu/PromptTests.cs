@@ -1,6 +1,9 @@
-using Rollway.Game.Scenes;
-using Rollway.Engine;
+using Rollway.Engine.Core;
+using Rollway.Engine.Input;
 using Rollway.Engine.Notifications;
+using Rollway.Game.Foundation;
+using Rollway.Game.Menu;
+using Rollway.Game.Scenes;
 using static Rollway.Game.Tests.Menu.MenuRig;
 
 namespace Rollway.Game.Tests.Menu;

@@ -1,4 +1,5 @@
-using Rollway.Engine;
+using Rollway.Engine.Core;
+using Rollway.Engine.Device;
 using Rollway.Engine.Notifications;
 
 namespace Rollway.Game.Tests.Menu;

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Rollway.Engine.Input;
+using Rollway.Game.Scenery;
 using Rollway.Game.Scenes;
-using Rollway.Engine;
+using Rollway.Game.Tests.Hosting;
 using static Rollway.Game.Tests.Menu.MenuRig;
 
 namespace Rollway.Game.Tests.Menu;

@@ -1,5 +1,7 @@
-using Rollway.Engine;
+using Rollway.Engine.Core;
 using Rollway.Engine.Rendering;
+using Rollway.Game.Foundation;
+using Rollway.Game.Tests.Hosting;
 using static Rollway.Game.Tests.Menu.MenuRig;
 
 namespace Rollway.Game.Tests.Menu;

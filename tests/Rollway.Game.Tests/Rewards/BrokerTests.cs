@@ -1,8 +1,13 @@
-using Rollway.Game.Scenes;
-using Rollway.Game.Tests.Stunt;
-using Rollway.Game.Tests.Menu;
-using Rollway.Engine;
 using Rollway.Engine.Ads;
+using Rollway.Engine.Core;
+using Rollway.Engine.Device;
+using Rollway.Engine.Input;
+using Rollway.Game.Foundation;
+using Rollway.Game.Rewards;
+using Rollway.Game.Scenes;
+using Rollway.Game.Tests.Hosting;
+using Rollway.Game.Tests.Menu;
+using Rollway.Game.Tests.Stunt;
 using static Rollway.Game.Tests.Menu.MenuRig;
 
 namespace Rollway.Game.Tests.Rewards;

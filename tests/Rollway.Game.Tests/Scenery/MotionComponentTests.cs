@@ -1,7 +1,7 @@
 using System.Numerics;
-using Rollway.Engine;
+using Rollway.Engine.Core;
 using Rollway.Engine.Rendering;
-
+using Rollway.Game.Scenery;
 namespace Rollway.Game.Tests.Scenery;
 
 public class MotionComponentTests
@@ -24,7 +24,7 @@ public class MotionComponentTests
         var (e, s) = World();
         var o = s.CreateObject("spinner");
         o.Position = new Vector3(1, 2, 3);
-        var r = o.AddComponent(new Rotate { rotate = true, Translate = true, rotationAxis = Axis.y, direction = Direction.z, RotationSpeed = 5, directionSpeeed = 5 });
+        var r = o.AddComponent(new Rotate { rotate = true, Translate = true, rotationAxis = Rotate.Axis.y, direction = Rotate.Direction.z, RotationSpeed = 5, directionSpeeed = 5 });
         Seconds(e, 2f);
         Assert.Equal(10f, o.EulerAngles.Y, 1);
         // Drifting along a forward axis that turns from 0 to 10 degrees: about 10 m, bending slightly right.
@@ -118,7 +118,7 @@ public class MotionComponentTests
     {
         var (e, s) = World();
         var spinner = s.CreateObject("spinner");
-        spinner.AddComponent(new Rotate { rotate = true, rotationAxis = Axis.y });
+        spinner.AddComponent(new Rotate { rotate = true, rotationAxis = Rotate.Axis.y });
         var road = s.CreateObject("road");
         var shared = new Material("road", Color.White);
         road.AddComponent(new MeshRenderer { Mesh = MeshBuilder.UnitBox, Material = shared });

@@ -1,3 +1,5 @@
+using Rollway.Game.Foundation;
+
 namespace Rollway.Game.Tests.Stunt;
 
 [Collection(StuntCollection.Name)]

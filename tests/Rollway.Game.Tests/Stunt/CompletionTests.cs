@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rollway.Game.Foundation;
 
 namespace Rollway.Game.Tests.Stunt;
 

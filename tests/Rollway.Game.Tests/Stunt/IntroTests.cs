@@ -1,4 +1,7 @@
 using System.Numerics;
+using Rollway.Game.Foundation;
+using Rollway.Game.Menu;
+using Rollway.Game.Scenery;
 
 namespace Rollway.Game.Tests.Stunt;
 

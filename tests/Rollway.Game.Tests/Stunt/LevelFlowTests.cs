@@ -1,5 +1,8 @@
-using Rollway.Engine;
-using Rollway.Engine.Ui;
+using Rollway.Engine.Core;
+using Rollway.Engine.Device;
+using Rollway.Engine.Input;
+using Rollway.Game.Foundation;
+using Rollway.Game.Stunt;
 
 namespace Rollway.Game.Tests.Stunt;
 

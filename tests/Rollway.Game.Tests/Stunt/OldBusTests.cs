@@ -1,3 +1,6 @@
+using Rollway.Game.Foundation;
+using Rollway.Game.Stunt;
+
 namespace Rollway.Game.Tests.Stunt;
 
 [Collection(StuntCollection.Name)]

@@ -1,7 +1,11 @@
-using Rollway.Game.Scenes;
-using Rollway.Engine;
+using Rollway.Engine.Core;
+using Rollway.Engine.Device;
 using Rollway.Engine.Physics;
 using Rollway.Engine.Vehicles;
+using Rollway.Game.Foundation;
+using Rollway.Game.Scenes;
+using Rollway.Game.Stunt;
+using Rollway.Game.Tests.Hosting;
 
 namespace Rollway.Game.Tests.Stunt;
 

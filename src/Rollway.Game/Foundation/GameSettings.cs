@@ -1,0 +1,40 @@
+using System.Text.Json;
+using Rollway.Engine.Core;
+using Rollway.Engine.Device;
+namespace Rollway.Game.Foundation;
+
+/// <summary>
+/// Build settings: web addresses, advertising identifiers and service switches, read from content/settings.json
+/// (text values). A missing or damaged file gives the defaults, with a warning.
+/// </summary>
+public static class GameSettings
+{
+    public const string PrivacyPolicyUrl = "PrivacyPolicyUrl";
+    public const string StorePageUrl = "StorePageUrl";
+
+    public static IReadOnlyDictionary<string, string> Load(string path, GameLog? log)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!File.Exists(path))
+        {
+            log?.Warning($"No settings file at {path}; using the defaults.");
+            return values;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException)
+        {
+            log?.Warning($"The settings file {path} cannot be read ({ex.Message}); using the defaults.");
+            values.Clear();
+        }
+
+        return values;
+    }
+}

@@ -1,0 +1,602 @@
+using System.Globalization;
+using System.Numerics;
+using Rollway.Engine.Audio;
+using Rollway.Engine.Core;
+using Rollway.Engine.Device;
+using Rollway.Engine.Input;
+using Rollway.Engine.Rendering;
+using Rollway.Engine.Ui;
+using Rollway.Game.Foundation;
+using Rollway.Game.Rewards;
+namespace Rollway.Game.Menu;
+
+/// <summary>
+/// The menu scene's manager: restores settings, coins and progress when the menu starts, covers the menu with
+/// the loading panel for a moment, runs the bus showroom and its purchases, the level and mode choice, the
+/// purchase guidance and the exit prompt, and carries the settings and the loads into the three level scenes.
+/// </summary>
+public sealed class MainMenuManager : Component
+{
+    /// <summary>Wipe switch: every menu start deletes every preference key (a fresh installation each time).</summary>
+    public bool deletPreferences;
+
+    /// <summary>Bus index on show in the showroom.</summary>
+    public int currentVehicle;
+
+    /// <summary>One showroom template per bus index.</summary>
+    public List<Template> PlayerVehicles = [];
+
+    /// <summary>The showroom copy of the bus on show.</summary>
+    public SceneObject? Player;
+
+    public SceneObject? SpawnObject;
+    public Image? soundIMG;
+    public Sprite? SoundOn;
+    public Sprite? SoundOff;
+
+    /// <summary>Marks the newest unlocked level button.</summary>
+    public Sprite? currentLevel;
+
+    public bool CheckSound;
+    public Label? TotalCoins;
+    public Label? vehiclePrice;
+
+    /// <summary>Price in coins per bus index.</summary>
+    public List<int> CarUnlockingPoints = [];
+
+    public Button? PlayBTN;
+    public SceneObject? insufficeintCoinsPanel;
+    public SceneObject? BuyBTN;
+    public SceneObject? LoadingPanel;
+    public SceneObject? ExitPanel;
+    public SceneObject? upperPanel;
+    public SceneObject? MainMenuPanel;
+    public SceneObject? RaceLevelSelectionPanel;
+    public SceneObject? panelSuceeded;
+    public SceneObject? carSelectionPAnel;
+    public List<SceneObject> Locks = [];
+    public List<SceneObject> RaceLocks = [];
+    public List<Button> LevelBTNs = [];
+    public List<Button> RaceLevelBTNs = [];
+
+    /// <summary>Derby level buttons and their locks. The menu reads no derby progress; they keep the state the scene gives them.</summary>
+    public List<Button> DerbyLevelBTNs = [];
+    public List<SceneObject> DerbyLocks = [];
+
+    public SoundSource? BackGroundMusic;
+    public SoundSource? ButtonClickSound;
+    public SoundSource? ButtonBackSound;
+
+    /// <summary>Seconds the loading panel stays up when the menu starts.</summary>
+    public int TimetoWait = 7;
+
+    /// <summary>Per bus index, the paint material its template uses.</summary>
+    public List<Material> CarsMAterial = [];
+
+    /// <summary>Paint colours on offer.</summary>
+    public List<Color> Colors = [];
+
+    public SceneObject? thanksGiving;
+
+    /// <summary>Per bus index, where the showroom camera stands (in the frame of the orbiting camera rig).</summary>
+    public List<Vector3> cameraDistance = [];
+
+    public SceneObject? Cameraobj;
+
+    // Purchase guidance.
+    public SceneObject? BGpanel;
+    public SceneObject? buybusBtn;
+    public SceneObject? buybusHighlighter;
+    public SceneObject? nextBtn;
+    public SceneObject? NextHighlighter;
+    public SceneObject? bottompanel;
+    public SceneObject? selectmodePanel;
+    public SceneObject? stuntModeBtn;
+    public SceneObject? StuntHighlighter;
+    public SceneObject? PanelLevelSelection;
+    public SceneObject? Level4Btn;
+    public SceneObject? Level4Highlighter;
+    public SceneObject? Level7Btn;
+    public SceneObject? Levels7Highlighter;
+
+    public SceneObject? ButtonCheck;
+    public SceneObject? TiltCheck;
+    public SceneObject? SteeringCheck;
+
+    /// <summary>The "locked" badge of a bus not yet owned.</summary>
+    public SceneObject? LockedBtn;
+
+    /// <summary>The panels Escape can find open; the one open goes to the exit prompt and comes back after "no".</summary>
+    public List<SceneObject> EscapePanels = [];
+
+    /// <summary>Menus with more than this much memory get the full quality level.</summary>
+    public const int FullQualityMemoryMB = 2200;
+
+    public const string StuntSceneName = "Game";
+    public const string RaceSceneName = "SecondMode";
+    public const string DerbySceneName = "DerbyMode";
+
+    private readonly Action _tutorialNextBtn;
+    private readonly Action _tutorialSelectMode;
+    private readonly Action _selectLevel4;
+    private readonly Action _selectLevel7;
+    private readonly updateScore _updatePoints;
+
+    public MainMenuManager()
+    {
+        _tutorialNextBtn = TutorialNextBtn;
+        _tutorialSelectMode = TutorialSelectMode;
+        _selectLevel4 = SelectLevel4;
+        _selectLevel7 = SelectLevel7;
+        _updatePoints = UpdatePoints;
+    }
+
+    /// <summary>The panel the exit prompt hid, brought back by its "no" button.</summary>
+    public SceneObject? ExitReturnPanel { get; private set; }
+
+    protected override void OnEnabled() => AdsCallerManager.updateScore_event += _updatePoints;
+
+    protected override void OnDisabled() => AdsCallerManager.updateScore_event -= _updatePoints;
+
+    protected override void OnSceneStart()
+    {
+        Device.ActivityIndicator.Stop();
+        if (Device.SystemMemorySize > FullQualityMemoryMB)
+        {
+            Engine.Quality.SetLevel(0, applyExpensiveChanges: true);
+        }
+
+        if (deletPreferences)
+        {
+            Prefs.DeleteAll();
+        }
+
+        Time.TimeScale = 1f;
+        Audio.ListenerVolume = 1f;
+        SetValues();
+        UpdatePoints();
+        CheckLockLevels();
+        StartLoadingScene();
+        SpawnShowroomBus();
+        MoveCamera();
+
+        if (Prefs.GetInt(PreferenceKeys.FirstTimePolicy) == 0)
+        {
+            Prefs.SetInt(PreferenceKeys.FirstTimePolicy, 1);
+            thanksGiving?.SetActive(true);
+        }
+
+        var toSelect = Prefs.GetInt(PreferenceKeys.VehicleToSelect);
+        if (toSelect >= 1)
+        {
+            // A stunt level sent the player here to choose a newer bus. A store from a build with more buses
+            // may name one this build lacks: then the showroom is not opened, but the message is still consumed.
+            if (toSelect < PlayerVehicles.Count)
+            {
+                MainMenuPanel?.SetActive(false);
+                carSelectionPAnel?.SetActive(true);
+                Player?.Destroy();
+                currentVehicle = toSelect;
+                SpawnShowroomBus();
+                CheckVehicle();
+                startPurchasingTut();
+            }
+
+            Prefs.SetInt(PreferenceKeys.VehicleToSelect, 0);
+        }
+
+        CheckVehicle();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Input.WasPressed(Key.Escape) || (LoadingPanel?.ActiveSelf ?? false) || Engine.Ads.CurrentVideo != null)
+        {
+            return;
+        }
+
+        if (ExitPanel != null && ExitPanel.ActiveSelf)
+        {
+            ExitNoClick(ExitReturnPanel ?? MainMenuPanel);
+            return;
+        }
+
+        ExitBtnClick(EscapePanels.Find(p => p.ActiveSelf) ?? MainMenuPanel);
+    }
+
+    // ---- start-up and settings -----------------------------------------------------------------
+
+    /// <summary>First-run initialisation, then the steering check marks, the current bus and the sound state.</summary>
+    public void SetValues()
+    {
+        if (Prefs.GetInt(PreferenceKeys.FirstTime) == 0)
+        {
+            Prefs.SetInt(PreferenceKeys.FirstTime, 1);
+            Prefs.SetInt(PreferenceKeys.SoundControl, 1);
+            Prefs.SetInt(PreferenceKeys.TotalPoints, 500);
+        }
+
+        ShowCheck(Prefs.GetInt(PreferenceKeys.Controls) switch
+        {
+            1 => SteeringCheck,
+            2 => TiltCheck,
+            _ => ButtonCheck,
+        });
+
+        // A bus index this build does not have (a store from a build with more buses) shows the first bus.
+        currentVehicle = Prefs.GetInt(PreferenceKeys.SelectedVehicle);
+        if (currentVehicle < 0 || currentVehicle >= PlayerVehicles.Count)
+        {
+            currentVehicle = 0;
+        }
+
+        switch (Prefs.GetInt(PreferenceKeys.SoundControl))
+        {
+            case 1:
+                CheckSound = true;
+                ApplySound(true);
+                break;
+            case 0:
+                CheckSound = false;
+                ApplySound(false);
+                break;
+        }
+    }
+
+    /// <summary>Shows the stored coins.</summary>
+    public void UpdatePoints()
+    {
+        if (TotalCoins != null)
+        {
+            TotalCoins.Text = Prefs.GetInt(PreferenceKeys.TotalPoints).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Sound button: turns sound off when it was on, and on when it was off.</summary>
+    public void ControlSound()
+    {
+        var wasOn = CheckSound;
+        CheckSound = !wasOn;
+        Prefs.SetInt(PreferenceKeys.SoundControl, wasOn ? 0 : 1);
+        ApplySound(!wasOn);
+    }
+
+    private void ApplySound(bool on)
+    {
+        if (soundIMG != null)
+        {
+            soundIMG.Sprite = on ? SoundOn : SoundOff;
+        }
+
+        if (BackGroundMusic != null)
+        {
+            BackGroundMusic.Volume = on ? 0.8f : 0f;
+        }
+
+        if (ButtonClickSound != null)
+        {
+            ButtonClickSound.Volume = on ? 1f : 0f;
+        }
+
+        if (ButtonBackSound != null)
+        {
+            ButtonBackSound.Volume = on ? 1f : 0f;
+        }
+    }
+
+    public void SetSteeringControls()
+    {
+        Prefs.SetInt(PreferenceKeys.Controls, 1);
+        ShowCheck(SteeringCheck);
+    }
+
+    public void SettiltControls()
+    {
+        Prefs.SetInt(PreferenceKeys.Controls, 2);
+        ShowCheck(TiltCheck);
+    }
+
+    public void SetButtonControls()
+    {
+        Prefs.SetInt(PreferenceKeys.Controls, 0);
+        ShowCheck(ButtonCheck);
+    }
+
+    private void ShowCheck(SceneObject? shown)
+    {
+        ButtonCheck?.SetActive(shown == ButtonCheck);
+        TiltCheck?.SetActive(shown == TiltCheck);
+        SteeringCheck?.SetActive(shown == SteeringCheck);
+    }
+
+    /// <summary>Paints the bus on show: the colour goes into its paint material, so every copy shows it.</summary>
+    public void ChangeColor(int colorIndex) => CarsMAterial[currentVehicle].SetColor("_SpecColor", Colors[colorIndex]);
+
+    public static void ActivatePanel(SceneObject Panel) => Panel?.SetActive(true);
+
+    public static void DeactivatePanel(SceneObject Panel) => Panel?.SetActive(false);
+
+    public void playButtonSound() => ButtonClickSound?.Play();
+
+    public void playButtonBackSound() => ButtonBackSound?.Play();
+
+    // ---- showroom and purchase -----------------------------------------------------------------
+
+    private void SpawnShowroomBus()
+    {
+        var at = SpawnObject;
+        Player = Scene.Spawn(PlayerVehicles[currentVehicle], at?.Position ?? Vector3.Zero, at?.Rotation ?? Quaternion.Identity);
+    }
+
+    private void MoveCamera()
+    {
+        // The camera rides on the orbiting rig, so its place is given in the rig's frame.
+        if (Cameraobj != null)
+        {
+            Cameraobj.LocalPosition = cameraDistance[currentVehicle];
+        }
+    }
+
+    private bool Owned(int bus) => bus == 0 || Prefs.GetInt(PreferenceKeys.Car(bus)) != 0;
+
+    public void NextCar()
+    {
+        if (currentVehicle >= PlayerVehicles.Count - 1)
+        {
+            return;
+        }
+
+        Browse(currentVehicle + 1);
+    }
+
+    public void PreviousCar()
+    {
+        if (currentVehicle <= 0)
+        {
+            return;
+        }
+
+        Browse(currentVehicle - 1);
+    }
+
+    private void Browse(int bus)
+    {
+        Player?.Destroy();
+        currentVehicle = bus;
+        SpawnShowroomBus();
+        CheckVehicle();
+        MoveCamera();
+    }
+
+    /// <summary>The play button for an owned bus; the locked badge, buy button and price for one that is not.</summary>
+    public void CheckVehicle()
+    {
+        var owned = Owned(currentVehicle);
+        PlayBTN?.Owner.SetActive(owned);
+        LockedBtn?.SetActive(!owned);
+        BuyBTN?.SetActive(!owned);
+        if (!owned && vehiclePrice != null)
+        {
+            vehiclePrice.Text = CarUnlockingPoints[currentVehicle].ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void BuyVehicle()
+    {
+        var price = CarUnlockingPoints[currentVehicle];
+        if (Prefs.GetInt(PreferenceKeys.TotalPoints) < price)
+        {
+            BuyBTN?.SetActive(false);
+            insufficeintCoinsPanel?.SetActive(true);
+            UpdatePoints();
+            return;
+        }
+
+        Prefs.SetInt(PreferenceKeys.Car(currentVehicle), 1);
+        Prefs.SetInt(PreferenceKeys.TotalPoints, Prefs.GetInt(PreferenceKeys.TotalPoints) - price);
+        BuyBTN?.SetActive(false);
+        PlayBTN?.Owner.SetActive(true);
+        UpdatePoints();
+        panelSuceeded?.SetActive(false);
+        panelSuceeded?.SetActive(true);
+        CheckVehicle();
+    }
+
+    /// <summary>Makes the bus on show the one the player drives (reachable only while it is owned).</summary>
+    public void SelectCar() => Prefs.SetInt(PreferenceKeys.SelectedVehicle, currentVehicle);
+
+    /// <summary>Asks the rewarded-video broker for a video that pays coins.</summary>
+    public void rewardADShow() => Prefs.SetInt(PreferenceKeys.RewardAdCallDB, 1);
+
+    public void get200Coins() => Prefs.SetInt(PreferenceKeys.RewardAdCallDB, 1);
+
+    // ---- level and mode selection --------------------------------------------------------------
+
+    /// <summary>Opens the stunt and race level buttons that progress allows. It only opens, never locks.</summary>
+    public void CheckLockLevels()
+    {
+        OpenLevels(PreferenceKeys.UnlockedLevels, LevelBTNs, Locks);
+        OpenLevels(PreferenceKeys.UnlockedRaceLevels, RaceLevelBTNs, RaceLocks);
+    }
+
+    private void OpenLevels(string key, List<Button> buttons, List<SceneObject> locks)
+    {
+        // Bounded by the buttons there are: a store from a build with more levels must not break the menu.
+        for (var i = 2; i <= Prefs.GetInt(key) && i < buttons.Count; i++)
+        {
+            buttons[i].Interactable = true;
+            if (i < locks.Count)
+            {
+                locks[i].SetActive(false);
+            }
+
+            if (i == Prefs.GetInt(key) && buttons[i].Owner.GetComponent<Image>() is { } img)
+            {
+                img.Sprite = currentLevel;
+            }
+        }
+    }
+
+    /// <summary>A level button hands its level index to the level scene.</summary>
+    public void Setvalues(int LevelNo) => Prefs.SetInt(PreferenceKeys.CurrentLevel, LevelNo);
+
+    /// <summary>Covers the menu with the loading panel for <see cref="TimetoWait"/> seconds.</summary>
+    public void StartLoadingScene() => StartSequence(nameof(showLoadingScene));
+
+    public IEnumerator<Wait> showLoadingScene()
+    {
+        LoadingPanel?.SetActive(true);
+        yield return Wait.For(TimetoWait);
+        LoadingPanel?.SetActive(false);
+    }
+
+    /// <summary>Stunt level buttons: load the stunt scene.</summary>
+    public void LoadScene() => StartSequence(nameof(StartScene));
+
+    /// <summary>Race level buttons: load the race scene.</summary>
+    public void LoadRacingScene() => StartSequence(nameof(StartRacingScene));
+
+    /// <summary>Derby level buttons: load the derby scene.</summary>
+    public void LoadDerbygScene() => StartSequence(nameof(StartDerbyScene));
+
+    public IEnumerator<Wait> StartScene() => LoadLevelScene(StuntSceneName);
+
+    public IEnumerator<Wait> StartRacingScene() => LoadLevelScene(RaceSceneName);
+
+    public IEnumerator<Wait> StartDerbyScene() => LoadLevelScene(DerbySceneName);
+
+    private IEnumerator<Wait> LoadLevelScene(string scene)
+    {
+        Device.ActivityIndicator.Start();
+        LoadingPanel?.SetActive(true);
+        yield return Wait.For(1f);
+        Scenes.LoadAsync(scene);
+    }
+
+    // ---- purchase guidance ---------------------------------------------------------------------
+
+    /// <summary>Leads the player through buying the bus a level refused, once for bus 1 and once for bus 2.</summary>
+    public void startPurchasingTut()
+    {
+        if (currentVehicle == 1 && Prefs.GetInt(PreferenceKeys.FirstTimeBuyVehicle) == 0)
+        {
+            Prefs.SetInt(PreferenceKeys.FirstTimeBuyVehicle, 1);
+        }
+        else if (currentVehicle == 2 && Prefs.GetInt(PreferenceKeys.SecondTimeBuyVehicle) == 0)
+        {
+            Prefs.SetInt(PreferenceKeys.SecondTimeBuyVehicle, 1);
+        }
+        else
+        {
+            return;
+        }
+
+        var owned = Prefs.GetInt(PreferenceKeys.Car(currentVehicle));
+        BGpanel?.SetActive(true);
+        BGpanel?.SetAsLastSibling();
+        if (owned != 0)
+        {
+            TutorialdirectNextBtn();
+            return;
+        }
+
+        buybusBtn?.SetAsLastSibling();
+        buybusHighlighter?.SetActive(true);
+        ClicksOf(buybusBtn)?.AddListener(_tutorialNextBtn);
+    }
+
+    /// <summary>The player pressed the highlighted buy button.</summary>
+    public void TutorialNextBtn()
+    {
+        buybusHighlighter?.SetActive(false);
+        ClicksOf(buybusBtn)?.RemoveListener(_tutorialNextBtn);
+        if (!Owned(currentVehicle))
+        {
+            // Too few coins: the play button stays hidden, so highlighting it would leave the player under an
+            // overlay with nothing to press. The guidance ends and the menu is free again.
+            BGpanel?.SetActive(false);
+            Log.Info("Guidance ended: not enough coins");
+            return;
+        }
+
+        FocusOnNext();
+        Log.Info("Next");
+    }
+
+    /// <summary>The bus was already owned: the guidance starts at the button that goes on.</summary>
+    public void TutorialdirectNextBtn()
+    {
+        FocusOnNext();
+        Log.Info("Direct Next");
+    }
+
+    private void FocusOnNext()
+    {
+        Focus(bottompanel, nextBtn, NextHighlighter);
+        ClicksOf(nextBtn)?.AddListener(_tutorialSelectMode);
+    }
+
+    /// <summary>The player pressed the highlighted button that goes on: now the stunt mode.</summary>
+    public void TutorialSelectMode()
+    {
+        Log.Info("Stunt");
+        NextHighlighter?.SetActive(false);
+        ClicksOf(nextBtn)?.RemoveListener(_tutorialSelectMode);
+        Focus(selectmodePanel, stuntModeBtn, StuntHighlighter);
+        ClicksOf(stuntModeBtn)?.AddListener(currentVehicle == 1 ? _selectLevel4 : _selectLevel7);
+    }
+
+    /// <summary>The player pressed the highlighted stunt mode: the level that refused bus 0.</summary>
+    public void SelectLevel4()
+    {
+        StuntHighlighter?.SetActive(false);
+        ClicksOf(stuntModeBtn)?.RemoveListener(_selectLevel4);
+        Focus(PanelLevelSelection, Level4Btn, Level4Highlighter);
+    }
+
+    /// <summary>The player pressed the highlighted stunt mode: the level that refused bus 1.</summary>
+    public void SelectLevel7()
+    {
+        StuntHighlighter?.SetActive(false);
+        ClicksOf(stuntModeBtn)?.RemoveListener(_selectLevel7);
+        Focus(PanelLevelSelection, Level7Btn, Levels7Highlighter);
+    }
+
+    /// <summary>Puts the overlay over everything in <paramref name="parent"/> and brings only <paramref name="target"/> above it.</summary>
+    private void Focus(SceneObject? parent, SceneObject? target, SceneObject? marker)
+    {
+        if (BGpanel != null)
+        {
+            BGpanel.SetActive(true);
+            BGpanel.SetParent(parent, keepWorldPlacement: false);
+            BGpanel.SetAsLastSibling();
+        }
+
+        target?.SetAsLastSibling();
+        marker?.SetActive(true);
+    }
+
+    private static ButtonClickedEvent? ClicksOf(SceneObject? o) => o?.GetComponent<Button>()?.OnClick;
+
+    // ---- prompts -------------------------------------------------------------------------------
+
+    /// <summary>Opens the privacy-policy page (writes no key).</summary>
+    public void privacypolicylink() => PrivacyPolicy.OpenSettingsPage(Engine, GameSettings.PrivacyPolicyUrl);
+
+    public void ExitBtnClick(SceneObject? MainMenu)
+    {
+        ExitReturnPanel = MainMenu;
+        ExitPanel?.SetActive(true);
+        MainMenu?.SetActive(false);
+        upperPanel?.SetActive(false);
+    }
+
+    public void ExitYesClick() => Device.Quit();
+
+    public void ExitNoClick(SceneObject? MainMenu)
+    {
+        ExitPanel?.SetActive(false);
+        MainMenu?.SetActive(true);
+        upperPanel?.SetActive(true);
+    }
+}

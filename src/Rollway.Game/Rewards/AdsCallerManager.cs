@@ -1,0 +1,282 @@
+using System.Globalization;
+using Rollway.Engine.Ads;
+using Rollway.Engine.Core;
+using Rollway.Engine.Device;
+using Rollway.Game.Foundation;
+namespace Rollway.Game.Rewards;
+
+/// <summary>The notification the broker raises after it has credited reward coins in the menu.</summary>
+public delegate void updateScore();
+
+/// <summary>
+/// The rewarded-video broker: the one object that talks to the two advertising services. Requesters write
+/// "RewardAdCallDB" = 1; the broker sees it in its per-frame poll, shows a video from whichever service has
+/// one, and reports the outcome: coins and <see cref="updateScore_event"/> in the menu, "RewardWacthed" in a
+/// level scene (1 earned, 2 no reward). One broker lives for the whole run and survives scene changes.
+/// </summary>
+public sealed class AdsCallerManager : Component
+{
+    public const string RewardedPlacement = "rewardedVideo";
+    public const int PlacementRewardCoins = 100;
+    public const int AdUnitRewardCoins = 200;
+
+    // One broker per game. The game loop runs on one thread, so the class-wide instance and notification
+    // are kept per thread: games run side by side in tests each see their own broker.
+    [ThreadStatic]
+    private static AdsCallerManager? s_instance;
+
+    [ThreadStatic]
+    private static updateScore? s_updateScore;
+
+    private bool _retired;
+
+    /// <summary>The one live broker, or null before the first is created.</summary>
+    public static AdsCallerManager? _instance => s_instance is { } b && !b.Owner.IsDestroyed ? b : null;
+
+    /// <summary>Raised after reward coins were credited while the menu is the active scene.</summary>
+    public static event updateScore? updateScore_event
+    {
+        add => s_updateScore += value;
+        remove => s_updateScore -= value;
+    }
+
+    /// <summary>The ad-unit service's rewarded-video object; set once the services are initialised.</summary>
+    public RewardedVideo? rewardBasedVideo;
+
+    // The active identifiers.
+    public string appId = "";
+    public string rewardedUnitId = "";
+    public string gameId = "";
+
+    public string androidAppId = "";
+    public string androidRewardedUnitId = "";
+    public string androidGameId = "";
+    public string iosAppId = "";
+    public string iosRewardedUnitId = "";
+    public string iosGameId = "";
+
+    /// <summary>The 32-hex-digit test device the ad requests name.</summary>
+    public string testDeviceId = "";
+
+    /// <summary>The notice that no video is available; shown only in the menu.</summary>
+    public SceneObject? VideoNotAvailableMsg;
+
+    /// <summary>Build index of the menu scene, where rewards are paid in coins.</summary>
+    public int MenuBuildIndex = 1;
+
+    private bool InMenuScene => Scenes.ActiveBuildIndex == MenuBuildIndex;
+
+    protected override void OnCreated()
+    {
+        switch (Device.Platform)
+        {
+            case DevicePlatform.Android:
+                (appId, rewardedUnitId, gameId) = (androidAppId, androidRewardedUnitId, androidGameId);
+                break;
+            case DevicePlatform.IPhone:
+                (appId, rewardedUnitId, gameId) = (iosAppId, iosRewardedUnitId, iosGameId);
+                break;
+        }
+
+        Prefs.SetInt(PreferenceKeys.RewardWacthed, 0);
+        var first = _instance;
+        if (first == null || first.Engine != Engine)
+        {
+            s_instance = this;
+            Engine.KeepAcrossScenes(Owner);
+        }
+        else if (first != this)
+        {
+            // A reloaded scene brought another broker: the first one stays, this one goes.
+            _retired = true;
+            Owner.SetActive(false);
+            Owner.Destroy();
+        }
+    }
+
+    protected override void OnSceneStart()
+    {
+        if (_retired)
+        {
+            return;
+        }
+
+        VideoNotAvailableMsg?.SetActive(false);
+        if (Device.InternetReachability == Reachability.NotReachable)
+        {
+            return;
+        }
+
+        Log.Info("Internet Available");
+        Engine.Ads.AdUnit.Initialize(appId);
+        rewardBasedVideo = Engine.Ads.AdUnit.RewardedVideo;
+        rewardBasedVideo.Loaded += HandleRewardBasedVideoLoaded;
+        rewardBasedVideo.FailedToLoad += HandleRewardBasedVideoFailedToLoad;
+        rewardBasedVideo.Opening += HandleRewardBasedVideoOpened;
+        rewardBasedVideo.Started += HandleRewardBasedVideoStarted;
+        rewardBasedVideo.Rewarded += HandleRewardBasedVideoRewarded;
+        rewardBasedVideo.Closed += HandleRewardBasedVideoClosed;
+        rewardBasedVideo.LeavingApplication += HandleRewardBasedVideoLeftApplication;
+        Engine.Ads.Placement.Initialize(gameId, false);
+        RequestRewardBasedVideo();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (rewardBasedVideo != null)
+        {
+            rewardBasedVideo.Loaded -= HandleRewardBasedVideoLoaded;
+            rewardBasedVideo.FailedToLoad -= HandleRewardBasedVideoFailedToLoad;
+            rewardBasedVideo.Opening -= HandleRewardBasedVideoOpened;
+            rewardBasedVideo.Started -= HandleRewardBasedVideoStarted;
+            rewardBasedVideo.Rewarded -= HandleRewardBasedVideoRewarded;
+            rewardBasedVideo.Closed -= HandleRewardBasedVideoClosed;
+            rewardBasedVideo.LeavingApplication -= HandleRewardBasedVideoLeftApplication;
+        }
+
+        if (s_instance == this)
+        {
+            s_instance = null;
+        }
+    }
+
+    /// <summary>The request poll: one attempt per request, in the frame the request is seen.</summary>
+    protected override void OnFrame()
+    {
+        if (_retired || Prefs.GetInt(PreferenceKeys.RewardAdCallDB) != 1)
+        {
+            return;
+        }
+
+        RewardedAdShowMultiple();
+        Prefs.SetInt(PreferenceKeys.RewardAdCallDB, 0);
+    }
+
+    /// <summary>Shows a video from the placement service if its default placement is ready, else a loaded ad-unit video.</summary>
+    public void RewardedAdShowMultiple()
+    {
+        if (Device.InternetReachability == Reachability.NotReachable)
+        {
+            NoVideo();
+            return;
+        }
+
+        if (Engine.Ads.Placement.IsReady())
+        {
+            ShowAd(RewardedPlacement);
+            return;
+        }
+
+        if (rewardBasedVideo != null && rewardBasedVideo.IsLoaded())
+        {
+            rewardBasedVideo.Show();
+            return;
+        }
+
+        NoVideo();
+    }
+
+    public void ShowAd(string zone)
+    {
+        var options = new PlacementShowOptions { ResultCallback = AdCallbackhandler };
+        if (Engine.Ads.Placement.IsReady(zone))
+        {
+            Engine.Ads.Placement.Show(zone, options);
+        }
+        else
+        {
+            NoVideo();
+        }
+    }
+
+    /// <summary>The placement service's verdict on a shown video.</summary>
+    public void AdCallbackhandler(PlacementResult result)
+    {
+        switch (result)
+        {
+            case PlacementResult.Finished:
+                if (InMenuScene)
+                {
+                    Prefs.SetInt(PreferenceKeys.TotalPoints, Prefs.GetInt(PreferenceKeys.TotalPoints) + PlacementRewardCoins);
+                    s_updateScore?.Invoke();
+                }
+                else
+                {
+                    Prefs.SetInt(PreferenceKeys.RewardWacthed, 1);
+                }
+
+                break;
+            case PlacementResult.Skipped:
+                Log.Info("Ad skipped. Son, I am dissapointed in you");
+                NoVideo();
+                break;
+            case PlacementResult.Failed:
+                Log.Info("I swear this has never happened to me before");
+                NoVideo();
+                Engine.Ads.Placement.Initialize(gameId, false);
+                RequestRewardBasedVideo();
+                break;
+        }
+    }
+
+    /// <summary>Asks the ad-unit service for a video.</summary>
+    public void RequestRewardBasedVideo() => rewardBasedVideo?.LoadAd(CreateAdRequest(), rewardedUnitId);
+
+    public AdRequest CreateAdRequest() =>
+        new AdRequest.Builder()
+            .AddTestDevice(AdRequest.Simulator)
+            .AddTestDevice(testDeviceId)
+            .AddKeyword("game")
+            .SetGender(AdGender.Male)
+            .SetBirthday(new DateOnly(1985, 1, 1))
+            .TagForChildDirectedTreatment(false)
+            .AddExtra("color_bg", "9B30FF")
+            .Build();
+
+    public void HandleRewardBasedVideoLoaded(object? sender, EventArgs args) =>
+        Log.Info("HandleRewardBasedVideoLoaded event received");
+
+    public void HandleRewardBasedVideoFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        Log.Info("HandleRewardBasedVideoFailedToLoad event received with message: " + args.Message);
+    }
+
+    public void HandleRewardBasedVideoOpened(object? sender, EventArgs args) =>
+        Log.Info("HandleRewardBasedVideoOpened event received");
+
+    public void HandleRewardBasedVideoStarted(object? sender, EventArgs args) =>
+        Log.Info("HandleRewardBasedVideoStarted event received");
+
+    public void HandleRewardBasedVideoRewarded(object? sender, AdRewardEventArgs args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        Log.Info("HandleRewardBasedVideoRewarded event received for " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
+        if (InMenuScene)
+        {
+            Prefs.SetInt(PreferenceKeys.TotalPoints, Prefs.GetInt(PreferenceKeys.TotalPoints) + AdUnitRewardCoins);
+            s_updateScore?.Invoke();
+        }
+        else
+        {
+            Prefs.SetInt(PreferenceKeys.RewardWacthed, 1);
+        }
+    }
+
+    public void HandleRewardBasedVideoClosed(object? sender, EventArgs args) =>
+        Log.Info("HandleRewardBasedVideoClosed event received");
+
+    public void HandleRewardBasedVideoLeftApplication(object? sender, EventArgs args) =>
+        Log.Info("HandleRewardBasedVideoLeftApplication event received");
+
+    /// <summary>No video could be shown, or it was not completed.</summary>
+    private void NoVideo()
+    {
+        if (InMenuScene)
+        {
+            VideoNotAvailableMsg?.SetActive(true);
+        }
+
+        Prefs.SetInt(PreferenceKeys.RewardWacthed, 2);
+    }
+}

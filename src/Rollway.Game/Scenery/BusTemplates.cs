@@ -1,0 +1,65 @@
+using System.Numerics;
+using Rollway.Engine.Audio;
+using Rollway.Engine.Core;
+using Rollway.Engine.Splines;
+using Rollway.Engine.Vehicles;
+using Rollway.Game.Foundation;
+using Rollway.Game.Stunt;
+namespace Rollway.Game.Scenery;
+
+/// <summary>The driveable buses of the level scenes, made from the one bus catalog so bus indices agree everywhere.</summary>
+public static class BusTemplates
+{
+    /// <summary>Physics of a catalogue bus: its weight, body box and wheel places.</summary>
+    public static VehicleMake PhysicsOf(BusEntry bus)
+    {
+        ArgumentNullException.ThrowIfNull(bus);
+        var look = bus.Look;
+        return VehicleMake.Bus with
+        {
+            Mass = bus.MassKg,
+            BodySize = new Vector3(look.Width, look.Height, look.Length),
+            WheelPositions = bus.WheelPositions,
+            CenterOfMassHeight = look.DoubleDecker ? 1.15f : 0.95f,
+        };
+    }
+
+    /// <summary>A bus that drives: the catalogue look, the vehicle physics with the bus's speed figures, the "Player" tag.</summary>
+    public static void BuildDriveable(SceneObject root, BusEntry bus)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var wheels = BusCatalog.BuildVisual(root, bus);
+        var controller = VehicleSetup.Add(root, PhysicsOf(bus), wheels);
+        controller.TopSpeed = bus.TopSpeedKmh;
+        controller.MaxEngineRpm = bus.MaxEngineRpm;
+        root.Tag = "Player";
+        root.Layer = PlayerLayer;
+        foreach (var o in root.SelfAndDescendants())
+        {
+            o.Layer = PlayerLayer;
+            if (o != root && o.Tag == SceneObject.Untagged)
+            {
+                o.Tag = "Player";
+            }
+        }
+
+        var engine = root.Scene.CreateObject("EngineSound", root).AddComponent<SoundSource>();
+        engine.Clip = SoundSynth.EngineLoop;
+        engine.Loop = true;
+        engine.PlayOnStart = true;
+        engine.Volume = 0.5f;
+        controller.EngineSound = engine;
+    }
+
+    /// <summary>The player's bus is on layer 8 (the race turns its collisions with the opponents' layer 10 off).</summary>
+    public const int PlayerLayer = 8;
+
+    /// <summary>The stunt buses: each carries the course progress and the spline follower of the rides.</summary>
+    public static IEnumerable<Template> Stunt() =>
+        BusCatalog.Buses.Select(b => new Template(b.Name, root =>
+        {
+            BuildDriveable(root, b);
+            root.AddComponent(new PlayerScript { DstanceFromPoint = 6f });
+            root.AddComponent(new SplineFollower { Enabled = false });
+        }));
+}

@@ -1,0 +1,356 @@
+using System.Numerics;
+using Rollway.Engine.Core;
+using Rollway.Engine.Physics;
+using Rollway.Engine.Rendering;
+using Rollway.Engine.Splines;
+using Rollway.Game.Scenery;
+using Rollway.Game.Stunt;
+namespace Rollway.Game.Scenes;
+
+/// <summary>The look of the stunt courses.</summary>
+public static class CourseLook
+{
+    public static readonly Material Deck = new("Deck", new Color(0.36f, 0.37f, 0.41f)) { Texture = TextureKind.Asphalt, TextureScale = new Vector2(0.2f), Gloss = 0.15f };
+    public static readonly Material Plank = new("Plank", new Color(0.62f, 0.42f, 0.24f)) { Texture = TextureKind.Stripes, TextureScale = new Vector2(1f, 0.5f), Gloss = 0.05f };
+    public static readonly Material Ramp = new("Ramp", new Color(1f, 0.78f, 0.12f)) { Texture = TextureKind.Stripes, TextureScale = new Vector2(0.25f), Gloss = 0.3f };
+    public static readonly Material Rail = new("Rail", new Color(0.9f, 0.16f, 0.14f)) { Texture = TextureKind.Stripes, TextureScale = new Vector2(0.5f), Gloss = 0.4f };
+    public static readonly Material Pillar = new("Pillar", new Color(0.66f, 0.66f, 0.64f)) { Gloss = 0.05f };
+    public static readonly Material StartPad = new("Start pad", new Color(0.92f, 0.92f, 0.92f)) { Texture = TextureKind.Checker, TextureScale = new Vector2(0.5f), Gloss = 0.2f };
+    public static readonly Material Arch = new("Arch", new Color(0.95f, 0.95f, 0.95f)) { Gloss = 0.5f };
+    public static readonly Material Banner = new("Banner", new Color(0.1f, 0.1f, 0.1f)) { Texture = TextureKind.Checker, TextureScale = new Vector2(1f) };
+    public static readonly Material LoopTrack = new("Loop track", new Color(0.25f, 0.6f, 1f)) { Texture = TextureKind.Arrows, TextureScale = new Vector2(0.25f), Gloss = 0.6f };
+    public static readonly Material Cannon = new("Cannon", new Color(0.2f, 0.22f, 0.26f)) { Gloss = 0.8f };
+    public static readonly Material Pipe = new("Half-pipe", new Color(0.8f, 0.45f, 0.2f)) { Texture = TextureKind.Grid, TextureScale = new Vector2(0.25f), Gloss = 0.3f };
+    public static readonly Material Stand = new("Stand", new Color(0.45f, 0.5f, 0.6f)) { Gloss = 0.1f };
+    public static readonly Material Marker = new("Checkpoint", new Color(0.2f, 1f, 0.55f, 0.85f), ShaderKind.Glow);
+    public static readonly Material RideGlow = new("Ride", new Color(1f, 0.55f, 0.1f, 0.8f), ShaderKind.Glow);
+
+    public static readonly Material[] Spectators =
+    [
+        new("Shirt red", new Color(0.9f, 0.25f, 0.25f)), new("Shirt blue", new Color(0.25f, 0.45f, 0.95f)),
+        new("Shirt yellow", new Color(1f, 0.85f, 0.25f)), new("Shirt green", new Color(0.3f, 0.8f, 0.4f)),
+        new("Shirt white", new Color(0.95f, 0.95f, 0.95f)),
+    ];
+
+    public static readonly Dictionary<string, Material> Grounds = new()
+    {
+        ["grass"] = new("Grass", new Color(0.36f, 0.6f, 0.3f)) { Texture = TextureKind.Grass, TextureScale = new Vector2(0.05f), Gloss = 0f },
+        ["sand"] = new("Sand", new Color(0.86f, 0.74f, 0.5f)) { Texture = TextureKind.Noise, TextureScale = new Vector2(0.05f), Gloss = 0f },
+        ["water"] = new("Water", new Color(0.15f, 0.45f, 0.75f)) { Texture = TextureKind.Noise, TextureScale = new Vector2(0.02f), Gloss = 0.9f },
+        ["snow"] = new("Snow", new Color(0.92f, 0.95f, 1f)) { Texture = TextureKind.Noise, TextureScale = new Vector2(0.05f), Gloss = 0.2f },
+    };
+
+    public static Material For(PieceKind kind, int variant) => kind switch
+    {
+        PieceKind.Deck => Deck,
+        PieceKind.Plank => Plank,
+        PieceKind.Ramp => Ramp,
+        PieceKind.Rail => Rail,
+        PieceKind.Pillar => Pillar,
+        PieceKind.StartPad => StartPad,
+        PieceKind.Arch => Arch,
+        PieceKind.Flag => Banner,
+        PieceKind.LoopTrack => LoopTrack,
+        PieceKind.Cannon => Cannon,
+        PieceKind.Pipe => Pipe,
+        PieceKind.Stand => Stand,
+        PieceKind.Spectator => Spectators[Math.Abs(variant) % Spectators.Length],
+        _ => Deck,
+    };
+
+    private static readonly Lazy<Mesh> RingMesh = new(() =>
+    {
+        var b = new MeshBuilder();
+        const int n = 16;
+        const float r = 4.2f;
+        for (var k = 0; k < n; k++)
+        {
+            var a = k * MathF.Tau / n;
+            var p = new Vector3(MathF.Sin(a) * r, MathF.Cos(a) * r, 0);
+            b.Box(p, new Vector3(0.45f, (MathF.Tau * r / n) + 0.1f, 0.45f), MathX.FromEuler(0, 0, -a * MathX.Rad2Deg));
+        }
+
+        return b.Build("checkpoint ring");
+    });
+
+    /// <summary>A ring gate standing upright, facing along its object's forward axis.</summary>
+    public static Mesh Ring => RingMesh.Value;
+}
+
+/// <summary>
+/// Puts one stunt level into the scene the first time its level record is switched on: decks, rails and
+/// ramps with their colliders, path points, checkpoint rings, triggers, rides, crowds, the finish, the intro's
+/// camera stops and the scenery. Only the level being played is built.
+/// </summary>
+public sealed class StuntCourse : Component
+{
+    public StuntLevelFile? Level;
+    public string FileName = "";
+
+    /// <summary>Layer of the course geometry.</summary>
+    public const int CourseLayer = 0;
+
+    protected override void OnCreated()
+    {
+        if (Level != null)
+        {
+            Build(Owner, Level, FileName);
+        }
+    }
+
+    public static void Build(SceneObject root, StuntLevelFile level, string file)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(level);
+        var layout = CourseBuilder.Build(level, file);
+        var scene = root.Scene;
+        var record = root.GetComponent<LevelDataScript>() ?? root.AddComponent<LevelDataScript>();
+        record.LevelTimer = level.Timer;
+
+        SceneObject Child(SceneObject parent, string name) => scene.CreateObject(name, parent);
+
+        // Scenery: ground, hills, trees.
+        var scenery = Child(root, "Scenery");
+        var ground = CourseLook.Grounds[level.Ground];
+        var centre = (layout.BoundsMin + layout.BoundsMax) / 2f;
+        var groundObj = SceneryKit.Solid(scenery, "Ground", MeshBuilder.UnitBox, ground, new Vector3(centre.X, -0.5f, centre.Z), new Vector3(1400, 1, 1400));
+        groundObj.Owner.AddComponent(new BoxCollider { Size = Vector3.One });
+        if (level.Ground == "water")
+        {
+            groundObj.Owner.AddComponent(new textureMoving { horizontalScrollSpeed = 0.02f, verticalScrollSpeed = 0.01f });
+        }
+
+        var rnd = new GameRandom(level.Name.Length * 97);
+        var span = MathF.Max(layout.BoundsMax.X - layout.BoundsMin.X, layout.BoundsMax.Z - layout.BoundsMin.Z);
+        SceneryKit.TreeRing(scenery, new Vector3(centre.X, 0, centre.Z), (span / 2f) + 50f, 36, rnd);
+        for (var i = 0; i < 10; i++)
+        {
+            var a = i * MathF.Tau / 10 + rnd.Range(-0.2f, 0.2f);
+            var d = (span / 2f) + 260f + rnd.Range(0f, 120f);
+            var h = rnd.Range(40f, 110f);
+            var hill = SceneryKit.Solid(scenery, "Hill", MeshBuilder.UnitSphere, SceneryKit.HillMaterial(level.Ground), new Vector3(centre.X + (MathF.Sin(a) * d), 0, centre.Z + (MathF.Cos(a) * d)), new Vector3(h * 2.6f, h, h * 2.2f));
+            hill.IsDetail = false;
+        }
+
+        // Course geometry; the pieces an old bus loses are grouped by segment.
+        var course = Child(root, "Course");
+        var oldBusGroups = new Dictionary<int, SceneObject>();
+        SceneObject ParentFor(CoursePiece p)
+        {
+            if (!p.OldBus)
+            {
+                return course;
+            }
+
+            if (!oldBusGroups.TryGetValue(p.Segment, out var g))
+            {
+                g = Child(course, $"OldBusSegment{p.Segment}");
+                oldBusGroups[p.Segment] = g;
+            }
+
+            return g;
+        }
+
+        var crowds = new Dictionary<int, SceneObject>();
+        foreach (var p in layout.Pieces)
+        {
+            var parent = ParentFor(p);
+            if (p.Kind == PieceKind.Spectator)
+            {
+                // Spectators move when they cheer, so they are not merged into the still geometry.
+                if (!crowds.TryGetValue(p.Segment, out parent))
+                {
+                    parent = Child(course, $"Crowd{p.Segment}");
+                    crowds[p.Segment] = parent;
+                }
+            }
+
+            var o = Child(parent, p.Kind.ToString());
+            o.Position = p.Center;
+            o.Rotation = p.Rotation;
+            o.LocalScale = p.Size;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = MeshBuilder.UnitBox;
+            r.Material = CourseLook.For(p.Kind, p.Kind == PieceKind.Spectator ? p.Variant : p.Segment);
+            r.IsStatic = p.Kind != PieceKind.Spectator;
+            r.IsDetail = p.Kind is PieceKind.Spectator;
+            if (p.Solid)
+            {
+                o.Layer = CourseLayer;
+                o.AddComponent(new BoxCollider { Size = Vector3.One });
+            }
+        }
+
+        // Path points and checkpoint rings (the ring of point k marks it; point 0 and the last point have none).
+        var checkpoints = Child(root, "checkpoints");
+        var markers = Child(root, "Markers");
+        var areas = new List<SceneObject>();
+        for (var i = 0; i < layout.Path.Count; i++)
+        {
+            var pp = layout.Path[i];
+            var point = Child(checkpoints, $"Point{i}");
+            point.Position = pp.Position;
+            point.Rotation = pp.Rotation;
+            point.AddComponent(new CoursePoint { DriveSpeed = pp.DriveSpeed, RideEntry = pp.RideEntry });
+            if (i >= 1 && i <= layout.Path.Count - 2)
+            {
+                var ring = Child(markers, $"Checkpoint{i}");
+                ring.Position = pp.Position + new Vector3(0, 2.6f, 0);
+                ring.Rotation = pp.Rotation;
+                var rr = ring.AddComponent<MeshRenderer>();
+                rr.Mesh = CourseLook.Ring;
+                rr.Material = CourseLook.Marker;
+                var sparkle = Child(ring, "Sparkle").AddComponent(new ParticleEffect().Configure(ParticleKind.Sparkle));
+                sparkle.MaxParticles = 40;
+                ring.SetActive(i == 1);
+                areas.Add(ring);
+            }
+        }
+
+        record.checkpoints = checkpoints;
+        record.CheckPointsArea = [.. areas];
+
+        var spawn = Child(root, "spawnPoint");
+        spawn.SetWorldPlacement(layout.Spawn.Position, layout.Spawn.Rotation);
+        record.spawnPoint = spawn;
+
+        var finishCam = Child(root, "finishCameraTargetPosition");
+        finishCam.SetWorldPlacement(layout.FinishCamera.Position, layout.FinishCamera.Rotation);
+        record.finishCameraTargetPosition = finishCam;
+
+        // Trigger volumes.
+        var triggers = Child(root, "Triggers");
+        var rideIndex = 0;
+        foreach (var t in layout.Triggers)
+        {
+            var parent = t.OldBus ? ParentForTrigger(t) : triggers;
+            var o = Child(parent, t.Tag);
+            o.Tag = t.Tag;
+            o.Position = t.Center;
+            o.Rotation = t.Rotation;
+            o.AddComponent(new BoxCollider { Size = t.Size, IsTrigger = true });
+            if (t.Tag == "finish")
+            {
+                var confetti = Child(o, "Confetti").AddComponent(new ParticleEffect().Configure(ParticleKind.Confetti));
+                confetti.Owner.LocalPosition = new Vector3(0, 5f, 0);
+                confetti.Owner.LocalRotation = MathX.FromEuler(-90, 0, 0);
+                confetti.PlayOnStart = false;
+                o.AddComponent(new Celebrate { Effect = confetti });
+            }
+
+            if (t.Ride != null)
+            {
+                BuildRide(root, o, t.Ride, rideIndex++);
+            }
+
+            if (t.Tag == "crowd" && crowds.TryGetValue(t.Segment, out var people))
+            {
+                o.AddComponent(new CrowdCheer { People = [.. people.Children] });
+            }
+        }
+
+        SceneObject ParentForTrigger(CourseTrigger t)
+        {
+            if (!oldBusGroups.TryGetValue(t.Segment, out var g))
+            {
+                g = Child(course, $"OldBusSegment{t.Segment}");
+                oldBusGroups[t.Segment] = g;
+            }
+
+            return g;
+        }
+
+        // A reset zone under the whole course: whatever falls is put back.
+        var reset = Child(root, "ResetZone");
+        reset.Tag = "collider";
+        reset.Position = new Vector3(centre.X, 2.5f, centre.Z);
+        reset.AddComponent(new BoxCollider { Size = new Vector3(span + 400f, 3f, span + 400f), IsTrigger = true });
+
+        // The intro: two still views, then a flight low over the course that ends the tour.
+        var stops = new List<SceneObject>();
+        for (var i = 0; i < layout.CameraStops.Count; i++)
+        {
+            var s = Child(root, $"CameraStop{i}");
+            s.SetWorldPlacement(layout.CameraStops[i].Position, layout.CameraStops[i].Rotation);
+            s.SetActive(false);
+            stops.Add(s);
+        }
+
+        var flyGroup = Child(root, "FlyPath");
+        for (var i = 0; i < layout.FlyPath.Count; i++)
+        {
+            Child(flyGroup, $"Fly{i}").Position = layout.FlyPath[i];
+        }
+
+        var flyLength = 0f;
+        for (var i = 1; i < layout.FlyPath.Count; i++)
+        {
+            flyLength += Vector3.Distance(layout.FlyPath[i - 1], layout.FlyPath[i]);
+        }
+
+        stops[^1].AddComponent(new pathFollow
+        {
+            PathGroup = flyGroup,
+            movingSpeed = MathF.Max(12f, flyLength / 4.2f),
+            damping = 3f,
+            DistanceFrompoint = 3f,
+            RestartingPoint = layout.FlyPath.Count - 1,
+        });
+        record.cameraLocations = [.. stops];
+
+        var oldBus = root.AddComponent<OldBusHandler>();
+        oldBus.objectsToDeactive = [.. oldBusGroups.Values];
+        scene.Render.MarkStaticChanged();
+    }
+
+    private static void BuildRide(SceneObject root, SceneObject trigger, RideLayout ride, int index)
+    {
+        var scene = root.Scene;
+        var handler = trigger.AddComponent<animationHandler>();
+        handler.Speed = ride.Speed;
+        handler.freeze = ride.Freeze;
+        handler.UseVelocity = ride.UseVelocity;
+        handler.changeCamera = ride.ChangeCamera;
+
+        var splineObj = scene.CreateObject($"Ride{index}Spline", root);
+        var spline = splineObj.AddComponent<Spline>();
+        spline.SetPoints(ride.Points);
+        handler.spineController = splineObj;
+
+        var cam = scene.CreateObject($"Ride{index}Camera", root);
+        cam.Position = ride.CameraPosition;
+        cam.LookAt(ride.Points[ride.Points.Count / 2]);
+        cam.AddComponent<lookat>();
+        handler.cameraObj = cam;
+
+        // The second camera object: a burst of sparks at the top of the ride, fired afresh for every ride.
+        var burst = scene.CreateObject($"Ride{index}Burst", root);
+        var top = ride.Points[0];
+        foreach (var p in ride.Points)
+        {
+            if (p.Y > top.Y)
+            {
+                top = p;
+            }
+        }
+
+        burst.Position = top;
+        var fx = burst.AddComponent(new ParticleEffect().Configure(ParticleKind.Confetti));
+        fx.Burst = 50;
+        handler.camobj2 = burst;
+
+        // The ride's entry glows so the player sees where it starts.
+        var glow = scene.CreateObject("RideGate", trigger);
+        glow.LocalPosition = new Vector3(0, 1.2f, 0);
+        var r = glow.AddComponent<MeshRenderer>();
+        r.Mesh = CourseLook.Ring;
+        r.Material = CourseLook.RideGlow;
+    }
+}
+
+/// <summary>What the built-in driver knows of a path point: the speed to aim for and whether a ride starts after it.</summary>
+public sealed class CoursePoint : Component
+{
+    public float DriveSpeed;
+    public bool RideEntry;
+}

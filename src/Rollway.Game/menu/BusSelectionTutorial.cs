@@ -1,8 +1,0 @@
-using Rollway.Engine;
-
-namespace Rollway.Game;
-
-/// <summary>Marks the purchase guidance's overlay in the menu scene; the guidance itself is the menu manager's.</summary>
-public sealed class BusSelectionTutorial : Component
-{
-}

@@ -1,8 +1,0 @@
-using Rollway.Engine;
-
-namespace Rollway.Game;
-
-/// <summary>Marks the no-video notice; the notice's own button closes it.</summary>
-public sealed class DisableVideoNotAvaialble : Component
-{
-}
