@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Rollway.Engine.Core;
 using Rollway.Engine.Physics;
 using Rollway.Engine.Vehicles;
+
 namespace Rollway.Bench;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Rollway.Engine.Audio;
+
 namespace Rollway.Desktop;
 
 /// <summary>Runs the real game loop with no window and no sound: every frame is 1/60 s, as fast as the machine allows.</summary>

@@ -11,6 +11,7 @@ using Rollway.Desktop.Ui;
 using Rollway.Engine.Audio;
 using Rollway.Engine.Core;
 using Rollway.Engine.Device;
+
 namespace Rollway.Desktop;
 
 /// <summary>

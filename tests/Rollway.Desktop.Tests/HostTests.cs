@@ -5,6 +5,7 @@ using Rollway.Desktop.Input;
 using Rollway.Desktop.Rendering;
 using Rollway.Engine.Audio;
 using Rollway.Engine.Input;
+
 namespace Rollway.Desktop.Tests;
 
 /// <summary>The host's pieces that need no window: sound files, input mapping, the frame-time harness, the GL check.</summary>

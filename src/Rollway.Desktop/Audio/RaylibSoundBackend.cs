@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rollway.Engine.Audio;
 using Rollway.Engine.Device;
+
 namespace Rollway.Desktop.Audio;
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Rollway.Engine.Rendering;
+
 namespace Rollway.Desktop.Rendering;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Rollway.Engine.Rendering;
+
 namespace Rollway.Desktop.Rendering;
 
 /// <summary>The textures painted by code, made on first use and kept for the run.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollway.Engine.Core;
 using Rollway.Engine.Rendering;
+
 namespace Rollway.Desktop.Rendering;
 
 /// <summary>

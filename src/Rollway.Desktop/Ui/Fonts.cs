@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Rollway.Engine.Core;
 using Rollway.Engine.Device;
+
 namespace Rollway.Desktop.Ui;
 
 /// <summary>A font loaded at one size, with its glyph metrics kept in managed memory for fast layout.</summary>

@@ -6,6 +6,7 @@ using Rollway.Engine.Input;
 using Rollway.Engine.Physics;
 using Rollway.Engine.Prefs;
 using Rollway.Engine.Ui;
+
 namespace Rollway.Engine.Core;
 
 /// <summary>

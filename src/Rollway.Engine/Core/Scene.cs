@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollway.Engine.Physics;
 using Rollway.Engine.Rendering;
+
 namespace Rollway.Engine.Core;
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollway.Engine.Core;
 using Rollway.Engine.Ui;
+
 namespace Rollway.Engine.Vehicles;
 
 /// <summary>

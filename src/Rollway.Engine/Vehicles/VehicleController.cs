@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollway.Engine.Audio;
 using Rollway.Engine.Core;
 using Rollway.Engine.Physics;
+
 namespace Rollway.Engine.Vehicles;
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollway.Engine.Core;
 using Rollway.Engine.Physics;
+
 namespace Rollway.Engine.Vehicles;
 
 /// <summary>The physical make of a vehicle: its weight, its body box and where its wheels are.</summary>

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Rollway.Engine.Core;
 using Rollway.Engine.Device;
+
 namespace Rollway.Game.Foundation;
 
 /// <summary>

@@ -7,6 +7,7 @@ using Rollway.Engine.Prefs;
 using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
 using Rollway.Engine.Vehicles;
+
 namespace Rollway.Game.Foundation;
 
 /// <summary>What a level manager lends the shared level flow: its fields, under their roles.</summary>

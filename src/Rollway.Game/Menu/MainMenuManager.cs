@@ -8,6 +8,7 @@ using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
 using Rollway.Game.Foundation;
 using Rollway.Game.Rewards;
+
 namespace Rollway.Game.Menu;
 
 /// <summary>

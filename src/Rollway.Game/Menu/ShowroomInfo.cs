@@ -2,6 +2,7 @@ using System.Globalization;
 using Rollway.Engine.Core;
 using Rollway.Engine.Ui;
 using Rollway.Game.Foundation;
+
 namespace Rollway.Game.Menu;
 
 /// <summary>The showroom's card about the bus on show: its name, a line about it and its figures.</summary>

@@ -3,6 +3,7 @@ using Rollway.Engine.Core;
 using Rollway.Engine.Ui;
 using Rollway.Game.Menu;
 using Rollway.Game.Scenes;
+
 namespace Rollway.Game.Rewards;
 
 /// <summary>

@@ -3,6 +3,7 @@ using Rollway.Engine.Ads;
 using Rollway.Engine.Core;
 using Rollway.Engine.Device;
 using Rollway.Game.Foundation;
+
 namespace Rollway.Game.Rewards;
 
 /// <summary>The notification the broker raises after it has credited reward coins in the menu.</summary>

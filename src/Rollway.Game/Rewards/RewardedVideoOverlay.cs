@@ -2,6 +2,7 @@ using System.Globalization;
 using Rollway.Engine.Ads;
 using Rollway.Engine.Core;
 using Rollway.Engine.Ui;
+
 namespace Rollway.Game.Rewards;
 
 /// <summary>

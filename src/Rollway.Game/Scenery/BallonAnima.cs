@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollway.Engine.Core;
+
 namespace Rollway.Game.Scenery;
 
 /// <summary>Shuttles its object between two points at a constant speed, without pausing.</summary>

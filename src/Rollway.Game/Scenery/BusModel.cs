@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollway.Engine.Core;
 using Rollway.Engine.Rendering;
+
 namespace Rollway.Game.Scenery;
 
 /// <summary>How a bus looks: its size, its paint and its details.</summary>

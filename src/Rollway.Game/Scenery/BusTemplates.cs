@@ -5,6 +5,7 @@ using Rollway.Engine.Splines;
 using Rollway.Engine.Vehicles;
 using Rollway.Game.Foundation;
 using Rollway.Game.Stunt;
+
 namespace Rollway.Game.Scenery;
 
 /// <summary>The driveable buses of the level scenes, made from the one bus catalog so bus indices agree everywhere.</summary>

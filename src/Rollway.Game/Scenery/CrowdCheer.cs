@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollway.Engine.Core;
 using Rollway.Engine.Physics;
 using Rollway.Game.Stunt;
+
 namespace Rollway.Game.Scenery;
 
 /// <summary>The spectators of a stand jump and cheer for a couple of seconds when the player's bus passes.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollway.Engine.Core;
 using Rollway.Engine.Ui;
+
 namespace Rollway.Game.Scenery;
 
 /// <summary>Rides at a fixed offset from a target and faces another; goes away when the target is gone.</summary>

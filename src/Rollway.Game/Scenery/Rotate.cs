@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollway.Engine.Core;
+
 namespace Rollway.Game.Scenery;
 
 /// <summary>Spins and drifts its object along chosen local axes; switched off, the object goes back to where it started.</summary>

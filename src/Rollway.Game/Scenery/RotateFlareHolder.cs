@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollway.Engine.Core;
+
 namespace Rollway.Game.Scenery;
 
 /// <summary>Tumbles its object about three axes at once (a lens flare holder).</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollway.Engine.Core;
 using Rollway.Engine.Rendering;
+
 namespace Rollway.Game.Scenery;
 
 /// <summary>Sky, sun, ground and scenery pieces shared by the scenes.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollway.Engine.Core;
+
 namespace Rollway.Game.Scenery;
 
 /// <summary>Spins an interface image about its forward axis (a spinner), while switched on.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollway.Engine.Core;
+
 namespace Rollway.Game.Scenery;
 
 /// <summary>What a ride trigger ("animate") holds: the spline the bus is carried along, the ride's cameras and how the ride ends.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollway.Engine.Core;
 using Rollway.Game.Stunt;
+
 namespace Rollway.Game.Scenery;
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollway.Engine.Core;
 using Rollway.Engine.Rendering;
+
 namespace Rollway.Game.Scenery;
 
 /// <summary>Scrolls the texture of its object's own material with the game clock (water, conveyor arrows).</summary>

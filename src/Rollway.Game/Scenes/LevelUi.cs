@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollway.Engine.Core;
 using Rollway.Engine.Ui;
 using Rollway.Game.Scenery;
+
 namespace Rollway.Game.Scenes;
 
 /// <summary>Interface pieces the level scenes share: the HUD buttons, dialogues with a row of buttons, fades.</summary>

@@ -8,6 +8,7 @@ using Rollway.Game.Foundation;
 using Rollway.Game.Menu;
 using Rollway.Game.Rewards;
 using Rollway.Game.Scenery;
+
 namespace Rollway.Game.Scenes;
 
 /// <summary>

@@ -4,6 +4,7 @@ using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
 using Rollway.Game.Foundation;
 using Rollway.Game.Scenery;
+
 namespace Rollway.Game.Scenes;
 
 /// <summary>A level scene whose levels are not in the game yet: an open field and the way back to the menu.</summary>

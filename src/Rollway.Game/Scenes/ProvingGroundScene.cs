@@ -8,6 +8,7 @@ using Rollway.Engine.Splines;
 using Rollway.Engine.Ui;
 using Rollway.Engine.Vehicles;
 using Rollway.Game.Scenery;
+
 namespace Rollway.Game.Scenes;
 
 /// <summary>

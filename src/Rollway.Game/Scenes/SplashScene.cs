@@ -3,6 +3,7 @@ using Rollway.Engine.Core;
 using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
 using Rollway.Game.Foundation;
+
 namespace Rollway.Game.Scenes;
 
 /// <summary>The splash: the game's name on a dark screen while the menu loads.</summary>

@@ -5,6 +5,7 @@ using Rollway.Engine.Rendering;
 using Rollway.Engine.Splines;
 using Rollway.Game.Scenery;
 using Rollway.Game.Stunt;
+
 namespace Rollway.Game.Scenes;
 
 /// <summary>The look of the stunt courses.</summary>

@@ -8,6 +8,7 @@ using Rollway.Game.Foundation;
 using Rollway.Game.Menu;
 using Rollway.Game.Scenery;
 using Rollway.Game.Stunt;
+
 namespace Rollway.Game.Scenes;
 
 /// <summary>The stunt scene "Game": every stunt level (only the one being played is built), the bus, the HUD and the panels.</summary>

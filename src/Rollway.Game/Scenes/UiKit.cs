@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollway.Engine.Core;
 using Rollway.Engine.Ui;
+
 namespace Rollway.Game.Scenes;
 
 /// <summary>The game's interface style, and helpers that build widgets with it in reference pixels (1280×720, y up).</summary>

@@ -5,6 +5,7 @@ using Rollway.Engine.Physics;
 using Rollway.Engine.Splines;
 using Rollway.Engine.Vehicles;
 using Rollway.Game.Scenery;
+
 namespace Rollway.Game.Stunt;
 
 /// <summary>

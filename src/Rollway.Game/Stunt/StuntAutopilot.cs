@@ -4,6 +4,7 @@ using Rollway.Engine.Splines;
 using Rollway.Engine.Ui;
 using Rollway.Engine.Vehicles;
 using Rollway.Game.Scenes;
+
 namespace Rollway.Game.Stunt;
 
 /// <summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollway.Desktop.Rendering;
 using Rollway.Engine.Core;
 using Rollway.Engine.Rendering;
+
 namespace Rollway.Desktop.Tests.Rendering;
 
 /// <summary>How meshes are made ready for the card: 16-bit chunks, merged level geometry, texture coordinates in metres.</summary>

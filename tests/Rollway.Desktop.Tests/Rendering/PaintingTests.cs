@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollway.Desktop.Rendering;
 using Rollway.Engine.Core;
 using Rollway.Engine.Rendering;
+
 namespace Rollway.Desktop.Tests.Rendering;
 
 /// <summary>The textures and the sky painted by code.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollway.Desktop.Rendering;
 using Rollway.Engine.Core;
 using Rollway.Engine.Rendering;
+
 namespace Rollway.Desktop.Tests.Rendering;
 
 /// <summary>The camera's view of the left-handed world, the faces it keeps and the volume it culls with.</summary>

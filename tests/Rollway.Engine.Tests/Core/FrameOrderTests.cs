@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollway.Engine.Core;
 using Rollway.Engine.Device;
+
 namespace Rollway.Engine.Tests.Core;
 
 public class FrameOrderTests

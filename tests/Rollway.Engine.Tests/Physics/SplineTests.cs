@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollway.Engine.Core;
 using Rollway.Engine.Physics;
 using Rollway.Engine.Splines;
+
 namespace Rollway.Engine.Tests.Physics;
 
 public class SplineTests

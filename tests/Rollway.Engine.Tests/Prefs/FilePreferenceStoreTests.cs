@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Rollway.Engine.Core;
 using Rollway.Engine.Device;
 using Rollway.Engine.Prefs;
+
 namespace Rollway.Engine.Tests.Prefs;
 
 public sealed class FilePreferenceStoreTests : IDisposable

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollway.Engine.Core;
 using Rollway.Engine.Physics;
 using Rollway.Engine.Vehicles;
+
 namespace Rollway.Engine.Tests.Vehicles;
 
 public class AiDriverTests

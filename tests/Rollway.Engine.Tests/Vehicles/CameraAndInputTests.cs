@@ -4,6 +4,7 @@ using Rollway.Engine.Input;
 using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
 using Rollway.Engine.Vehicles;
+
 namespace Rollway.Engine.Tests.Vehicles;
 
 public class CameraAndInputTests

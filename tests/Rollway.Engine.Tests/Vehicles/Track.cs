@@ -3,6 +3,7 @@ using Rollway.Engine.Core;
 using Rollway.Engine.Input;
 using Rollway.Engine.Physics;
 using Rollway.Engine.Vehicles;
+
 namespace Rollway.Engine.Tests.Vehicles;
 
 /// <summary>A test ground: a large flat pad built of static boxes, and buses placed on it.</summary>

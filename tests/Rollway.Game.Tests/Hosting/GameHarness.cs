@@ -7,6 +7,7 @@ using Rollway.Engine.Prefs;
 using Rollway.Engine.Ui;
 using Rollway.Game.Foundation;
 using Rollway.Game.Scenes;
+
 namespace Rollway.Game.Tests.Hosting;
 
 /// <summary>

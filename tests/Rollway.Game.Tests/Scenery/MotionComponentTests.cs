@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollway.Engine.Core;
 using Rollway.Engine.Rendering;
 using Rollway.Game.Scenery;
+
 namespace Rollway.Game.Tests.Scenery;
 
 public class MotionComponentTests

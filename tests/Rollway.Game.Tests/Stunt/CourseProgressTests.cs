@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollway.Engine.Core;
 using Rollway.Engine.Splines;
 using Rollway.Game.Scenery;
+
 namespace Rollway.Game.Tests.Stunt;
 
 [Collection(StuntCollection.Name)]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollway.Game.Foundation;
 using Rollway.Game.Stunt;
+
 namespace Rollway.Game.Tests.Stunt;
 
 public class StuntContentTests
