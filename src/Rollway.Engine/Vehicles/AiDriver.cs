@@ -18,7 +18,7 @@ public enum AiDriverMode
 /// drives forward again and the timer restarts. The derby switch sets the marks to 1 s / 7 s / 15 km/h; without
 /// it they are 10 s / 18 s / 25 km/h.
 /// </summary>
-public sealed class AiDriver : Component
+public sealed partial class AiDriver : Component
 {
     public AiDriverMode Mode = AiDriverMode.FollowWaypoints;
     public WaypointContainer? Waypoints;
