@@ -82,24 +82,80 @@ public interface ILevelFrameHost
 
     /// <summary>Where the camera stands when the level is finished.</summary>
     SceneObject? FinishCameraTarget { get; }
+
+    /// <summary>The manager's completion, run as its delayed call <see cref="LevelFrame.CompleteDelay"/> seconds after the finish.</summary>
+    void ShowLevelComplete();
 }
 
-/// <summary>How a mode departs from the shared level flow.</summary>
-public sealed record LevelFrameMode(
-    string UnlockKey,
-    float MusicVolume,
-    float PauseListenerVolume,
-    bool UnlimitedEarlyLevels,
-    bool FailPanelWithoutInternet,
-    bool CameraToFinish,
-    Func<int, int> Award,
-    bool LoadingOnSceneChange,
-    bool IndicatorOnSceneChange,
-    string? CamAngleLogLine)
+/// <summary>
+/// How a mode departs from the shared level flow. Every option left out keeps the plain behaviour (no
+/// unlimited levels, no camera move, no loading panel, no log line), so a preset lists only what it changes.
+/// </summary>
+public sealed record LevelFrameMode
 {
-    public static readonly LevelFrameMode Stunt = new(PreferenceKeys.UnlockedLevels, 0.5f, 0.5f, true, true, true, l => l <= 3 ? 100 : 400, true, true, "cam angle change");
-    public static readonly LevelFrameMode Race = new(PreferenceKeys.UnlockedRaceLevels, 0.5f, 0f, false, false, true, l => l <= 3 ? 100 : 400, true, false, null);
-    public static readonly LevelFrameMode Derby = new(PreferenceKeys.UnlockedDerbyLevels, 0.3f, 0f, false, false, false, _ => 100, false, false, null);
+    /// <summary>The levels are a stunt course: up to level 3 there is no countdown, and a stunt pays more for later levels.</summary>
+    public static readonly LevelFrameMode Stunt = new()
+    {
+        Mode = GameMode.Stunt,
+        MusicVolume = 0.5f,
+        PauseListenerVolume = 0.5f,
+        UnlimitedEarlyLevels = true,
+        FailPanelWithoutInternet = true,
+        CameraToFinish = true,
+        Award = LateLevelsPayMore,
+        LoadingOnSceneChange = true,
+        IndicatorOnSceneChange = true,
+        CamAngleLogLine = "cam angle change",
+    };
+
+    public static readonly LevelFrameMode Race = new()
+    {
+        Mode = GameMode.Race,
+        MusicVolume = 0.5f,
+        CameraToFinish = true,
+        Award = LateLevelsPayMore,
+        LoadingOnSceneChange = true,
+    };
+
+    public static readonly LevelFrameMode Derby = new()
+    {
+        Mode = GameMode.Derby,
+        MusicVolume = 0.3f,
+        Award = _ => 100,
+    };
+
+    /// <summary>Whose level list and unlock key the completion raises.</summary>
+    public required GameMode Mode { get; init; }
+
+    /// <summary>The music's volume when sound is on (every other source plays at 1).</summary>
+    public required float MusicVolume { get; init; }
+
+    /// <summary>The listener volume while paused.</summary>
+    public float PauseListenerVolume { get; init; }
+
+    /// <summary>Levels below 3 show "UNLIMITED" and never time out.</summary>
+    public bool UnlimitedEarlyLevels { get; init; }
+
+    /// <summary>Time up without internet shows the fail panel (no video could bring extra time).</summary>
+    public bool FailPanelWithoutInternet { get; init; }
+
+    /// <summary>At the finish the chase camera stops and the camera moves to the level's finish point.</summary>
+    public bool CameraToFinish { get; init; }
+
+    /// <summary>Coins a completed level pays, by level index.</summary>
+    public required Func<int, int> Award { get; init; }
+
+    /// <summary>Restart and scene loads show the loading panel first.</summary>
+    public bool LoadingOnSceneChange { get; init; }
+
+    /// <summary>Restart and scene loads start the activity indicator first.</summary>
+    public bool IndicatorOnSceneChange { get; init; }
+
+    /// <summary>The line logged when the camera view changes, if any.</summary>
+    public string? CamAngleLogLine { get; init; }
+
+    /// <summary>100 coins up to level 3, 400 from level 4.</summary>
+    public static int LateLevelsPayMore(int level) => level <= 3 ? 100 : 400;
 }
 
 /// <summary>
@@ -111,6 +167,9 @@ public sealed record LevelFrameMode(
 public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
 {
     public const float ExtraTime = 60f;
+
+    /// <summary>Seconds between the finish and the complete panel.</summary>
+    public const float CompleteDelay = 3f;
     public const string Unlimited = "UNLIMITED";
     private bool _completed;
 
@@ -297,7 +356,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     /// 3 seconds later. A bus that reaches the finish again, or with a second collider, changes nothing: the
     /// level finishes once.
     /// </summary>
-    public bool LevelFinished(string showLevelCompleteOperation, Action? modeStep = null)
+    public bool LevelFinished(Action? modeStep = null)
     {
         if (Host.GameFinished)
         {
@@ -322,7 +381,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
         }
 
         HideObjects();
-        M.CallLater(showLevelCompleteOperation, 3f);
+        M.CallLater(nameof(ILevelFrameHost.ShowLevelComplete), CompleteDelay);
         return true;
     }
 
@@ -372,9 +431,15 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     public void UnlockNextLevel()
     {
         var c = Host.CurrentLevel;
-        if (c < Host.LevelCount - 1 && Prefs.GetInt(Mode.UnlockKey) < c + 1)
+        var key = Mode.Mode switch
         {
-            Prefs.SetInt(Mode.UnlockKey, c + 1);
+            GameMode.Race => PreferenceKeys.UnlockedRaceLevels,
+            GameMode.Derby => PreferenceKeys.UnlockedDerbyLevels,
+            _ => PreferenceKeys.UnlockedLevels,
+        };
+        if (c < Host.LevelCount - 1 && Prefs.GetInt(key) < c + 1)
+        {
+            Prefs.SetInt(key, c + 1);
         }
     }
 
@@ -481,6 +546,12 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     }
 
     public void playButtonSound() => Host.ButtonClickSound?.Play();
+
+    /// <summary>A button shows the given panel (or any other object).</summary>
+    public static void ActivatePanel(SceneObject? Panel) => Panel?.SetActive(true);
+
+    /// <summary>A button hides the given panel (or any other object).</summary>
+    public static void DeactivatePanel(SceneObject? Panel) => Panel?.SetActive(false);
 
     public void playButtonBackSound() => Host.ButtonBackSound?.Play();
 

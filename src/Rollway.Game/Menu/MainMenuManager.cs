@@ -313,9 +313,9 @@ public sealed class MainMenuManager : Component
     /// <summary>Paints the bus on show: the colour goes into its paint material, so every copy shows it.</summary>
     public void ChangeColor(int colorIndex) => CarsMAterial[currentVehicle].SetColor("_SpecColor", Colors[colorIndex]);
 
-    public static void ActivatePanel(SceneObject Panel) => Panel?.SetActive(true);
+    public static void ActivatePanel(SceneObject Panel) => LevelFrame.ActivatePanel(Panel);
 
-    public static void DeactivatePanel(SceneObject Panel) => Panel?.SetActive(false);
+    public static void DeactivatePanel(SceneObject Panel) => LevelFrame.DeactivatePanel(Panel);
 
     public void playButtonSound() => ButtonClickSound?.Play();
 

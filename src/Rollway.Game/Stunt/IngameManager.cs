@@ -26,8 +26,14 @@ public sealed class IngameManager : Component, ILevelFrameHost
     public bool camAngle = true;
     public Material? currentSkybox;
     public Material[] Skyboxes = [];
-    public bool Rotateskybox = true;
-    public float skyboxRotationSpeed = 0.5f;
+
+    /// <summary>The values the scene tunes (sky rotation, boost threshold).</summary>
+    public StuntSettings Settings { get; set; } = new();
+
+    public bool Rotateskybox { get => Settings.RotateSky; set => Settings = Settings with { RotateSky = value }; }
+
+    public float skyboxRotationSpeed { get => Settings.SkyboxRotationSpeed; set => Settings = Settings with { SkyboxRotationSpeed = value }; }
+
     public ChaseCamera? chaseCamera;
     public LevelDataScript[] LevlesScript = [];
     public Template[] PlayerVehicles = [];
@@ -162,7 +168,7 @@ public sealed class IngameManager : Component, ILevelFrameHost
         }
 
         var fx = boosteffect.Owner;
-        if (!GameFinished && playercarcontroller != null && playercarcontroller.Speed > 100f)
+        if (!GameFinished && playercarcontroller != null && playercarcontroller.Speed > Settings.BoostSpeed)
         {
             Log.Debug("abc");
             if (!fx.ActiveInHierarchy)
@@ -226,7 +232,7 @@ public sealed class IngameManager : Component, ILevelFrameHost
     public void ExtraTimeBTN() => Frame.ExtraTimeBTN();
 
     /// <summary>The bus reached the finish: camera to the finish point, slow motion, the complete panel 3 seconds later.</summary>
-    public void LevelFinished() => Frame.LevelFinished(nameof(ShowLevelComplete), () => StartSequence(nameof(ActionCam)));
+    public void LevelFinished() => Frame.LevelFinished(() => StartSequence(nameof(ActionCam)));
 
     public void ShowLevelComplete() => Frame.ShowLevelComplete(ModeUnlock, RatingCheck);
 
@@ -242,9 +248,9 @@ public sealed class IngameManager : Component, ILevelFrameHost
 
     public void HideObjects() => Frame.HideObjects();
 
-    public static void ActivatePanel(SceneObject Panel) => Panel?.SetActive(true);
+    public static void ActivatePanel(SceneObject Panel) => LevelFrame.ActivatePanel(Panel);
 
-    public static void DeactivatePanel(SceneObject Panel) => Panel?.SetActive(false);
+    public static void DeactivatePanel(SceneObject Panel) => LevelFrame.DeactivatePanel(Panel);
 
     public void RestartLevel() => Frame.RestartLevel();
 
