@@ -243,7 +243,7 @@ public sealed class VehicleController : Component, ISubstepper
         {
             if (UsePlayerInput)
             {
-                var di = DriverInput.For(Engine);
+                var di = Engine.Driver;
                 di.Update(Scene.Physics.StepCount, dt);
                 (steer, throttle, brake, handbrake) = (di.Steer, di.Throttle, di.Brake, di.Handbrake);
             }

@@ -3,7 +3,6 @@ using Rollway.Engine.Audio;
 using Rollway.Engine.Core;
 using Rollway.Engine.Device;
 using Rollway.Engine.Physics;
-using Rollway.Engine.Prefs;
 using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
 using Rollway.Engine.Vehicles;
@@ -106,6 +105,7 @@ public sealed record LevelFrameMode
         LoadingOnSceneChange = true,
         IndicatorOnSceneChange = true,
         CamAngleLogLine = "cam angle change",
+        OpensModesFromLevel = 6,
     };
 
     public static readonly LevelFrameMode Race = new()
@@ -154,6 +154,9 @@ public sealed record LevelFrameMode
     /// <summary>The line logged when the camera view changes, if any.</summary>
     public string? CamAngleLogLine { get; init; }
 
+    /// <summary>Completing this level or a later one opens the other modes (once); null: no level does.</summary>
+    public int? OpensModesFromLevel { get; init; }
+
     /// <summary>100 coins up to level 3, 400 from level 4.</summary>
     public static int LateLevelsPayMore(int level) => level <= 3 ? 100 : 400;
 }
@@ -172,6 +175,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     public const float CompleteDelay = 3f;
     public const string Unlimited = "UNLIMITED";
     private bool _completed;
+    private PlayerProfile? _profile;
 
     public ILevelFrameHost Host { get; } = host;
 
@@ -181,7 +185,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
 
     private GameEngine E => Host.Manager.Owner.Engine;
 
-    private IPreferenceStore Prefs => E.Preferences;
+    private PlayerProfile Profile => _profile ??= new(E.Preferences);
 
     /// <summary>The shared level-start steps: indicator off, clock and volume back to 1, a sky at random.</summary>
     public void BeginLevel()
@@ -207,9 +211,9 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     /// <summary>The stored steering mode onto the input settings.</summary>
     public void SetControls()
     {
-        var controls = Prefs.GetInt(PreferenceKeys.Controls);
-        var settings = InputSettings.For(E);
-        if (controls == 1)
+        var steering = Profile.Steering;
+        var settings = E.InputSettings;
+        if (steering == Steering.Wheel)
         {
             settings.Tilt = false;
             settings.SteeringWheel = true;
@@ -218,7 +222,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
         else
         {
             settings.SteeringWheel = false;
-            settings.Tilt = controls == 2;
+            settings.Tilt = steering == Steering.Tilt;
             Host.UseSteeringWheel = false;
         }
     }
@@ -226,9 +230,9 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     /// <summary>The stored sound switch onto the scene's sound sources.</summary>
     public void CheckSound()
     {
-        switch (Prefs.GetInt(PreferenceKeys.SoundControl))
+        switch (Profile.Sound)
         {
-            case 1:
+            case true:
                 foreach (var s in Host.SoundList)
                 {
                     if (s != null)
@@ -238,7 +242,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
                 }
 
                 break;
-            case 0:
+            case false:
                 foreach (var s in Host.SoundList)
                 {
                     if (s != null)
@@ -254,18 +258,19 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     /// <summary>Per-frame duties shared by every mode: the reward outcome, the sky and (when <paramref name="countdown"/>) the countdown.</summary>
     public void PerFrame(bool countdown = true)
     {
-        switch (Prefs.GetInt(PreferenceKeys.RewardWacthed))
+        var profile = Profile;
+        switch (profile.RewardOutcome)
         {
-            case 1:
+            case RewardOutcome.Earned:
                 ShowObjects();
                 Host.UseTimer = true;
                 Host.Timer += ExtraTime;
                 SetBusFrozen(false);
-                Prefs.SetInt(PreferenceKeys.RewardWacthed, 0);
+                profile.RewardOutcome = RewardOutcome.None;
                 break;
-            case 2:
+            case RewardOutcome.NoReward:
                 Host.NoRewardPanel?.SetActive(true);
-                Prefs.SetInt(PreferenceKeys.RewardWacthed, 0);
+                profile.RewardOutcome = RewardOutcome.None;
                 break;
         }
 
@@ -349,7 +354,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     }
 
     /// <summary>Asks for a rewarded video that brings 60 more seconds.</summary>
-    public void ExtraTimeBTN() => Prefs.SetInt(PreferenceKeys.RewardAdCallDB, 1);
+    public void ExtraTimeBTN() => Profile.RequestRewardedVideo();
 
     /// <summary>
     /// The end-of-level presentation (the mode's own step runs after the camera move); the completion follows
@@ -386,11 +391,12 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     }
 
     /// <summary>
-    /// The complete panel with coins and unlocking. <paramref name="modeFirst"/> runs before the panel (race and
-    /// derby mark the level finished, stunt lifts the mode locks), <paramref name="modeLast"/> after the unlock
-    /// (the rating counter). Coins and unlocking count once per level played, however often it is called.
+    /// The complete panel with coins and unlocking, stored together as one completion. <paramref name="modeFirst"/>
+    /// runs before (race and derby mark the level finished), <paramref name="modeLast"/> after, with what the
+    /// completion changed (stunt: the new-modes dialogue and the rating prompt). Coins and unlocking count once
+    /// per level played, however often it is called.
     /// </summary>
-    public bool ShowLevelComplete(Action? modeFirst = null, Action? modeLast = null)
+    public bool ShowLevelComplete(Action? modeFirst = null, Action<LevelCompletion>? modeLast = null)
     {
         if (_completed)
         {
@@ -399,47 +405,42 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
 
         _completed = true;
         modeFirst?.Invoke();
+        var level = Host.CurrentLevel;
+        EarnAward();
+        var done = Profile.CompleteLevel(Mode.Mode, level, Host.LevelCount, Host.Points, level >= Mode.OpensModesFromLevel);
         Host.MissionCompletePanel?.SetActive(true);
         Host.UseTimer = false;
-        CalculatePoints();
-        if (Host.CurrentLevel == Host.LevelCount - 1)
+        ShowPoints(done.Coins);
+        if (level == Host.LevelCount - 1)
         {
             Host.NextButton?.SetActive(false);
         }
 
-        UnlockNextLevel();
-        modeLast?.Invoke();
+        modeLast?.Invoke(done);
         return true;
     }
 
+    /// <summary>Pays the level's award on top of the stored balance and shows both.</summary>
     public void CalculatePoints()
     {
-        var award = Mode.Award(Host.CurrentLevel);
-        Host.Points += award;
-        Prefs.SetInt(PreferenceKeys.TotalPoints, Prefs.GetInt(PreferenceKeys.TotalPoints) + Host.Points);
+        EarnAward();
+        ShowPoints(Profile.AddCoins(Host.Points));
+    }
+
+    public void UnlockNextLevel() => Profile.UnlockNext(Mode.Mode, Host.CurrentLevel, Host.LevelCount);
+
+    private void EarnAward() => Host.Points = Saturating.Add(Host.Points, Mode.Award(Host.CurrentLevel));
+
+    private void ShowPoints(int storedCoins)
+    {
         if (Host.TotalPointsLabel != null)
         {
-            Host.TotalPointsLabel.Text = Prefs.GetInt(PreferenceKeys.TotalPoints).ToString(CultureInfo.InvariantCulture);
+            Host.TotalPointsLabel.Text = storedCoins.ToString(CultureInfo.InvariantCulture);
         }
 
         if (Host.CurrentPointsLabel != null)
         {
             Host.CurrentPointsLabel.Text = Host.Points.ToString(CultureInfo.InvariantCulture);
-        }
-    }
-
-    public void UnlockNextLevel()
-    {
-        var c = Host.CurrentLevel;
-        var key = Mode.Mode switch
-        {
-            GameMode.Race => PreferenceKeys.UnlockedRaceLevels,
-            GameMode.Derby => PreferenceKeys.UnlockedDerbyLevels,
-            _ => PreferenceKeys.UnlockedLevels,
-        };
-        if (c < Host.LevelCount - 1 && Prefs.GetInt(key) < c + 1)
-        {
-            Prefs.SetInt(key, c + 1);
         }
     }
 
@@ -466,7 +467,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
             o?.SetActive(false);
         }
 
-        InputSettings.For(E).SteeringWheel = false;
+        E.InputSettings.SteeringWheel = false;
     }
 
     public void ShowObjects()
@@ -478,7 +479,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
 
         if (Host.UseSteeringWheel)
         {
-            InputSettings.For(E).SteeringWheel = true;
+            E.InputSettings.SteeringWheel = true;
         }
     }
 
@@ -508,7 +509,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     }
 
     /// <summary>Stores the next level's index (the reload follows from the button's other duty or the mode).</summary>
-    public void NextLevel() => Prefs.SetInt(PreferenceKeys.CurrentLevel, Host.CurrentLevel + 1);
+    public void NextLevel() => Profile.CurrentLevel = Saturating.Add(Host.CurrentLevel, 1);
 
     public void camAngleChange()
     {
