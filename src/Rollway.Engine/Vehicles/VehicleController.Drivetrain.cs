@@ -45,7 +45,7 @@ public sealed partial class VehicleController
             return (_aiSteer, _aiThrottle, _aiBrake, _aiHandbrake);
         }
 
-        var di = DriverInput.For(Engine);
+        var di = Engine.Driver;
         di.Update(Scene.Physics.StepCount, dt);
         return (di.Steer, di.Throttle, di.Brake, di.Handbrake);
     }
