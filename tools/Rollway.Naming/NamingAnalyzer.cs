@@ -276,29 +276,15 @@ public sealed class NamingAnalyzer : DiagnosticAnalyzer
 
     private static void CheckLocal(SyntaxNodeAnalysisContext c, HashSet<string> kept)
     {
-        SyntaxToken id;
-        var pascal = false;
-        switch (c.Node)
+        var (id, pascal) = c.Node switch
         {
-            case VariableDeclaratorSyntax v when v.Parent?.Parent is LocalDeclarationStatementSyntax or ForStatementSyntax or UsingStatementSyntax or FixedStatementSyntax:
-                id = v.Identifier;
-                break;
-            case SingleVariableDesignationSyntax d:
-                id = d.Identifier;
-                break;
-            case ForEachStatementSyntax f:
-                id = f.Identifier;
-                break;
-            case CatchDeclarationSyntax k:
-                id = k.Identifier;
-                break;
-            case LocalFunctionStatementSyntax lf:
-                id = lf.Identifier;
-                pascal = true;
-                break;
-            default:
-                return;
-        }
+            VariableDeclaratorSyntax v when v.Parent?.Parent is LocalDeclarationStatementSyntax or ForStatementSyntax or UsingStatementSyntax or FixedStatementSyntax => (v.Identifier, false),
+            SingleVariableDesignationSyntax d => (d.Identifier, false),
+            ForEachStatementSyntax f => (f.Identifier, false),
+            CatchDeclarationSyntax k => (k.Identifier, false),
+            LocalFunctionStatementSyntax lf => (lf.Identifier, true),
+            _ => (default, false),
+        };
 
         var name = id.ValueText;
         if (name.Length == 0 || IsDiscard(name) || kept.Contains(name) || (pascal ? IsPascal(name) : IsCamel(name)))
