@@ -66,7 +66,7 @@ internal sealed class FrameStats
         var c = CultureInfo.InvariantCulture;
         var n = Math.Max(1, _frame.Count);
         return string.Create(c, $"timing: {scene} at {width}x{height} ({cap}), {_frame.Count} frames after {WarmUpFrames} warm-up frames: "
-            + $"frame median {Percentile(_frame, 50):0.00} ms, 99th percentile {Percentile(_frame, 99):0.00} ms, max {Percentile(_frame, 100):0.00} ms; "
+            + $"frame median {Percentile(_frame, 50):0.00} ms, 99th percentile {Percentile(_frame, 99):0.00} ms, 99.9th percentile {Percentile(_frame, 99.9):0.00} ms, max {Percentile(_frame, 100):0.00} ms; "
             + $"update median {Percentile(_update, 50):0.00} ms, draw median {Percentile(_draw, 50):0.00} ms; "
             + $"managed allocations {MeanAllocatedBytes:0} bytes per frame ({MeanDrawAllocatedBytes:0} of them drawing); {(double)_drawCalls / n:0} draw calls and {(double)_triangles / n:0} triangles per frame");
     }

@@ -96,8 +96,9 @@ internal sealed record Launch(CommandLine Options, string DataDir, GameLog Log, 
             Notifications = new LocalNotifications(Path.Combine(DataDir, "notifications.json"), Log),
             Flags = Flags(),
 
-            // A scripted screenshot is of a moment of game time, not of however fast this machine draws.
-            FixedFrameSeconds = Options.Screenshot != null ? 1f / 60f : null,
+            // A scripted screenshot is of a moment of game time, not of however fast this machine draws; timed
+            // runs cover the same moments on every machine, so their figures compare.
+            FixedFrameSeconds = Options.Screenshot != null || Options.Timing ? 1f / 60f : null,
         });
     }
 
