@@ -19,6 +19,7 @@ public sealed class UiSystem
     private readonly List<int> _pointerIds = [];
     private readonly List<int> _seen = [];
     private Button? _hovered;
+    private bool _stale = true;
 
     private sealed class PointerState
     {
@@ -46,6 +47,7 @@ public sealed class UiSystem
     /// <summary>Lays out all canvases for the current window size.</summary>
     public void Layout()
     {
+        _stale = false;
         _canvases.Clear();
         WorldCanvases.Clear();
         Collect(_engine.Scenes.Active);
@@ -178,8 +180,14 @@ public sealed class UiSystem
     /// <summary>Frame step 4: press, drag and release for the mouse and every finger.</summary>
     internal void ProcessPointers()
     {
-        Layout();
+        // The layout the last frame ended with is what the player sees. A new press is tested against a fresh
+        // one, though, as is the first frame of a scene: the widgets may have changed since.
         var input = _engine.Input;
+        if (_stale || PressStarts(input))
+        {
+            Layout();
+        }
+
         _seen.Clear();
 
         if (input.TouchCount > 0)
@@ -212,6 +220,25 @@ public sealed class UiSystem
                 Release(id, st, st.LastPosition);
             }
         }
+    }
+
+    private bool PressStarts(InputState input)
+    {
+        if (input.TouchCount == 0)
+        {
+            return input.IsDown(MouseButton.Left) && !_pointers.ContainsKey(-1);
+        }
+
+        var touches = input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            if (!_pointers.ContainsKey(touches[i].Id))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Track(int id, Vector2 position, bool down)
@@ -348,6 +375,7 @@ public sealed class UiSystem
     {
         _pointers.Clear();
         _hovered = null;
+        _stale = true;
     }
 }
 
