@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 namespace Rollway.FrameBench;
 
 /// <summary>Frame-time figures of one run, as both programs print them.</summary>
-internal sealed partial record Figures(double Median, double P99, double P999, double Max, int DrawCalls, int Triangles, double Bytes)
+internal sealed partial record Figures(double Median, double P99, double P999, double Max, int DrawCalls, int Triangles, double Bytes, int AllocatingFrames)
 {
     /// <summary>Frames left out at the start of a scene (a second at 60 frames a second).</summary>
     public const int WarmUp = 60;
@@ -40,7 +40,8 @@ internal sealed partial record Figures(double Median, double P99, double P999, d
         return new(D("median"), D("p99"), D("p999"), D("max"),
             calls.Success ? int.Parse(calls.Groups[1].Value, CultureInfo.InvariantCulture) : 0,
             calls.Success ? int.Parse(calls.Groups[2].Value, CultureInfo.InvariantCulture) : 0,
-            bytes.Success ? double.Parse(bytes.Groups[1].Value, CultureInfo.InvariantCulture) : 0);
+            bytes.Success ? double.Parse(bytes.Groups[1].Value, CultureInfo.InvariantCulture) : 0,
+            bytes.Success && bytes.Groups[2].Success ? int.Parse(bytes.Groups[2].Value, CultureInfo.InvariantCulture) : 0);
     }
 
     [GeneratedRegex(@"frame median (?<median>[\d.]+) ms, 99th percentile (?<p99>[\d.]+) ms, 99\.9th percentile (?<p999>[\d.]+) ms, max (?<max>[\d.]+) ms")]
@@ -49,6 +50,6 @@ internal sealed partial record Figures(double Median, double P99, double P999, d
     [GeneratedRegex(@"(\d+) draw calls and (\d+) triangles per frame")]
     private static partial Regex Calls();
 
-    [GeneratedRegex(@"managed allocations (\d+) bytes per frame")]
+    [GeneratedRegex(@"managed allocations (\d+) bytes per frame(?: \(\d+ of them drawing\) in (\d+) of the frames)?")]
     private static partial Regex Allocated();
 }

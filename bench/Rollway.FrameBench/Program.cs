@@ -44,8 +44,8 @@ internal static class Program
         }
 
         var table = new StringBuilder();
-        table.AppendLine("| scene | size | game median | game p99 | game p99.9 | game max | bytes/frame | calls | triangles | bare median | bare p99 | median ratio |");
-        table.AppendLine("|---|---|--:|--:|--:|--:|--:|--:|--:|--:|--:|--:|");
+        table.AppendLine("| scene | size | game median | game p99 | game p99.9 | game max | bytes/frame | allocating frames | calls | triangles | bare median | bare p99 | median ratio |");
+        table.AppendLine("|---|---|--:|--:|--:|--:|--:|--:|--:|--:|--:|--:|--:|");
         foreach (var size in sizes)
         {
             var (w, h) = (Int(size.Split('x')[0]), Int(size.Split('x')[1]));
@@ -61,7 +61,7 @@ internal static class Program
                 var bare = RunBare(w, h, Math.Max(1, game.DrawCalls), Math.Max(2, game.Triangles), frames);
                 var ratio = bare is { Median: > 0 } ? game.Median / bare.Median : double.NaN;
                 table.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {scene} | {size} | {game.Median:0.00} | {game.P99:0.00} | {game.P999:0.00} | {game.Max:0.00} | {game.Bytes:0} | {game.DrawCalls} | {game.Triangles} | {bare?.Median:0.00} | {bare?.P99:0.00} | {ratio:0.00}x |"));
+                    $"| {scene} | {size} | {game.Median:0.00} | {game.P99:0.00} | {game.P999:0.00} | {game.Max:0.00} | {game.Bytes:0} | {game.AllocatingFrames} | {game.DrawCalls} | {game.Triangles} | {bare?.Median:0.00} | {bare?.P99:0.00} | {ratio:0.00}x |"));
                 Console.Error.WriteLine($"{scene} at {size} done");
             }
         }

@@ -283,7 +283,11 @@ public sealed class GameEngine
         }
 
         _hadFocus = focus;
-        var paused = !focus;
+        SendApplicationPause(!focus);
+    }
+
+    private void SendApplicationPause(bool paused)
+    {
         foreach (var scene in new[] { Persistent, Scenes.Active })
         {
             if (_dispatching == 0)

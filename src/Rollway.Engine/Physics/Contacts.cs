@@ -18,16 +18,21 @@ public sealed class Collision
 {
     private readonly ContactPointList _points = new();
 
-    internal Collision(Collider collider, Collider otherCollider)
+    internal Collision(Collider collider, Collider otherCollider) => Reset(collider, otherCollider);
+
+    /// <summary>This object's collider.</summary>
+    public Collider Collider { get; private set; } = null!;
+
+    public Collider OtherCollider { get; private set; } = null!;
+
+    /// <summary>Makes a collision of a pair that ended ready for a new pair.</summary>
+    internal void Reset(Collider collider, Collider otherCollider)
     {
         Collider = collider;
         OtherCollider = otherCollider;
+        RelativeVelocity = Vector3.Zero;
+        _points.Clear();
     }
-
-    /// <summary>This object's collider.</summary>
-    public Collider Collider { get; }
-
-    public Collider OtherCollider { get; }
 
     public SceneObject Other => OtherCollider.Owner;
 
@@ -194,8 +199,17 @@ internal sealed class Contacts
             pair.Key = key;
             pair.A = a;
             pair.B = b;
-            pair.ForA = new Collision(a.Collider, b.Collider);
-            pair.ForB = new Collision(b.Collider, a.Collider);
+            // A pair from the pool brings its collisions along: a contact that begins makes no garbage.
+            if (pair.ForA == null)
+            {
+                pair.ForA = new Collision(a.Collider, b.Collider);
+                pair.ForB = new Collision(b.Collider, a.Collider);
+            }
+            else
+            {
+                pair.ForA.Reset(a.Collider, b.Collider);
+                pair.ForB.Reset(b.Collider, a.Collider);
+            }
             pair.Dead = false;
             pair.Phase = Phase.Begin;
             _pairs[key] = pair;

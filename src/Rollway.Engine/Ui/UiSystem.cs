@@ -10,7 +10,6 @@ namespace Rollway.Engine.Ui;
 /// </summary>
 public sealed class UiSystem
 {
-    private static readonly Comparer<Canvas> BySortOrder = Comparer<Canvas>.Create(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
     private readonly GameEngine _engine;
     private readonly List<Canvas> _canvases = [];
     private readonly List<Widget> _drawList = [];
@@ -52,7 +51,7 @@ public sealed class UiSystem
         WorldCanvases.Clear();
         Collect(_engine.Scenes.Active);
         Collect(_engine.Persistent);
-        _canvases.Sort(BySortOrder);
+        SortBySortOrder(_canvases);
 
         _drawList.Clear();
         var screen = _engine.Input.ScreenSize;
@@ -69,6 +68,23 @@ public sealed class UiSystem
             var rect = new UiRect(0, 0, canvas.WorldSize.X, canvas.WorldSize.Y);
             _scratch.Clear();
             LayoutObject(canvas.Owner, canvas, rect, 1f, canvas.WorldSize.Y, 1f, _scratch);
+        }
+    }
+
+    /// <summary>A stable insertion sort: a scene has a handful of canvases, and equal sort orders keep hierarchy order.</summary>
+    private static void SortBySortOrder(List<Canvas> canvases)
+    {
+        for (var i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            var j = i - 1;
+            while (j >= 0 && canvases[j].SortOrder > c.SortOrder)
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+
+            canvases[j + 1] = c;
         }
     }
 

@@ -271,7 +271,7 @@ public sealed class SpeedReadout : Component
         if (kmh != _shown)
         {
             _shown = kmh;
-            Label.Text = kmh.ToString(System.Globalization.CultureInfo.InvariantCulture) + " KM/H";
+            Label.Text = NumberText.WithSuffix(kmh, " KM/H");
         }
     }
 }
