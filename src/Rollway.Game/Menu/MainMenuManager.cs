@@ -8,6 +8,7 @@ using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
 using Rollway.Game.Foundation;
 using Rollway.Game.Rewards;
+using Rollway.Game.Scenes;
 
 namespace Rollway.Game.Menu;
 
@@ -112,10 +113,6 @@ public sealed class MainMenuManager : Component
 
     /// <summary>Menus with more than this much memory get the full quality level.</summary>
     public const int FullQualityMemoryMB = 2200;
-
-    public const string StuntSceneName = "Game";
-    public const string RaceSceneName = "SecondMode";
-    public const string DerbySceneName = "DerbyMode";
 
     private readonly Action _tutorialNextBtn;
     private readonly Action _tutorialSelectMode;
@@ -468,11 +465,11 @@ public sealed class MainMenuManager : Component
     /// <summary>Derby level buttons: load the derby scene.</summary>
     public void LoadDerbygScene() => StartSequence(nameof(StartDerbyScene));
 
-    public IEnumerator<Wait> StartScene() => LoadLevelScene(StuntSceneName);
+    public IEnumerator<Wait> StartScene() => LoadLevelScene(GameScenes.Stunt);
 
-    public IEnumerator<Wait> StartRacingScene() => LoadLevelScene(RaceSceneName);
+    public IEnumerator<Wait> StartRacingScene() => LoadLevelScene(GameScenes.Race);
 
-    public IEnumerator<Wait> StartDerbyScene() => LoadLevelScene(DerbySceneName);
+    public IEnumerator<Wait> StartDerbyScene() => LoadLevelScene(GameScenes.Derby);
 
     private IEnumerator<Wait> LoadLevelScene(string scene)
     {

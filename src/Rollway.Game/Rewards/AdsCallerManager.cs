@@ -3,6 +3,7 @@ using Rollway.Engine.Ads;
 using Rollway.Engine.Core;
 using Rollway.Engine.Device;
 using Rollway.Game.Foundation;
+using Rollway.Game.Scenes;
 
 namespace Rollway.Game.Rewards;
 
@@ -59,10 +60,8 @@ public sealed class AdsCallerManager : Component
     /// <summary>The notice that no video is available; shown only in the menu.</summary>
     public SceneObject? VideoNotAvailableMsg;
 
-    /// <summary>Build index of the menu scene, where rewards are paid in coins.</summary>
-    public int MenuBuildIndex = 1;
-
-    private bool InMenuScene => Scenes.ActiveBuildIndex == MenuBuildIndex;
+    /// <summary>Rewards are paid in coins while the menu is the active scene.</summary>
+    private bool InMenuScene => Scenes.ActiveName == GameScenes.Menu;
 
     private PlayerProfile Profile => _profile ??= new(Prefs);
 
