@@ -179,7 +179,7 @@ public sealed partial class FilePreferenceStore : IPreferenceStore
         {
             File.Move(FilePath, aside);
             DamagedCopyPath = aside;
-            _log?.Warning($"The saved preferences in {FilePath} are damaged: {why}. The file was kept as {aside} and the game starts with fresh preferences.");
+            _log?.Warning($"The saved preferences in {FilePath} are damaged: {why}. The file was kept as {aside}{(resetValues ? " and the game starts with fresh preferences" : "")}.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -48,7 +48,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.Empty(store.Snapshot());
         Assert.NotNull(store.DamagedCopyPath);
         Assert.Equal(content, File.ReadAllText(store.DamagedCopyPath!));
-        Assert.Contains(log.Recent, e => e.Level == LogLevel.Warning && e.Message.Contains(store.DamagedCopyPath!, StringComparison.Ordinal));
+        Assert.Contains(log.Recent, e => e.Level == LogLevel.Warning && e.Message.Contains(store.DamagedCopyPath!, StringComparison.Ordinal) && e.Message.Contains("fresh", StringComparison.Ordinal));
         Assert.Equal("{}", File.ReadAllText(File_).Trim());
 
         store.SetInt("FirstTime", 1);
@@ -67,6 +67,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.Equal(0, store.GetInt("Controls"));
         Assert.NotNull(store.DamagedCopyPath);
         Assert.Contains(log.Recent, e => e.Level == LogLevel.Warning && e.Message.Contains("\"SoundControl\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Recent, e => e.Message.Contains("fresh", StringComparison.Ordinal));
         Assert.Equal(900, new FilePreferenceStore(File_).GetInt("TotalPoints"));
     }
 
