@@ -19,8 +19,11 @@ namespace Rollway.Game.Menu;
 /// </summary>
 public sealed class MainMenuManager : Component
 {
+    /// <summary>The values the scene tunes: wipe switch, loading time, prices, paints, showroom camera places.</summary>
+    public MenuSettings Settings { get; set; } = new();
+
     /// <summary>Wipe switch: every menu start deletes every preference key (a fresh installation each time).</summary>
-    public bool deletPreferences;
+    public bool deletPreferences { get => Settings.WipePreferences; set => Settings = Settings with { WipePreferences = value }; }
 
     /// <summary>Bus index on show in the showroom.</summary>
     public int currentVehicle;
@@ -44,7 +47,7 @@ public sealed class MainMenuManager : Component
     public Label? vehiclePrice;
 
     /// <summary>Price in coins per bus index.</summary>
-    public List<int> CarUnlockingPoints = [];
+    public IReadOnlyList<int> CarUnlockingPoints { get => Settings.BusPrices; set => Settings = Settings with { BusPrices = value }; }
 
     public Button? PlayBTN;
     public SceneObject? insufficeintCoinsPanel;
@@ -70,18 +73,18 @@ public sealed class MainMenuManager : Component
     public SoundSource? ButtonBackSound;
 
     /// <summary>Seconds the loading panel stays up when the menu starts.</summary>
-    public int TimetoWait = 7;
+    public int TimetoWait { get => Settings.LoadingSeconds; set => Settings = Settings with { LoadingSeconds = value }; }
 
     /// <summary>Per bus index, the paint material its template uses.</summary>
     public List<Material> CarsMAterial = [];
 
     /// <summary>Paint colours on offer.</summary>
-    public List<Color> Colors = [];
+    public IReadOnlyList<Color> Colors { get => Settings.PaintColors; set => Settings = Settings with { PaintColors = value }; }
 
     public SceneObject? thanksGiving;
 
     /// <summary>Per bus index, where the showroom camera stands (in the frame of the orbiting camera rig).</summary>
-    public List<Vector3> cameraDistance = [];
+    public IReadOnlyList<Vector3> cameraDistance { get => Settings.ShowroomCameraPlaces; set => Settings = Settings with { ShowroomCameraPlaces = value }; }
 
     public SceneObject? Cameraobj;
 
