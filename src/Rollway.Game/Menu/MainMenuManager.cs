@@ -135,7 +135,7 @@ public sealed class MainMenuManager : Component
     }
 
     /// <summary>The broker this scene brings; the menu listens to it until an earlier one is the game's broker.</summary>
-    public AdsCallerManager? AdsBroker;
+    public AdsCallerManager? Broker;
 
     /// <summary>The panel the exit prompt hid, brought back by its "no" button.</summary>
     public SceneObject? ExitReturnPanel { get; private set; }
@@ -145,7 +145,7 @@ public sealed class MainMenuManager : Component
     protected override void OnEnabled()
     {
         // The game's broker may not be created yet (it starts with this scene): then this scene's broker becomes it.
-        _scoreSource = AdsCallerManager.InstanceFor(Engine) ?? AdsBroker;
+        _scoreSource = AdsCallerManager.InstanceFor(Engine) ?? Broker;
         if (_scoreSource != null)
         {
             _scoreSource.updateScore_event += _updatePoints;

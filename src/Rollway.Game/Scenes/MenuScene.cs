@@ -55,7 +55,7 @@ public static class MenuScene
             manager.RaceLevelSelectionPanel!, canvas.FindChild("DerbyLevelSelectionPanel")!, manager.MainMenuPanel!,
         ];
 
-        manager.AdsBroker = AdsBroker.Build(scene);
+        manager.Broker = AdsBroker.Build(scene);
     }
 
     // ---- the stage -------------------------------------------------------------------------------
