@@ -16,7 +16,7 @@ public static class GameSettings
     public static IReadOnlyDictionary<string, string> Load(string path, GameLog? log)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             log?.Warning($"No settings file at {path}; using the defaults.");
             return values;
@@ -30,7 +30,7 @@ public static class GameSettings
                 values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             log?.Warning($"The settings file {path} cannot be read ({ex.Message}); using the defaults.");
             values.Clear();

@@ -339,17 +339,22 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
         }
 
         _completed = true;
-        modeFirst?.Invoke();
-        Host.MissionCompletePanel?.SetActive(true);
-        Host.UseTimer = false;
-        CalculatePoints();
-        if (Host.CurrentLevel == Host.LevelCount - 1)
-        {
-            Host.NextButton?.SetActive(false);
-        }
 
-        UnlockNextLevel();
-        modeLast?.Invoke();
+        // The coins, the unlock and the mode's own counters are one change: the game never pays without unlocking.
+        Prefs.Batch(() =>
+        {
+            modeFirst?.Invoke();
+            Host.MissionCompletePanel?.SetActive(true);
+            Host.UseTimer = false;
+            CalculatePoints();
+            if (Host.CurrentLevel == Host.LevelCount - 1)
+            {
+                Host.NextButton?.SetActive(false);
+            }
+
+            UnlockNextLevel();
+            modeLast?.Invoke();
+        });
         return true;
     }
 

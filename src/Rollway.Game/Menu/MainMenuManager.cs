@@ -212,9 +212,13 @@ public sealed class MainMenuManager : Component
     {
         if (Prefs.GetInt(PreferenceKeys.FirstTime) == 0)
         {
-            Prefs.SetInt(PreferenceKeys.FirstTime, 1);
-            Prefs.SetInt(PreferenceKeys.SoundControl, 1);
-            Prefs.SetInt(PreferenceKeys.TotalPoints, 500);
+            // One change: a game stopped half-way must not leave "FirstTime" without the starting coins.
+            Prefs.Batch(() =>
+            {
+                Prefs.SetInt(PreferenceKeys.FirstTime, 1);
+                Prefs.SetInt(PreferenceKeys.SoundControl, 1);
+                Prefs.SetInt(PreferenceKeys.TotalPoints, 500);
+            });
         }
 
         ShowCheck(Prefs.GetInt(PreferenceKeys.Controls) switch

@@ -17,11 +17,7 @@ public static class StuntScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var levels = StuntLevelLoader.LoadAll();
-        if (levels.Count != ModeLevels.Stunt)
-        {
-            throw new LevelFileException(StuntLevelLoader.Folder, "(folder)", $"holds {levels.Count} stunt levels; the game has {ModeLevels.Stunt}");
-        }
+        var levels = StuntLevelLoader.LoadSlots(scene.Engine.Log);
 
         SceneryKit.Sun(scene, new Vector3(48, 35, 0), new Color(1f, 0.95f, 0.85f), 1.05f);
         scene.Render.FogStart = 150f;
@@ -54,8 +50,16 @@ public static class StuntScene
         {
             var root = scene.CreateObject($"Level{i + 1}");
             var record = root.AddComponent<LevelDataScript>();
-            record.LevelTimer = levels[i].Timer;
-            root.AddComponent(new StuntCourse { Level = levels[i], FileName = $"level-{i + 1:00}.json" });
+            if (levels[i] is { Level: { } level } slot)
+            {
+                record.LevelTimer = level.Timer;
+                root.AddComponent(new StuntCourse { Level = level, FileName = slot.FileName });
+            }
+            else
+            {
+                root.AddComponent(new UnavailableLevel { Message = UnavailableLevel.Describe(levels[i].Problem!) });
+            }
+
             root.SetActive(false);
             records.Add(record);
         }
@@ -212,6 +216,11 @@ public static class StuntScene
             ("LaterButton", "LATER", Sprite.Close, new Color(0.3f, 0.35f, 0.5f), () => Click(() => IngameManager.DeactivatePanel(rate!))));
         rate = rt.Dim.Owner;
         m.RateUswin = rate;
+
+        var bad = LevelUi.Dialog(canvas, "levelProblemPanel", "LEVEL UNAVAILABLE", "", new Vector2(900, 360),
+            ("MenuButton", "MENU", Sprite.Home, UiKit.AccentDark, () => Click(() => m.LoadScene(GameScenes.Menu))));
+        m.levelProblemPanel = bad.Dim.Owner;
+        m.levelProblemText = bad.Message;
 
         BuildTutorial(canvas, m);
 
