@@ -13,6 +13,18 @@ public static class GameSettings
     public const string PrivacyPolicyUrl = "PrivacyPolicyUrl";
     public const string StorePageUrl = "StorePageUrl";
 
+    /// <summary>Where the level files are read from, when not the content folder next to the game.</summary>
+    public const string ContentFolder = "ContentFolder";
+
+    /// <summary>The content folder the game reads its levels from.</summary>
+    public static string ContentFolderOf(IReadOnlyDictionary<string, string> settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.TryGetValue(ContentFolder, out var folder) && folder.Length > 0
+            ? folder
+            : Path.Combine(AppContext.BaseDirectory, "content");
+    }
+
     public static IReadOnlyDictionary<string, string> Load(string path, GameLog? log)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);

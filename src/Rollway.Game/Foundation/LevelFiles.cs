@@ -148,7 +148,12 @@ public static class LevelFiles
         }
         catch (JsonException ex)
         {
-            throw new LevelFileException(name, string.IsNullOrEmpty(ex.Path) || ex.Path == "$" ? "(file)" : ex.Path.TrimStart('$', '.'), ex.Message);
+            // The parser's message carries its own copy of the path and position; say them once, plainly.
+            var said = ex.Message;
+            var cut = said.IndexOf(" Path:", StringComparison.Ordinal);
+            said = (cut > 0 ? said[..cut] : said).TrimEnd('.');
+            var where = ex.LineNumber is { } line ? $" (line {line + 1})" : "";
+            throw new LevelFileException(name, string.IsNullOrEmpty(ex.Path) || ex.Path == "$" ? "(file)" : ex.Path.TrimStart('$', '.'), said + where);
         }
     }
 

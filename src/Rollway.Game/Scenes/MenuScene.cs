@@ -472,7 +472,7 @@ public static class MenuScene
     private static void BuildLevelLists(SceneObject canvas, MainMenuManager manager)
     {
         var stunt = LevelList(canvas, manager, "PanelLevelSelection", "STUNT LEVELS", ModeLevels.Stunt, 6, StuntColor, true, i => { manager.Setvalues(i); manager.LoadScene(); }, out var stuntButtons, out var stuntLocks);
-        MarkUnavailable(stuntButtons, StuntLevelLoader.LoadSlots(canvas.Scene.Engine.Log).Select(s => s.Problem));
+        MarkUnavailable(stuntButtons, StuntLevelLoader.LoadSlots(canvas.Scene.Engine).Select(s => s.Problem));
         manager.PanelLevelSelection = stunt;
         manager.LevelBTNs = stuntButtons;
         manager.Locks = stuntLocks;

@@ -17,7 +17,7 @@ public static class StuntScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var levels = StuntLevelLoader.LoadSlots(scene.Engine.Log);
+        var levels = StuntLevelLoader.LoadSlots(scene.Engine);
 
         SceneryKit.Sun(scene, new Vector3(48, 35, 0), new Color(1f, 0.95f, 0.85f), 1.05f);
         scene.Render.FogStart = 150f;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Rollway.Engine.Device;
+using Rollway.Engine.Core;
 using Rollway.Game.Foundation;
 
 namespace Rollway.Game.Stunt;
@@ -113,8 +113,11 @@ public static class StuntLevelLoader
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "stunt");
 
     /// <summary>Every stunt level; a level whose file is bad (or whose course cannot be laid out) is unavailable.</summary>
-    public static List<LevelSlot<StuntLevelFile>> LoadSlots(GameLog? log, string? folder = null) =>
-        LevelFiles.LoadMode(folder ?? Folder, ModeLevels.Stunt, Check, log);
+    public static List<LevelSlot<StuntLevelFile>> LoadSlots(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return LevelFiles.LoadMode(Path.Combine(GameSettings.ContentFolderOf(engine.Settings), "stunt"), ModeLevels.Stunt, Check, engine.Log);
+    }
 
     /// <summary>Every level file of the folder, all of which must be good (content checks).</summary>
     public static List<StuntLevelFile> LoadAll(string? folder = null)
