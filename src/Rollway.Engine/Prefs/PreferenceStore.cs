@@ -72,6 +72,20 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     private int _batchDepth;
     private int _batchStart;
 
+    /// <summary>The writes grouped by the change that carried them (a batch is one group).</summary>
+    public List<List<(string Key, int Value)>> Changes()
+    {
+        var groups = new List<List<(string Key, int Value)>>();
+        var at = 0;
+        foreach (var n in Commits)
+        {
+            groups.Add(Writes.GetRange(at, n));
+            at += n;
+        }
+
+        return groups;
+    }
+
     public void Batch(Action writes)
     {
         ArgumentNullException.ThrowIfNull(writes);

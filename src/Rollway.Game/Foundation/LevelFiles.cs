@@ -187,7 +187,7 @@ public static class LevelFiles
 
 /// <summary>
 /// Marks a level whose file cannot be used: on the level's root in its scene, and on its button in the menu
-/// (which it greys out and captions "UNAVAILABLE" once the menu has set its locks).
+/// (which it greys out and captions "UNAVAILABLE").
 /// </summary>
 public sealed class UnavailableLevel : Component
 {
@@ -203,7 +203,12 @@ public sealed class UnavailableLevel : Component
         return $"{ex.Message} (this level cannot be played)";
     }
 
-    protected override void OnSceneStart()
+    // Level lists start hidden: the button is marked when its list opens, after the menu has set its locks.
+    protected override void OnEnabled() => MarkButton();
+
+    protected override void OnSceneStart() => MarkButton();
+
+    private void MarkButton()
     {
         if (Owner.GetComponent<Engine.Ui.Button>() is { } button)
         {
