@@ -5,20 +5,13 @@ namespace Rollway.Desktop;
 
 /// <summary>
 /// A small window with one message, for the few problems that stop the game before its own window opens
-/// (another game using the data directory). It closes on a key, a click, the close button, after
+/// (another game using the data directory). The caller has made sure there is a display. It closes on a key, a click, the close button, after
 /// <paramref name="frames"/> frames when given, or after twenty seconds.
 /// </summary>
 internal static class MessageWindow
 {
     public static void Show(string title, string message, int? frames)
     {
-        // Without a display there is no window to show it in; the console line has said it already.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            return;
-        }
-
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(640, 200, title);
         if (!Raylib.IsWindowReady())
