@@ -169,8 +169,8 @@ public sealed class LocalNotifications
         {
             if (SaveProblem == null)
             {
-                SaveProblem = $"Reminders cannot be saved: {_path} cannot be written ({ex.Message}). The game tries again at the next change.";
-                _log?.Warning(SaveProblem);
+                SaveProblem = $"Reminders cannot be saved: {_path} cannot be written ({ex.Message})";
+                _log?.Warning($"{SaveProblem}. The game tries again at the next change.");
             }
 
             return;

@@ -310,8 +310,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
         {
             if (SaveProblem == null)
             {
-                SaveProblem = $"Progress cannot be saved: {FilePath} cannot be written ({ex.Message}). The game goes on and tries again at the next change.";
-                _log?.Warning(SaveProblem);
+                SaveProblem = $"Progress cannot be saved: {FilePath} cannot be written ({ex.Message})";
+                _log?.Warning($"{SaveProblem}. The game goes on and tries again at the next change.");
             }
 
             return;
