@@ -84,6 +84,15 @@ public partial class AtomicFile
         }
     }
 
+    /// <summary>Why a write failed, without the temporary file's name the runtime puts after it.</summary>
+    public static string Reason(Exception ex)
+    {
+        ArgumentNullException.ThrowIfNull(ex);
+        var message = ex.Message;
+        var cut = message.IndexOf(" : '", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut] : message;
+    }
+
     private static string TempName(string full) =>
         Path.Combine(
             Path.GetDirectoryName(full)!,

@@ -169,7 +169,7 @@ public sealed class LocalNotifications
         {
             if (SaveProblem == null)
             {
-                SaveProblem = $"Reminders cannot be saved: {_path} cannot be written ({ex.Message})";
+                SaveProblem = $"Reminders cannot be saved: {_path} cannot be written ({AtomicFile.Reason(ex)})";
                 _log?.Warning($"{SaveProblem}. The game tries again at the next change.");
             }
 

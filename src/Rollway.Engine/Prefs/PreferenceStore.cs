@@ -310,7 +310,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         {
             if (SaveProblem == null)
             {
-                SaveProblem = $"Progress cannot be saved: {FilePath} cannot be written ({ex.Message})";
+                SaveProblem = $"Progress cannot be saved: {FilePath} cannot be written ({AtomicFile.Reason(ex)})";
                 _log?.Warning($"{SaveProblem}. The game goes on and tries again at the next change.");
             }
 

@@ -124,7 +124,13 @@ internal sealed class HeadlessGame : IDisposable
 /// <summary>A small file system mounted for one test (needs root, as CI has): read-only, or with little room.</summary>
 internal sealed class SmallDisk : IDisposable
 {
-    private SmallDisk(string path) => Path_ = path;
+    private readonly string? _logSource;
+
+    private SmallDisk(string path, string? logSource)
+    {
+        Path_ = path;
+        _logSource = logSource;
+    }
 
     public string Path_ { get; }
 
@@ -132,18 +138,30 @@ internal sealed class SmallDisk : IDisposable
 
     public const string NeedsRoot = "mounting a small file system needs root (CI runs as root); the refused writes are covered in-process with a disk that refuses";
 
-    /// <summary>A tmpfs of <paramref name="kilobytes"/>; <paramref name="prepare"/> fills it before it is made read-only when asked.</summary>
-    public static SmallDisk Mount(int kilobytes, bool readOnly, Action<string>? prepare = null)
+    /// <summary>
+    /// A tmpfs of <paramref name="kilobytes"/>; <paramref name="prepare"/> fills it before it is made read-only
+    /// when asked. A read-only one can keep a writable "rollway.log" (a file mounted over it), so the game's log
+    /// can be read afterwards.
+    /// </summary>
+    public static SmallDisk Mount(int kilobytes, bool readOnly, Action<string>? prepare = null, bool writableLog = false)
     {
         var dir = Directory.CreateTempSubdirectory("rollway-disk-").FullName;
         Sh("mount", "-t", "tmpfs", "-o", $"size={kilobytes}k", "tmpfs", dir);
         prepare?.Invoke(dir);
+        string? logSource = null;
+        if (writableLog)
+        {
+            logSource = Path.GetTempFileName();
+            File.WriteAllText(Path.Combine(dir, "rollway.log"), "");
+            Sh("mount", "--bind", logSource, Path.Combine(dir, "rollway.log"));
+        }
+
         if (readOnly)
         {
             Sh("mount", "-o", "remount,ro", dir);
         }
 
-        return new SmallDisk(dir);
+        return new SmallDisk(dir, logSource);
     }
 
     /// <summary>Fills the disk's free room with one file.</summary>
@@ -167,6 +185,12 @@ internal sealed class SmallDisk : IDisposable
 
     public void Dispose()
     {
+        if (_logSource != null)
+        {
+            Sh("umount", Path.Combine(Path_, "rollway.log"));
+            File.Delete(_logSource);
+        }
+
         Sh("umount", "-l", Path_);
         Directory.Delete(Path_);
     }

@@ -19,9 +19,14 @@ public sealed class ProcessReliabilityTests : IDisposable
     public void On_a_read_only_data_directory_the_game_plays_on_and_says_once_that_progress_cannot_be_saved()
     {
         // A directory left by an earlier game, then made read-only: a mount as root (whom permissions do not
-        // stop), a plain permission otherwise.
-        void Earlier(string dir) => File.WriteAllText(Path.Combine(dir, "preferences.json"), """{"FirstTime": 1, "TotalPoints": 700}""");
-        using var disk = SmallDisk.CanMount ? SmallDisk.Mount(256, readOnly: true, Earlier) : null;
+        // stop), a plain permission otherwise. Its log file alone can still be written, so the log can be read.
+        static void Earlier(string dir)
+        {
+            File.WriteAllText(Path.Combine(dir, "preferences.json"), """{"FirstTime": 1, "TotalPoints": 700}""");
+            File.WriteAllText(Path.Combine(dir, "rollway.log"), "");
+        }
+
+        using var disk = SmallDisk.CanMount ? SmallDisk.Mount(256, readOnly: true, Earlier, writableLog: true) : null;
         var dir = disk?.Path_ ?? Fresh("read-only");
         if (disk == null)
         {
@@ -36,6 +41,7 @@ public sealed class ProcessReliabilityTests : IDisposable
             Assert.True(Count(game.Lines, CannotSave) == 1, game.Describe());
             Assert.Contains(game.Lines, l => l.Contains(Path.Combine(dir, "preferences.json"), StringComparison.Ordinal));
             Assert.Equal(700, HeadlessGame.Preferences(dir)["TotalPoints"]);
+            Assert.Equal(1, Count(File.ReadAllLines(Path.Combine(dir, "rollway.log")), CannotSave));
         }
         finally
         {
