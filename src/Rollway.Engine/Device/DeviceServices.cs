@@ -98,7 +98,7 @@ public sealed class DeviceServices
 
         try
         {
-            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            var psi = new ProcessStartInfo(Options.BrowserCommand ?? (OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open"))
             {
                 UseShellExecute = false,
                 RedirectStandardOutput = true,
@@ -197,6 +197,9 @@ public sealed class DeviceOptions
 
     /// <summary>False in tests and headless runs: pages are recorded, not opened.</summary>
     public bool LaunchBrowser { get; init; }
+
+    /// <summary>The program that opens a page (given the address as its one argument); by default the platform's opener.</summary>
+    public string? BrowserCommand { get; init; }
 
     public GameLog? Log { get; init; }
 }

@@ -181,3 +181,39 @@ public sealed class FileSafetyTests : IDisposable
         }
     }
 }
+
+public sealed class BrowserLaunchTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("rollway-browser-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void A_chatty_browser_starter_can_say_all_it_wants_and_finish()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        // A starter that prints far more than a pipe holds, gives up when a line cannot be written (as a
+        // starter killed by a broken pipe would), and leaves a mark when it got to the end.
+        var starter = Path.Combine(_dir, "opener.sh");
+        var mark = Path.Combine(_dir, "done");
+        File.WriteAllText(starter, $"#!/bin/sh\ni=0\nwhile [ $i -lt 4000 ]; do echo \"opening $1 try $i of many\" || exit 3; echo \"a warning\" >&2 || exit 4; i=$((i+1)); done\necho \"$1\" > '{mark}'\n");
+        File.SetUnixFileMode(starter, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var device = new DeviceServices(new DeviceOptions { LaunchBrowser = true, BrowserCommand = starter, Log = new GameLog() });
+
+        Assert.True(device.OpenUrl("https://example.org/privacy"));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!File.Exists(mark) && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(20);
+        }
+
+        Assert.True(File.Exists(mark), "the starter was cut off before its end");
+        Assert.Equal("https://example.org/privacy", File.ReadAllText(mark).Trim());
+    }
+}
