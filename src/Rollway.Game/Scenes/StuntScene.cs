@@ -17,11 +17,7 @@ public static class StuntScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var levels = StuntLevelLoader.LoadAll();
-        if (levels.Count != ModeLevels.Stunt)
-        {
-            throw new LevelFileException(StuntLevelLoader.Folder, "(folder)", $"holds {levels.Count} stunt levels; the game has {ModeLevels.Stunt}");
-        }
+        var levels = StuntLevelLoader.LoadSlots(scene.Engine);
 
         SceneryKit.Sun(scene, new Vector3(48, 35, 0), new Color(1f, 0.95f, 0.85f), 1.05f);
         scene.Render.FogStart = 150f;
@@ -55,8 +51,16 @@ public static class StuntScene
         {
             var root = scene.CreateObject($"Level{i + 1}");
             var record = root.AddComponent<LevelDataScript>();
-            record.LevelTimer = levels[i].Timer;
-            root.AddComponent(new StuntCourse { Level = levels[i], FileName = $"level-{i + 1:00}.json" });
+            if (levels[i] is { Level: { } level } slot)
+            {
+                record.LevelTimer = level.Timer;
+                root.AddComponent(new StuntCourse { Level = level, FileName = slot.FileName });
+            }
+            else
+            {
+                root.AddComponent(new UnavailableLevel { Message = UnavailableLevel.Describe(levels[i].Problem!) });
+            }
+
             root.SetActive(false);
             records.Add(record);
         }
@@ -107,6 +111,7 @@ public static class StuntScene
         BuildOldBusDialogue(canvas, m);
         BuildModesDialogue(canvas, m);
         BuildRatingWindow(canvas, m);
+        BuildLevelProblemPanel(canvas, m);
         BuildTutorial(canvas, m);
         var loading = UiKit.LoadingPanel(canvas, "Loading");
         loading.Owner.SetActive(false);
@@ -277,6 +282,14 @@ public static class StuntScene
             ("LaterButton", "LATER", Sprite.Close, Muted, Clicked(m, () => IngameManager.DeactivatePanel(rate!))));
         rate = rt.Dim.Owner;
         m.RateUswin = rate;
+    }
+
+    private static void BuildLevelProblemPanel(SceneObject canvas, IngameManager m)
+    {
+        var bad = LevelUi.Dialog(canvas, "levelProblemPanel", "LEVEL UNAVAILABLE", "", new Vector2(900, 360),
+            ("MenuButton", "MENU", Sprite.Home, UiKit.AccentDark, Clicked(m, () => m.LoadScene(GameScenes.Menu))));
+        m.levelProblemPanel = bad.Dim.Owner;
+        m.levelProblemText = bad.Message;
     }
 
     private static void BuildTutorial(SceneObject canvas, IngameManager m)
