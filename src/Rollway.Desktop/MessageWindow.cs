@@ -6,7 +6,7 @@ namespace Rollway.Desktop;
 /// <summary>
 /// A small window with one message, for the few problems that stop the game before its own window opens
 /// (another game using the data directory). The caller has made sure there is a display. It closes on a key, a click, the close button, after
-/// <paramref name="frames"/> frames when given, or after twenty seconds.
+/// the given number of frames when there is one, or after twenty seconds.
 /// </summary>
 internal static class MessageWindow
 {

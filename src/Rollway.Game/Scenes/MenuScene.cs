@@ -56,7 +56,7 @@ public static class MenuScene
             manager.RaceLevelSelectionPanel!, canvas.FindChild("DerbyLevelSelectionPanel")!, manager.MainMenuPanel!,
         ];
 
-        manager.AdsBroker = AdsBroker.Build(scene);
+        manager.Broker = AdsBroker.Build(scene);
     }
 
     // ---- the stage -------------------------------------------------------------------------------
@@ -145,11 +145,16 @@ public static class MenuScene
 
     private static void FillCatalog(MainMenuManager manager)
     {
+        manager.Settings = new MenuSettings
+        {
+            WipePreferences = false,
+            LoadingSeconds = 7,
+            BusPrices = [.. BusCatalog.Buses.Select(b => b.Price)],
+            PaintColors = [.. BusCatalog.PaintColors],
+            ShowroomCameraPlaces = [.. BusCatalog.Buses.Select(b => b.ShowroomCamera)],
+        };
         manager.PlayerVehicles = [.. BusCatalog.ShowroomTemplates];
-        manager.CarUnlockingPoints = [.. BusCatalog.Buses.Select(b => b.Price)];
-        manager.cameraDistance = [.. BusCatalog.Buses.Select(b => b.ShowroomCamera)];
         manager.CarsMAterial = [.. BusCatalog.Buses.Select(b => b.Paint)];
-        manager.Colors = [.. BusCatalog.PaintColors];
         manager.currentLevel = CurrentLevelSprite;
     }
 
