@@ -12,8 +12,6 @@ public sealed class LevelFileException(string file, string field, string problem
     public string File { get; } = file;
 
     public string Field { get; } = field;
-
-    public string Problem { get; } = problem;
 }
 
 /// <summary>
