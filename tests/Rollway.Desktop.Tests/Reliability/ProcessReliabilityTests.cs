@@ -180,7 +180,7 @@ public sealed class ProcessReliabilityTests : IDisposable
     public void A_garbage_level_file_leaves_the_other_levels_playable_and_its_own_level_exits_1_naming_the_file()
     {
         var program = CopyProgram("bad-level");
-        File.WriteAllText(Path.Combine(program, "content", "stunt", "level-07.json"), "\u0001garbage{{");
+        File.WriteAllText(Path.Combine(program, "content", "stunt", "level-07.json"), "this is not\na level {{{\n\u0001");
 
         var good = HeadlessGame.Run(Fresh("plays"), ["--scene", "Game", "--level", "0", "--autopilot", "--frames", "6000"], program);
         Assert.True(good.ExitCode == 0, good.Describe());
