@@ -48,14 +48,7 @@ internal static class Program
         using var dirLock = DataDirectoryLock.TryTake(dataDir);
         if (dirLock == null)
         {
-            var busy = $"another game is using the data directory {dataDir}; close it first, or use another --data-dir";
-            Console.Error.WriteLine($"Rollway: {busy}");
-            if (!cl.Headless)
-            {
-                MessageWindow.Show("Rollway is already running", busy, cl.Frames);
-            }
-
-            return 1;
+            return MessageWindow.Refuse($"another game is using the data directory {dataDir}; close it first, or use another --data-dir", cl);
         }
 
         using var log = new GameLog { EchoToConsole = true };
