@@ -45,7 +45,7 @@ internal static class Program
             return 1;
         }
 
-        using var log = new GameLog { EchoToConsole = true };
+        using var log = new GameLog { EchoToConsole = true, Verbose = cl.Verbose };
         log.OpenFile(Path.Combine(dataDir, "rollway.log"));
         var store = new FilePreferenceStore(Path.Combine(dataDir, "preferences.json"), log);
 

@@ -213,12 +213,28 @@ public static class StuntScene
             ("LaterButton", "LATER", Sprite.Close, new Color(0.3f, 0.35f, 0.5f), () => Click(() => IngameManager.DeactivatePanel(rate!))));
         rate = rt.Dim.Owner;
         m.RateUswin = rate;
+        StackUnderTitle(md, 250f);
+        StackUnderTitle(rt, 10f);
 
         BuildTutorial(canvas, m);
 
         var loading = UiKit.LoadingPanel(canvas, "Loading");
         loading.Owner.SetActive(false);
         m.Loading = loading.Owner;
+    }
+
+    /// <summary>The new-modes and rating windows open over the complete panel, and may open together: they
+    /// stand one above the other below its title, at <paramref name="bottom"/> pixels from the foot of the
+    /// screen, and dim the screen only lightly, so "LEVEL COMPLETE!" stays in view.</summary>
+    private static void StackUnderTitle((Image Dim, SceneObject Box, Label? Message) dialog, float bottom)
+    {
+        const float height = 230f;
+        var box = dialog.Box.RequireComponent<Image>();
+        var width = box.OffsetMax.X - box.OffsetMin.X;
+        box.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-width / 2f, bottom), new Vector2(width / 2f, bottom + height));
+        dialog.Dim.Color = new Color(0, 0, 0, 0.12f);
+        dialog.Dim.BlocksPointer = true;
+        dialog.Message?.Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(30, 100), new Vector2(-30, -76));
     }
 
     private static void BuildTutorial(SceneObject canvas, IngameManager m)
