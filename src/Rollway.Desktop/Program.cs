@@ -45,6 +45,19 @@ internal static class Program
             return 1;
         }
 
+        using var dirLock = DataDirectoryLock.TryTake(dataDir);
+        if (dirLock == null)
+        {
+            var busy = $"another game is using the data directory {dataDir}; close it first, or use another --data-dir";
+            Console.Error.WriteLine($"Rollway: {busy}");
+            if (!cl.Headless)
+            {
+                MessageWindow.Show("Rollway is already running", busy, cl.Frames);
+            }
+
+            return 1;
+        }
+
         using var log = new GameLog { EchoToConsole = true, Verbose = cl.Verbose };
         log.OpenFile(Path.Combine(dataDir, "rollway.log"));
         var store = new FilePreferenceStore(Path.Combine(dataDir, "preferences.json"), log);

@@ -76,6 +76,7 @@ public sealed class GameEngine
         Scenes = new SceneLoader(this, catalog);
         Persistent = new Scene(this, "Kept across scenes", -1);
         Persistent.GoLive();
+        StorageNotice.Create(Persistent);
         Scenes.Active = new Scene(this, "(none)", -1);
         Scenes.Active.GoLive();
     }

@@ -82,7 +82,8 @@ public interface ILevelFrameHost
     /// <summary>Where the camera stands when the level is finished.</summary>
     SceneObject? FinishCameraTarget { get; }
 
-    /// <summary>The manager's completion, run as its delayed call <see cref="LevelFrame.CompleteDelay"/> seconds after the finish.</summary>
+    /// <summary>The manager's completion, run as its delayed call <see cref="LevelFrame.CompleteDelay"/> seconds after the
+    /// finish. A public operation of the manager (a delayed call finds it by its name).</summary>
     void ShowLevelComplete();
 }
 

@@ -3,6 +3,7 @@ using Rollway.Engine.Ads;
 using Rollway.Engine.Core;
 using Rollway.Engine.Device;
 using Rollway.Game.Foundation;
+using Rollway.Game.Scenes;
 
 namespace Rollway.Game.Rewards;
 
@@ -41,42 +42,28 @@ public sealed class AdsCallerManager : Component
     /// <summary>The ad-unit service's rewarded-video object; set once the services are initialised.</summary>
     public RewardedVideo? rewardBasedVideo;
 
-    // The active identifiers.
-    public string appId = "";
-    public string rewardedUnitId = "";
-    public string gameId = "";
+    /// <summary>The identifiers and the test device the build gives the broker.</summary>
+    public AdsSettings Settings { get; set; } = new();
 
-    public string androidAppId = "";
-    public string androidRewardedUnitId = "";
-    public string androidGameId = "";
-    public string iosAppId = "";
-    public string iosRewardedUnitId = "";
-    public string iosGameId = "";
-
-    /// <summary>The 32-hex-digit test device the ad requests name.</summary>
-    public string testDeviceId = "";
+    /// <summary>The active identifiers: the device platform's set, chosen when the broker is created.</summary>
+    public AdIdentifiers Identifiers { get; private set; } = AdIdentifiers.None;
 
     /// <summary>The notice that no video is available; shown only in the menu.</summary>
     public SceneObject? VideoNotAvailableMsg;
 
-    /// <summary>Build index of the menu scene, where rewards are paid in coins.</summary>
-    public int MenuBuildIndex = 1;
-
-    private bool InMenuScene => Scenes.ActiveBuildIndex == MenuBuildIndex;
+    /// <summary>Rewards are paid in coins while the menu is the active scene.</summary>
+    private bool InMenuScene => Scenes.ActiveName == GameScenes.Menu;
 
     private PlayerProfile Profile => _profile ??= new(Prefs);
 
     protected override void OnCreated()
     {
-        switch (Device.Platform)
+        Identifiers = Device.Platform switch
         {
-            case DevicePlatform.Android:
-                (appId, rewardedUnitId, gameId) = (androidAppId, androidRewardedUnitId, androidGameId);
-                break;
-            case DevicePlatform.IPhone:
-                (appId, rewardedUnitId, gameId) = (iosAppId, iosRewardedUnitId, iosGameId);
-                break;
-        }
+            DevicePlatform.Android => Settings.Android,
+            DevicePlatform.IPhone => Settings.Ios,
+            _ => Settings.Default,
+        };
 
         Profile.RewardOutcome = RewardOutcome.None;
         var first = _instance;
@@ -108,7 +95,7 @@ public sealed class AdsCallerManager : Component
         }
 
         Log.Debug("Internet Available");
-        Engine.Ads.AdUnit.Initialize(appId);
+        Engine.Ads.AdUnit.Initialize(Identifiers.AppId);
         rewardBasedVideo = Engine.Ads.AdUnit.RewardedVideo;
         rewardBasedVideo.Loaded += HandleRewardBasedVideoLoaded;
         rewardBasedVideo.FailedToLoad += HandleRewardBasedVideoFailedToLoad;
@@ -117,7 +104,7 @@ public sealed class AdsCallerManager : Component
         rewardBasedVideo.Rewarded += HandleRewardBasedVideoRewarded;
         rewardBasedVideo.Closed += HandleRewardBasedVideoClosed;
         rewardBasedVideo.LeavingApplication += HandleRewardBasedVideoLeftApplication;
-        Engine.Ads.Placement.Initialize(gameId, false);
+        Engine.Ads.Placement.Initialize(Identifiers.GameId, false);
         RequestRewardBasedVideo();
     }
 
@@ -204,19 +191,19 @@ public sealed class AdsCallerManager : Component
             case PlacementResult.Failed:
                 Log.Info("I swear this has never happened to me before");
                 NoVideo();
-                Engine.Ads.Placement.Initialize(gameId, false);
+                Engine.Ads.Placement.Initialize(Identifiers.GameId, false);
                 RequestRewardBasedVideo();
                 break;
         }
     }
 
     /// <summary>Asks the ad-unit service for a video.</summary>
-    public void RequestRewardBasedVideo() => rewardBasedVideo?.LoadAd(CreateAdRequest(), rewardedUnitId);
+    public void RequestRewardBasedVideo() => rewardBasedVideo?.LoadAd(CreateAdRequest(), Identifiers.RewardedUnitId);
 
     public AdRequest CreateAdRequest() =>
         new AdRequest.Builder()
             .AddTestDevice(AdRequest.Simulator)
-            .AddTestDevice(testDeviceId)
+            .AddTestDevice(Settings.TestDeviceId)
             .AddKeyword("game")
             .SetGender(AdGender.Male)
             .SetBirthday(new DateOnly(1985, 1, 1))

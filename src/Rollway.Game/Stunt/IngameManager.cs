@@ -86,8 +86,19 @@ public sealed class IngameManager : Component, ILevelFrameHost
 
     protected override void OnDisabled() => PlayerScript.oldCarDialogControl -= checkForold;
 
+    /// <summary>Says why the level to play cannot be played, with a way back to the menu.</summary>
+    public SceneObject? levelProblemPanel;
+    public Label? levelProblemText;
+
     protected override void OnSceneStart()
     {
+        var level = Math.Clamp(Prefs.GetInt(PreferenceKeys.CurrentLevel), 0, Math.Max(0, LevlesScript.Length - 1));
+        if (LevlesScript.Length > 0 && UnavailableLevel.Refuse(LevlesScript[level].Owner, levelProblemPanel, levelProblemText))
+        {
+            Device.ActivityIndicator.Stop();
+            return;
+        }
+
         Device.ActivityIndicator.Stop();
         busIsOld = false;
         Profile.RewardOutcome = RewardOutcome.None;

@@ -70,6 +70,17 @@ public class CompletionTests
         Assert.Equal(level < ModeLevels.Stunt - 1, run.M.NextBTN!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(2, new[] { PreferenceKeys.TotalPoints, PreferenceKeys.UnlockedLevels, PreferenceKeys.ComValue })]
+    [InlineData(6, new[] { PreferenceKeys.ModeLocks, PreferenceKeys.TotalPoints, PreferenceKeys.UnlockedLevels, PreferenceKeys.ComValue })]
+    public void A_completion_pays_unlocks_and_counts_in_one_change(int level, string[] keys)
+    {
+        var run = new StuntRun(level).StartPlaying();
+        Finish(run);
+        var completion = Assert.Single(run.H.Store.Changes(), c => c.Exists(w => w.Key == PreferenceKeys.TotalPoints));
+        Assert.Equal(keys, completion.Select(w => w.Key));
+    }
+
     [Fact]
     public void The_finish_slows_time_moves_the_camera_and_shows_the_panel_after_three_game_seconds()
     {
