@@ -51,7 +51,7 @@ internal static class Program
             return MessageWindow.Refuse($"another game is using the data directory {dataDir}; close it first, or use another --data-dir", cl);
         }
 
-        using var log = new GameLog { EchoToConsole = true };
+        using var log = new GameLog { EchoToConsole = true, Verbose = cl.Verbose };
         log.OpenFile(Path.Combine(dataDir, "rollway.log"));
         var store = new FilePreferenceStore(Path.Combine(dataDir, "preferences.json"), log);
 

@@ -532,7 +532,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
 
         if (Mode.CamAngleLogLine != null)
         {
-            E.Log.Info(Mode.CamAngleLogLine);
+            E.Log.Debug(Mode.CamAngleLogLine);
         }
     }
 

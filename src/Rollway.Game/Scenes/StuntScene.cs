@@ -272,6 +272,7 @@ public static class StuntScene
             ("OkButton", "GREAT", Sprite.Check, UiKit.Good, Clicked(m, () => IngameManager.DeactivatePanel(modes!))));
         modes = md.Dim.Owner;
         m.modeDialogue = modes;
+        StackUnderTitle(md, 250f);
     }
 
     private static void BuildRatingWindow(SceneObject canvas, IngameManager m)
@@ -282,6 +283,7 @@ public static class StuntScene
             ("LaterButton", "LATER", Sprite.Close, Muted, Clicked(m, () => IngameManager.DeactivatePanel(rate!))));
         rate = rt.Dim.Owner;
         m.RateUswin = rate;
+        StackUnderTitle(rt, 10f);
     }
 
     private static void BuildLevelProblemPanel(SceneObject canvas, IngameManager m)
@@ -290,6 +292,20 @@ public static class StuntScene
             ("MenuButton", "MENU", Sprite.Home, UiKit.AccentDark, Clicked(m, () => m.LoadScene(GameScenes.Menu))));
         m.levelProblemPanel = bad.Dim.Owner;
         m.levelProblemText = bad.Message;
+    }
+
+    /// <summary>The new-modes and rating windows open over the complete panel, and may open together: they
+    /// stand one above the other below its title, at <paramref name="bottom"/> pixels from the foot of the
+    /// screen, and dim the screen only lightly, so "LEVEL COMPLETE!" stays in view.</summary>
+    private static void StackUnderTitle((Image Dim, SceneObject Box, Label? Message) dialog, float bottom)
+    {
+        const float height = 230f;
+        var box = dialog.Box.RequireComponent<Image>();
+        var width = box.OffsetMax.X - box.OffsetMin.X;
+        box.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-width / 2f, bottom), new Vector2(width / 2f, bottom + height));
+        dialog.Dim.Color = new Color(0, 0, 0, 0.12f);
+        dialog.Dim.BlocksPointer = true;
+        dialog.Message?.Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(30, 100), new Vector2(-30, -76));
     }
 
     private static void BuildTutorial(SceneObject canvas, IngameManager m)
