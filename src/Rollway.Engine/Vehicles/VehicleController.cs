@@ -396,7 +396,8 @@ public sealed class VehicleController : Component, ISubstepper
 
             var travel = MathF.Max(0.05f, w.SuspensionDistance);
             var anchor = origin + Vector3.Transform(w.LocalRest, rot) + (up * (travel * 0.5f));
-            if (!physics.Raycast(anchor, -up, travel + w.Radius, out var hit, ignore: rb))
+            // The wheels touch only what the body may touch: vehicles on layers set apart pass through each other.
+            if (!physics.Raycast(anchor, -up, travel + w.Radius, out var hit, physics.CollisionMask(Owner.Layer), ignore: rb))
             {
                 w.ClearContact();
                 _anchored[i] = false;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollway.Engine.Core;
 using Rollway.Engine.Ui;
+using Rollway.Game.Foundation;
 using Rollway.Game.Scenery;
 
 namespace Rollway.Game.Scenes;
@@ -37,6 +38,99 @@ public static class LevelUi
         return (dim, box, msg);
     }
 
+    /// <summary>The HUD every level shows while driving: the countdown at the top, the speed on the right, and the
+    /// pause, camera and reset buttons at the top left; the pause panel lies over it.</summary>
+    public static LevelHud Hud(SceneObject canvas, LevelFrame frame, Action camera, Action reset)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        void Click(Action a)
+        {
+            frame.playButtonSound();
+            a();
+        }
+
+        var hud = UiKit.Group(canvas, "HUD");
+        var timerBox = UiKit.Panel(hud.Owner, "TimerBox", new Color(0, 0, 0, 0.5f), 20f);
+        timerBox.BlocksPointer = false;
+        timerBox.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-120, -78), new Vector2(120, -14));
+        var time = UiKit.Label(timerBox.Owner, "TimeShow", "--:--", 44f, UiKit.Text);
+        time.Bold = true;
+
+        var speed = UiKit.Label(hud.Owner, "Speed", "0 KM/H", 30f, UiKit.Text, TextAlign.Right);
+        speed.Bold = true;
+        speed.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-300, -70), new Vector2(-30, -20));
+
+        SceneObject? pausePanel = null;
+        var pause = Dialog(canvas, "PausePanel", "PAUSED", null, new Vector2(760, 300),
+            ("ResumeButton", "RESUME", Sprite.Play, UiKit.Good, () => Click(() => frame.ResumeButton(pausePanel!))),
+            ("RestartButton", "RESTART", Sprite.Restart, UiKit.AccentDark, () => Click(frame.RestartLevel)),
+            ("MenuButton", "MENU", Sprite.Home, MenuColor, () => Click(() => frame.LoadScene(GameScenes.Menu))));
+        pausePanel = pause.Dim.Owner;
+
+        var buttons = UiKit.Group(hud.Owner, "Buttons");
+        UiKit.IconButton(buttons.Owner, "PauseButton", Sprite.Pause, () => Click(() => frame.PauseButton(pausePanel)), new Vector2(0, 1), new Vector2(72, 72), new Vector2(56, -56));
+        UiKit.IconButton(buttons.Owner, "CameraButton", Sprite.Camera, () => Click(camera), new Vector2(0, 1), new Vector2(72, 72), new Vector2(140, -56));
+        UiKit.IconButton(buttons.Owner, "ResetButton", Sprite.Reset, () => Click(reset), new Vector2(0, 1), new Vector2(72, 72), new Vector2(224, -56));
+        return new LevelHud(hud.Owner, time, speed, buttons.Owner, pausePanel);
+    }
+
+    public static readonly Color MenuColor = new(0.3f, 0.35f, 0.5f);
+
+    /// <summary>
+    /// The complete panel (coins earned and the total, next, restart and menu), the fail panel, the time-up panel
+    /// offering extra time for a video, and the panel that says no video came (its OK leads to the fail panel).
+    /// </summary>
+    public static LevelPanels ResultPanels(SceneObject canvas, LevelFrame frame, Action next, string failMessage)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        void Click(Action a)
+        {
+            frame.playButtonSound();
+            a();
+        }
+
+        var complete = Dialog(canvas, "MissionCompletePanel", "LEVEL COMPLETE!", null, new Vector2(760, 420),
+            ("NextButton", "NEXT", Sprite.Next, UiKit.Good, () => Click(next)),
+            ("RestartButton", "RESTART", Sprite.Restart, UiKit.AccentDark, () => Click(frame.RestartLevel)),
+            ("MenuButton", "MENU", Sprite.Home, MenuColor, () => Click(() => frame.LoadScene(GameScenes.Menu))));
+        var earned = UiKit.Label(complete.Box, "Earned", "COINS EARNED", 28f, UiKit.TextDim, TextAlign.Left);
+        earned.Place(new Vector2(0, 0.5f), new Vector2(0.6f, 0.5f), new Vector2(60, 20), new Vector2(0, 70));
+        var current = UiKit.Label(complete.Box, "currentPoints", "0", 40f, UiKit.Accent, TextAlign.Right);
+        current.Bold = true;
+        current.Place(new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 20), new Vector2(-60, 70));
+        var totalCaption = UiKit.Label(complete.Box, "TotalCaption", "TOTAL", 28f, UiKit.TextDim, TextAlign.Left);
+        totalCaption.Place(new Vector2(0, 0.5f), new Vector2(0.6f, 0.5f), new Vector2(60, -40), new Vector2(0, 10));
+        var total = UiKit.Label(complete.Box, "TotalPoints", "0", 34f, UiKit.Text, TextAlign.Right);
+        total.Place(new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(0, -40), new Vector2(-110, 10));
+        UiKit.Icon(complete.Box, "Coin", Sprite.Coin, new Vector2(1, 0.5f), new Vector2(40, 40), new Vector2(-80, -15));
+        UiKit.Icon(complete.Box, "Trophy", Sprite.Trophy, new Vector2(0.5f, 1), new Vector2(70, 70), new Vector2(0, 10));
+
+        var fail = Dialog(canvas, "MissionFailPanel", "LEVEL FAILED", failMessage, new Vector2(700, 320),
+            ("RestartButton", "RETRY", Sprite.Restart, UiKit.AccentDark, () => Click(frame.RestartLevel)),
+            ("MenuButton", "MENU", Sprite.Home, MenuColor, () => Click(() => frame.LoadScene(GameScenes.Menu))));
+
+        SceneObject? timeUp = null;
+        var up = Dialog(canvas, "timeFinishedPanel", "TIME'S UP!", "Watch a short video for 60 more seconds?", new Vector2(820, 320),
+            ("ExtraTimeButton", "+60 SEC", Sprite.Video, UiKit.Good, () => Click(() =>
+            {
+                frame.ExtraTimeBTN();
+                timeUp!.SetActive(false);
+            })),
+            ("RestartButton", "RETRY", Sprite.Restart, UiKit.AccentDark, () => Click(frame.RestartLevel)),
+            ("MenuButton", "MENU", Sprite.Home, MenuColor, () => Click(() => frame.LoadScene(GameScenes.Menu))));
+        timeUp = up.Dim.Owner;
+
+        SceneObject? noReward = null;
+        var nr = Dialog(canvas, "noRewardPanel", "NO VIDEO", "No video could be shown, so there is no extra time.", new Vector2(700, 320),
+            ("OkButton", "OK", Sprite.Check, UiKit.AccentDark, () => Click(() =>
+            {
+                noReward!.SetActive(false);
+                fail.Dim.Owner.SetActive(true);
+            })));
+        noReward = nr.Dim.Owner;
+        return new LevelPanels(complete.Dim.Owner, complete.Box.FindChild("NextButton")!, current, total, fail.Dim.Owner, fail.Message, timeUp, noReward);
+    }
+
     /// <summary>A full-screen colour panel (fades between camera views, the flash of a respawn).</summary>
     public static SceneObject Fade(SceneObject canvas, string name, Color color, bool active)
     {
@@ -47,3 +141,9 @@ public static class LevelUi
         return p.Owner;
     }
 }
+
+/// <summary>The HUD of a level: the countdown, the speed, and the pause, camera and reset buttons (with the pause panel).</summary>
+public sealed record LevelHud(SceneObject Hud, Label TimeShow, Label Speed, SceneObject Buttons, SceneObject PausePanel);
+
+/// <summary>The result panels of a level and the labels and buttons on them.</summary>
+public sealed record LevelPanels(SceneObject Complete, SceneObject NextButton, Label CurrentPoints, Label TotalPoints, SceneObject Fail, Label? FailMessage, SceneObject TimeUp, SceneObject NoReward);

@@ -142,24 +142,27 @@ public static class StuntLevelLoader
 
     public static StuntLevelFile Load(string path)
     {
+        var level = Read<StuntLevelFile>(path);
+        Validate(Path.GetFileName(path), level);
+        return level;
+    }
+
+    /// <summary>Reads a level file of any mode; a file that is not valid JSON of that shape is reported with the
+    /// file and the field where reading stopped.</summary>
+    internal static T Read<T>(string path) where T : class
+    {
         var name = Path.GetFileName(path);
-        StuntLevelFile? level;
+        T? level;
         try
         {
-            level = JsonSerializer.Deserialize<StuntLevelFile>(File.ReadAllText(path), Options);
+            level = JsonSerializer.Deserialize<T>(File.ReadAllText(path), Options);
         }
         catch (JsonException ex)
         {
             throw new LevelFileException(name, ex.Path ?? "(file)", ex.Message);
         }
 
-        if (level == null)
-        {
-            throw new LevelFileException(name, "(file)", "the file is empty");
-        }
-
-        Validate(name, level);
-        return level;
+        return level ?? throw new LevelFileException(name, "(file)", "the file is empty");
     }
 
     public static void Validate(string file, StuntLevelFile level)
