@@ -10,10 +10,17 @@ namespace Rollway.Game.Foundation;
 /// the figures the level scenes drive it with.
 /// </summary>
 /// <param name="Index">Bus index: the same number names the same bus in the menu and in every level scene.</param>
+/// <param name="Name">The name the showroom shows.</param>
+/// <param name="Tagline">The line under the name in the showroom.</param>
+/// <param name="Look">Body shape and proportions.</param>
+/// <param name="Price">Coins to buy it (0: owned from the start).</param>
 /// <param name="ShowroomCamera">Where the showroom camera stands, in the frame of the orbiting camera rig
 /// (on the rig's line of sight, <see cref="BusCatalog.CameraLine"/>).</param>
 /// <param name="Paint">The paint material every copy of the bus shares; its colour is "_SpecColor".</param>
 /// <param name="IsOld">Buses 0 and 1: too old for the later stunt levels.</param>
+/// <param name="TopSpeedKmh">Top speed in the level scenes, km/h.</param>
+/// <param name="MaxEngineRpm">Top engine revolutions (more revolutions, more pull at speed).</param>
+/// <param name="MassKg">Mass of the body, kilograms.</param>
 public sealed record BusEntry(
     int Index,
     string Name,

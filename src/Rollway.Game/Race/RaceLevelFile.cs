@@ -1,4 +1,5 @@
-using Rollway.Game.Stunt;
+using Rollway.Engine.Core;
+using Rollway.Game.Foundation;
 
 namespace Rollway.Game.Race;
 
@@ -83,86 +84,95 @@ public static class RaceLevelLoader
     /// <summary>The most computer drivers a grid holds.</summary>
     public const int MaxOpponents = 5;
 
+    /// <summary>A road has at most this many segments, and this much length, so it builds and draws in time.</summary>
+    public const int MaxSegments = 60;
+
+    public const float MaxRoadLength = 5000f;
+
+    /// <summary>How far from the world's centre the grid may stand.</summary>
+    public const float MaxStartDistance = 2000f;
+
     /// <summary>The folder that holds the race levels, next to the game's files.</summary>
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "race");
 
-    /// <summary>Every level file of the folder in name order (level-01.json, level-02.json, ...).</summary>
-    public static List<RaceLevelFile> LoadAll(string? folder = null)
+    /// <summary>Every race level; a level whose file is bad (or whose road cannot be laid out) is unavailable.</summary>
+    public static List<LevelSlot<RaceLevelFile>> LoadSlots(GameEngine engine)
     {
-        var dir = folder ?? Folder;
-        if (!Directory.Exists(dir))
-        {
-            throw new LevelFileException(dir, "(folder)", "the race level folder is missing");
-        }
-
-        return [.. Directory.GetFiles(dir, "level-*.json").Order(StringComparer.Ordinal).Select(Load)];
+        ArgumentNullException.ThrowIfNull(engine);
+        return LevelFiles.LoadMode(Path.Combine(GameSettings.ContentFolderOf(engine.Settings), "race"), ModeLevels.Race, Check, engine.Log);
     }
 
-    public static RaceLevelFile Load(string path)
+    /// <summary>Every level file of the folder, all of which must be good (content checks).</summary>
+    public static List<RaceLevelFile> LoadAll(string? folder = null)
     {
-        var level = StuntLevelLoader.Read<RaceLevelFile>(path);
-        Validate(Path.GetFileName(path), level);
+        var slots = LevelFiles.LoadMode(folder ?? Folder, ModeLevels.Race, Check, null);
+        return slots.Select(s => s.Level ?? throw s.Problem!).ToList();
+    }
+
+    /// <summary>Reads a file and checks it, including that its road can be laid out.</summary>
+    public static RaceLevelFile Check(string path)
+    {
+        var level = LevelFiles.Parse<RaceLevelFile>(path);
+        var name = Path.GetFileName(path);
+        Validate(name, level);
+        RaceTrackBuilder.Build(level, name);
         return level;
     }
 
     public static void Validate(string file, RaceLevelFile level)
     {
         ArgumentNullException.ThrowIfNull(level);
-        void Check(bool ok, string field, string problem)
-        {
-            if (!ok)
-            {
-                throw new LevelFileException(file, field, problem);
-            }
-        }
-
-        Check(!string.IsNullOrWhiteSpace(level.Name), "name", "a level needs a name");
-        Check(Array.IndexOf(Themes, level.Theme) >= 0, "theme", $"'{level.Theme}' is not one of {string.Join(", ", Themes)}");
-        Check(level.Timer is >= 30f and <= 900f, "timer", $"{level.Timer} s is not between 30 and 900 seconds");
-        Check(level.Start is { Length: 3 }, "start", "needs [x, y, z]");
-        Check(level.Start[1] is >= 0f and <= 80f, "start", "the road height must be between 0 and 80 m");
-        Check(level.Start[1] == 0f || level.Start[1] >= 4f, "start", "a road is on the ground (0) or at least 4 m up");
-        Check(level.Heading is 0f or 180f, "heading", "the grid must face along Z: 0 or 180 degrees");
-        Check(level.Width is >= 10f and <= 24f, "width", $"{level.Width} m is not between 10 and 24 m (room for two buses side by side)");
-        Check(Array.IndexOf(RailChoices, level.Rails) >= 0, "rails", $"'{level.Rails}' is not none, both, left or right");
-        Check(level.Segments.Count >= 2, "segments", "a road needs at least two segments");
-        Check(level.Opponents.Count <= MaxOpponents, "opponents", $"at most {MaxOpponents} computer drivers fit the grid");
+        var c = new LevelFileCheck(file);
+        c.That(!string.IsNullOrWhiteSpace(level.Name), "name", "a level needs a name");
+        c.That(level.Name.Length <= 60, "name", "at most 60 characters");
+        c.That(Array.IndexOf(Themes, level.Theme) >= 0, "theme", $"'{level.Theme}' is not one of {string.Join(", ", Themes)}");
+        c.Range(level.Timer, 30f, 900f, "timer", " s");
+        c.Point(level.Start, MaxStartDistance, 0f, 80f, "start");
+        c.That(level.Start[1] == 0f || level.Start[1] >= 4f, "start[1]", "a road is on the ground (0) or at least 4 m up");
+        c.That(level.Heading is 0f or 180f, "heading", "the grid must face along Z: 0 or 180 degrees");
+        c.Range(level.Width, 10f, 24f, "width", " m");
+        c.That(Array.IndexOf(RailChoices, level.Rails) >= 0, "rails", $"'{level.Rails}' is not none, both, left or right");
+        c.List(level.Opponents, 0, MaxOpponents, "opponents");
         for (var i = 0; i < level.Opponents.Count; i++)
         {
-            var o = level.Opponents[i];
-            Check(o.TopSpeed is >= 30f and <= 160f, $"opponents[{i}].topSpeed", $"{o.TopSpeed} km/h is not between 30 and 160");
-            Check(o.Grip is >= 1.5f and <= 8f, $"opponents[{i}].grip", $"{o.Grip} m/s² is not between 1.5 and 8");
+            c.Range(level.Opponents[i].TopSpeed, 30f, 160f, $"opponents[{i}].topSpeed", " km/h");
+            c.Range(level.Opponents[i].Grip, 1.5f, 8f, $"opponents[{i}].grip", " m/s²");
         }
 
+        c.List(level.Segments, 2, MaxSegments, "segments");
         var drives = 0;
+        var length = 0f;
         for (var i = 0; i < level.Segments.Count; i++)
         {
             var s = level.Segments[i];
             var at = $"segments[{i}]";
-            Check(Array.IndexOf(SegmentTypes, s.Type) >= 0, at + ".type", $"'{s.Type}' is not one of {string.Join(", ", SegmentTypes)}");
-            Check(s.Rails.Length == 0 || Array.IndexOf(RailChoices, s.Rails) >= 0, at + ".rails", $"'{s.Rails}' is not none, both, left or right");
+            c.That(Array.IndexOf(SegmentTypes, s.Type) >= 0, at + ".type", $"'{s.Type}' is not one of {string.Join(", ", SegmentTypes)}");
+            c.That(s.Rails.Length == 0 || Array.IndexOf(RailChoices, s.Rails) >= 0, at + ".rails", $"'{s.Rails}' is not none, both, left or right");
+            c.That(s.Side is "left" or "right", at + ".side", "left or right");
             switch (s.Type)
             {
                 case "straight":
-                    Check(s.Length is >= 5f and <= 600f, at + ".length", "needs a length from 5 to 600 m");
+                    c.Range(s.Length, 5f, 600f, at + ".length", " m");
+                    length += s.Length;
                     drives++;
                     break;
                 case "slope":
-                    Check(s.Length is >= 10f and <= 600f, at + ".length", "needs a length from 10 to 600 m");
-                    Check(s.Rise != 0f && MathF.Abs(s.Rise) <= s.Length * 0.1f, at + ".rise", "needs a rise, at most 10 in 100 either way");
+                    c.Range(s.Length, 10f, 600f, at + ".length", " m");
+                    c.That(s.Rise != 0f && MathF.Abs(s.Rise) <= s.Length * 0.1f, at + ".rise", "needs a rise, at most 10 in 100 either way");
+                    length += s.Length;
                     drives++;
                     break;
                 case "turn":
-                    Check(s.Angle != 0f && MathF.Abs(s.Angle) <= 200f, at + ".angle", "needs an angle, at most 200 degrees either way");
-                    Check(s.Radius >= 14f && s.Radius <= 400f, at + ".radius", "needs a radius from 14 to 400 m");
+                    c.That(s.Angle != 0f, at + ".angle", "needs an angle");
+                    c.Range(s.Angle, -200f, 200f, at + ".angle", " degrees");
+                    c.Range(s.Radius, 14f, 400f, at + ".radius", " m");
+                    length += MathF.Abs(s.Angle) * MathF.PI / 180f * s.Radius;
                     drives++;
-                    break;
-                case "crowd":
-                    Check(s.Side is "left" or "right", at + ".side", "left or right");
                     break;
             }
         }
 
-        Check(drives >= 2, "segments", "a road needs at least two pieces to drive on");
+        c.That(drives >= 2, "segments", "a road needs at least two pieces to drive on");
+        c.That(length <= MaxRoadLength, "segments", $"the road is {length:0} m long; a level has at most {MaxRoadLength:0} m");
     }
 }

@@ -25,8 +25,14 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
     public bool camAngle = true;
     public Material? currentSkybox;
     public Material[] Skyboxes = [];
-    public bool Rotateskybox = true;
-    public float skyboxRotationSpeed = 0.5f;
+
+    /// <summary>The values the scene tunes (sky rotation).</summary>
+    public RaceSettings Settings { get; set; } = new();
+
+    public bool Rotateskybox { get => Settings.RotateSky; set => Settings = Settings with { RotateSky = value }; }
+
+    public float skyboxRotationSpeed { get => Settings.SkyboxRotationSpeed; set => Settings = Settings with { SkyboxRotationSpeed = value }; }
+
     public ChaseCamera? chaseCamera;
     public LevelDataRaceModeScript[] LevlesScript = [];
     public Template[] PlayerVehicles = [];
@@ -73,7 +79,12 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
     /// <summary>The pause panel, for the keyboard's pause key.</summary>
     public SceneObject? PausePanel;
 
+    /// <summary>Says why the level to play cannot be played, with a way back to the menu.</summary>
+    public SceneObject? levelProblemPanel;
+    public Label? levelProblemText;
+
     private LevelFrame? _frame;
+    private PlayerProfile? _profile;
     private int _shownSpeed = -1;
 
     /// <summary>The race has been decided for the bus (won or lost): a second entry of the finish changes nothing.</summary>
@@ -84,12 +95,21 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
 
     public LevelFrame Frame => _frame ??= new LevelFrame(this, LevelFrameMode.Race);
 
+    private PlayerProfile Profile => _profile ??= new(Prefs);
+
     public VehicleController? PlayerController => Player?.GetComponent<VehicleController>();
 
     public LevelDataRaceModeScript? Record => currentLevel < LevlesScript.Length ? LevlesScript[currentLevel] : null;
 
     protected override void OnSceneStart()
     {
+        var level = Math.Clamp(Profile.CurrentLevel, 0, Math.Max(0, LevlesScript.Length - 1));
+        if (LevlesScript.Length > 0 && UnavailableLevel.Refuse(LevlesScript[level].Owner, levelProblemPanel, levelProblemText))
+        {
+            Device.ActivityIndicator.Stop();
+            return;
+        }
+
         Device.ActivityIndicator.Stop();
         Scene.Physics.IgnoreLayerCollision(PlayerLayer, OpponentLayer);
         Time.TimeScale = 1f;
@@ -108,7 +128,7 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
     /// <summary>Reads the level to play, activates its record and takes the bus's start place and the countdown.</summary>
     public void setEnviornment()
     {
-        currentLevel = Prefs.GetInt(PreferenceKeys.CurrentLevel);
+        currentLevel = Profile.CurrentLevel;
         if (currentLevel < 0 || currentLevel >= LevlesScript.Length)
         {
             var clamped = Math.Clamp(currentLevel, 0, Math.Max(0, LevlesScript.Length - 1));
@@ -125,7 +145,7 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
     /// <summary>Spawns the chosen bus on its grid place, held along Z until green.</summary>
     public void SpawnPlayerVehicle()
     {
-        var v = Prefs.GetInt(PreferenceKeys.SelectedVehicle);
+        var v = Profile.SelectedBus;
         if (v < 0 || v >= PlayerVehicles.Length)
         {
             var clamped = Math.Clamp(v, 0, Math.Max(0, PlayerVehicles.Length - 1));
@@ -362,7 +382,7 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
     public void ExtraTimeBTN() => Frame.ExtraTimeBTN();
 
     /// <summary>The shared end-of-level presentation; the race itself finishes through <see cref="CheckPosition"/>.</summary>
-    public void LevelFinished() => Frame.LevelFinished(nameof(ShowLevelComplete));
+    public void LevelFinished() => Frame.LevelFinished();
 
     public void ShowLevelComplete() => Frame.ShowLevelComplete(() => GameFinished = true);
 
@@ -378,9 +398,9 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
 
     public void HideObjects() => Frame.HideObjects();
 
-    public static void ActivatePanel(SceneObject Panel) => Panel?.SetActive(true);
+    public static void ActivatePanel(SceneObject Panel) => LevelFrame.ActivatePanel(Panel);
 
-    public static void DeactivatePanel(SceneObject Panel) => Panel?.SetActive(false);
+    public static void DeactivatePanel(SceneObject Panel) => LevelFrame.DeactivatePanel(Panel);
 
     public void RestartLevel() => Frame.RestartLevel();
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollway.Engine.Core;
+using Rollway.Game.Foundation;
 using Rollway.Game.Stunt;
 
 namespace Rollway.Game.Race;

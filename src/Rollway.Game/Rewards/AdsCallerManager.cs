@@ -3,6 +3,7 @@ using Rollway.Engine.Ads;
 using Rollway.Engine.Core;
 using Rollway.Engine.Device;
 using Rollway.Game.Foundation;
+using Rollway.Game.Scenes;
 
 namespace Rollway.Game.Rewards;
 
@@ -21,65 +22,50 @@ public sealed class AdsCallerManager : Component
     public const int PlacementRewardCoins = 100;
     public const int AdUnitRewardCoins = 200;
 
-    // One broker per game. The game loop runs on one thread, so the class-wide instance and notification
-    // are kept per thread: games run side by side in tests each see their own broker.
+    // One broker per game. The game loop runs on one thread, so the class-wide instance is kept per thread:
+    // games run side by side in tests each see their own broker.
     [ThreadStatic]
     private static AdsCallerManager? s_instance;
 
-    [ThreadStatic]
-    private static updateScore? s_updateScore;
-
     private bool _retired;
+    private PlayerProfile? _profile;
 
     /// <summary>The one live broker, or null before the first is created.</summary>
     public static AdsCallerManager? _instance => s_instance is { } b && !b.Owner.IsDestroyed ? b : null;
 
+    /// <summary>The live broker of the given game, or null before its first is created.</summary>
+    public static AdsCallerManager? InstanceFor(GameEngine engine) => _instance is { } b && b.Engine == engine ? b : null;
+
     /// <summary>Raised after reward coins were credited while the menu is the active scene.</summary>
-    public static event updateScore? updateScore_event
-    {
-        add => s_updateScore += value;
-        remove => s_updateScore -= value;
-    }
+    public event updateScore? updateScore_event;
 
     /// <summary>The ad-unit service's rewarded-video object; set once the services are initialised.</summary>
     public RewardedVideo? rewardBasedVideo;
 
-    // The active identifiers.
-    public string appId = "";
-    public string rewardedUnitId = "";
-    public string gameId = "";
+    /// <summary>The identifiers and the test device the build gives the broker.</summary>
+    public AdsSettings Settings { get; set; } = new();
 
-    public string androidAppId = "";
-    public string androidRewardedUnitId = "";
-    public string androidGameId = "";
-    public string iosAppId = "";
-    public string iosRewardedUnitId = "";
-    public string iosGameId = "";
-
-    /// <summary>The 32-hex-digit test device the ad requests name.</summary>
-    public string testDeviceId = "";
+    /// <summary>The active identifiers: the device platform's set, chosen when the broker is created.</summary>
+    public AdIdentifiers Identifiers { get; private set; } = AdIdentifiers.None;
 
     /// <summary>The notice that no video is available; shown only in the menu.</summary>
     public SceneObject? VideoNotAvailableMsg;
 
-    /// <summary>Build index of the menu scene, where rewards are paid in coins.</summary>
-    public int MenuBuildIndex = 1;
+    /// <summary>Rewards are paid in coins while the menu is the active scene.</summary>
+    private bool InMenuScene => Scenes.ActiveName == GameScenes.Menu;
 
-    private bool InMenuScene => Scenes.ActiveBuildIndex == MenuBuildIndex;
+    private PlayerProfile Profile => _profile ??= new(Prefs);
 
     protected override void OnCreated()
     {
-        switch (Device.Platform)
+        Identifiers = Device.Platform switch
         {
-            case DevicePlatform.Android:
-                (appId, rewardedUnitId, gameId) = (androidAppId, androidRewardedUnitId, androidGameId);
-                break;
-            case DevicePlatform.IPhone:
-                (appId, rewardedUnitId, gameId) = (iosAppId, iosRewardedUnitId, iosGameId);
-                break;
-        }
+            DevicePlatform.Android => Settings.Android,
+            DevicePlatform.IPhone => Settings.Ios,
+            _ => Settings.Default,
+        };
 
-        Prefs.SetInt(PreferenceKeys.RewardWacthed, 0);
+        Profile.RewardOutcome = RewardOutcome.None;
         var first = _instance;
         if (first == null || first.Engine != Engine)
         {
@@ -109,7 +95,7 @@ public sealed class AdsCallerManager : Component
         }
 
         Log.Info("Internet Available");
-        Engine.Ads.AdUnit.Initialize(appId);
+        Engine.Ads.AdUnit.Initialize(Identifiers.AppId);
         rewardBasedVideo = Engine.Ads.AdUnit.RewardedVideo;
         rewardBasedVideo.Loaded += HandleRewardBasedVideoLoaded;
         rewardBasedVideo.FailedToLoad += HandleRewardBasedVideoFailedToLoad;
@@ -118,7 +104,7 @@ public sealed class AdsCallerManager : Component
         rewardBasedVideo.Rewarded += HandleRewardBasedVideoRewarded;
         rewardBasedVideo.Closed += HandleRewardBasedVideoClosed;
         rewardBasedVideo.LeavingApplication += HandleRewardBasedVideoLeftApplication;
-        Engine.Ads.Placement.Initialize(gameId, false);
+        Engine.Ads.Placement.Initialize(Identifiers.GameId, false);
         RequestRewardBasedVideo();
     }
 
@@ -144,13 +130,13 @@ public sealed class AdsCallerManager : Component
     /// <summary>The request poll: one attempt per request, in the frame the request is seen.</summary>
     protected override void OnFrame()
     {
-        if (_retired || Prefs.GetInt(PreferenceKeys.RewardAdCallDB) != 1)
+        if (_retired || !Profile.RewardedVideoRequested)
         {
             return;
         }
 
         RewardedAdShowMultiple();
-        Prefs.SetInt(PreferenceKeys.RewardAdCallDB, 0);
+        Profile.RewardedVideoRequested = false;
     }
 
     /// <summary>Shows a video from the placement service if its default placement is ready, else a loaded ad-unit video.</summary>
@@ -196,16 +182,7 @@ public sealed class AdsCallerManager : Component
         switch (result)
         {
             case PlacementResult.Finished:
-                if (InMenuScene)
-                {
-                    Prefs.SetInt(PreferenceKeys.TotalPoints, Prefs.GetInt(PreferenceKeys.TotalPoints) + PlacementRewardCoins);
-                    s_updateScore?.Invoke();
-                }
-                else
-                {
-                    Prefs.SetInt(PreferenceKeys.RewardWacthed, 1);
-                }
-
+                Reward(PlacementRewardCoins);
                 break;
             case PlacementResult.Skipped:
                 Log.Info("Ad skipped. Son, I am dissapointed in you");
@@ -214,19 +191,19 @@ public sealed class AdsCallerManager : Component
             case PlacementResult.Failed:
                 Log.Info("I swear this has never happened to me before");
                 NoVideo();
-                Engine.Ads.Placement.Initialize(gameId, false);
+                Engine.Ads.Placement.Initialize(Identifiers.GameId, false);
                 RequestRewardBasedVideo();
                 break;
         }
     }
 
     /// <summary>Asks the ad-unit service for a video.</summary>
-    public void RequestRewardBasedVideo() => rewardBasedVideo?.LoadAd(CreateAdRequest(), rewardedUnitId);
+    public void RequestRewardBasedVideo() => rewardBasedVideo?.LoadAd(CreateAdRequest(), Identifiers.RewardedUnitId);
 
     public AdRequest CreateAdRequest() =>
         new AdRequest.Builder()
             .AddTestDevice(AdRequest.Simulator)
-            .AddTestDevice(testDeviceId)
+            .AddTestDevice(Settings.TestDeviceId)
             .AddKeyword("game")
             .SetGender(AdGender.Male)
             .SetBirthday(new DateOnly(1985, 1, 1))
@@ -253,15 +230,7 @@ public sealed class AdsCallerManager : Component
     {
         ArgumentNullException.ThrowIfNull(args);
         Log.Info("HandleRewardBasedVideoRewarded event received for " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
-        if (InMenuScene)
-        {
-            Prefs.SetInt(PreferenceKeys.TotalPoints, Prefs.GetInt(PreferenceKeys.TotalPoints) + AdUnitRewardCoins);
-            s_updateScore?.Invoke();
-        }
-        else
-        {
-            Prefs.SetInt(PreferenceKeys.RewardWacthed, 1);
-        }
+        Reward(AdUnitRewardCoins);
     }
 
     public void HandleRewardBasedVideoClosed(object? sender, EventArgs args) =>
@@ -269,6 +238,20 @@ public sealed class AdsCallerManager : Component
 
     public void HandleRewardBasedVideoLeftApplication(object? sender, EventArgs args) =>
         Log.Info("HandleRewardBasedVideoLeftApplication event received");
+
+    /// <summary>An earned reward: coins in the menu (then the menu refreshes its label), extra time in a level.</summary>
+    private void Reward(int menuCoins)
+    {
+        if (InMenuScene)
+        {
+            Profile.AddCoins(menuCoins);
+            updateScore_event?.Invoke();
+        }
+        else
+        {
+            Profile.RewardOutcome = RewardOutcome.Earned;
+        }
+    }
 
     /// <summary>No video could be shown, or it was not completed.</summary>
     private void NoVideo()
@@ -278,6 +261,6 @@ public sealed class AdsCallerManager : Component
             VideoNotAvailableMsg?.SetActive(true);
         }
 
-        Prefs.SetInt(PreferenceKeys.RewardWacthed, 2);
+        Profile.RewardOutcome = RewardOutcome.NoReward;
     }
 }

@@ -38,17 +38,28 @@ public static class LevelUi
         return (dim, box, msg);
     }
 
-    /// <summary>The HUD every level shows while driving: the countdown at the top, the speed on the right, and the
-    /// pause, camera and reset buttons at the top left; the pause panel lies over it.</summary>
-    public static LevelHud Hud(SceneObject canvas, LevelFrame frame, Action camera, Action reset)
+    public static readonly Color Muted = new(0.3f, 0.35f, 0.5f);
+
+    /// <summary>A button's action, after the click sound.</summary>
+    public static Action Clicked(LevelFrame frame, Action action)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        void Click(Action a)
+        return () =>
         {
             frame.playButtonSound();
-            a();
-        }
+            action();
+        };
+    }
 
+    public static (string, string, Sprite, Color, Action) RestartButton(LevelFrame frame, string caption) =>
+        ("RestartButton", caption, Sprite.Restart, UiKit.AccentDark, Clicked(frame, frame.RestartLevel));
+
+    public static (string, string, Sprite, Color, Action) MenuButton(LevelFrame frame) =>
+        ("MenuButton", "MENU", Sprite.Home, Muted, Clicked(frame, () => frame.LoadScene(GameScenes.Menu)));
+
+    /// <summary>The countdown at the top of the screen and the speed readout on the right.</summary>
+    public static LevelHud Hud(SceneObject canvas)
+    {
         var hud = UiKit.Group(canvas, "HUD");
         var timerBox = UiKit.Panel(hud.Owner, "TimerBox", new Color(0, 0, 0, 0.5f), 20f);
         timerBox.BlocksPointer = false;
@@ -59,40 +70,37 @@ public static class LevelUi
         var speed = UiKit.Label(hud.Owner, "Speed", "0 KM/H", 30f, UiKit.Text, TextAlign.Right);
         speed.Bold = true;
         speed.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-300, -70), new Vector2(-30, -20));
-
-        SceneObject? pausePanel = null;
-        var pause = Dialog(canvas, "PausePanel", "PAUSED", null, new Vector2(760, 300),
-            ("ResumeButton", "RESUME", Sprite.Play, UiKit.Good, () => Click(() => frame.ResumeButton(pausePanel!))),
-            ("RestartButton", "RESTART", Sprite.Restart, UiKit.AccentDark, () => Click(frame.RestartLevel)),
-            ("MenuButton", "MENU", Sprite.Home, MenuColor, () => Click(() => frame.LoadScene(GameScenes.Menu))));
-        pausePanel = pause.Dim.Owner;
-
-        var buttons = UiKit.Group(hud.Owner, "Buttons");
-        UiKit.IconButton(buttons.Owner, "PauseButton", Sprite.Pause, () => Click(() => frame.PauseButton(pausePanel)), new Vector2(0, 1), new Vector2(72, 72), new Vector2(56, -56));
-        UiKit.IconButton(buttons.Owner, "CameraButton", Sprite.Camera, () => Click(camera), new Vector2(0, 1), new Vector2(72, 72), new Vector2(140, -56));
-        UiKit.IconButton(buttons.Owner, "ResetButton", Sprite.Reset, () => Click(reset), new Vector2(0, 1), new Vector2(72, 72), new Vector2(224, -56));
-        return new LevelHud(hud.Owner, time, speed, buttons.Owner, pausePanel);
+        return new LevelHud(hud.Owner, time, speed);
     }
 
-    public static readonly Color MenuColor = new(0.3f, 0.35f, 0.5f);
-
-    /// <summary>
-    /// The complete panel (coins earned and the total, next, restart and menu), the fail panel, the time-up panel
-    /// offering extra time for a video, and the panel that says no video came (its OK leads to the fail panel).
-    /// </summary>
-    public static LevelPanels ResultPanels(SceneObject canvas, LevelFrame frame, Action next, string failMessage)
+    public static SceneObject PausePanel(SceneObject canvas, LevelFrame frame)
     {
-        ArgumentNullException.ThrowIfNull(frame);
-        void Click(Action a)
-        {
-            frame.playButtonSound();
-            a();
-        }
+        SceneObject? panel = null;
+        var pause = Dialog(canvas, "PausePanel", "PAUSED", null, new Vector2(760, 300),
+            ("ResumeButton", "RESUME", Sprite.Play, UiKit.Good, Clicked(frame, () => frame.ResumeButton(panel!))),
+            RestartButton(frame, "RESTART"),
+            MenuButton(frame));
+        panel = pause.Dim.Owner;
+        return panel;
+    }
 
+    /// <summary>The pause, camera and reset buttons at the top left.</summary>
+    public static SceneObject PlayButtons(SceneObject hud, LevelFrame frame, SceneObject pausePanel, Action camera, Action reset)
+    {
+        var buttons = UiKit.Group(hud, "Buttons");
+        UiKit.IconButton(buttons.Owner, "PauseButton", Sprite.Pause, Clicked(frame, () => frame.PauseButton(pausePanel)), new Vector2(0, 1), new Vector2(72, 72), new Vector2(56, -56));
+        UiKit.IconButton(buttons.Owner, "CameraButton", Sprite.Camera, Clicked(frame, camera), new Vector2(0, 1), new Vector2(72, 72), new Vector2(140, -56));
+        UiKit.IconButton(buttons.Owner, "ResetButton", Sprite.Reset, Clicked(frame, reset), new Vector2(0, 1), new Vector2(72, 72), new Vector2(224, -56));
+        return buttons.Owner;
+    }
+
+    /// <summary>The complete panel with the coins earned and the balance.</summary>
+    public static LevelComplete CompletePanel(SceneObject canvas, LevelFrame frame, Action next)
+    {
         var complete = Dialog(canvas, "MissionCompletePanel", "LEVEL COMPLETE!", null, new Vector2(760, 420),
-            ("NextButton", "NEXT", Sprite.Next, UiKit.Good, () => Click(next)),
-            ("RestartButton", "RESTART", Sprite.Restart, UiKit.AccentDark, () => Click(frame.RestartLevel)),
-            ("MenuButton", "MENU", Sprite.Home, MenuColor, () => Click(() => frame.LoadScene(GameScenes.Menu))));
+            ("NextButton", "NEXT", Sprite.Next, UiKit.Good, Clicked(frame, next)),
+            RestartButton(frame, "RESTART"),
+            MenuButton(frame));
         var earned = UiKit.Label(complete.Box, "Earned", "COINS EARNED", 28f, UiKit.TextDim, TextAlign.Left);
         earned.Place(new Vector2(0, 0.5f), new Vector2(0.6f, 0.5f), new Vector2(60, 20), new Vector2(0, 70));
         var current = UiKit.Label(complete.Box, "currentPoints", "0", 40f, UiKit.Accent, TextAlign.Right);
@@ -104,31 +112,53 @@ public static class LevelUi
         total.Place(new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(0, -40), new Vector2(-110, 10));
         UiKit.Icon(complete.Box, "Coin", Sprite.Coin, new Vector2(1, 0.5f), new Vector2(40, 40), new Vector2(-80, -15));
         UiKit.Icon(complete.Box, "Trophy", Sprite.Trophy, new Vector2(0.5f, 1), new Vector2(70, 70), new Vector2(0, 10));
+        return new LevelComplete(complete.Dim.Owner, complete.Box.FindChild("NextButton")!, current, total);
+    }
 
-        var fail = Dialog(canvas, "MissionFailPanel", "LEVEL FAILED", failMessage, new Vector2(700, 320),
-            ("RestartButton", "RETRY", Sprite.Restart, UiKit.AccentDark, () => Click(frame.RestartLevel)),
-            ("MenuButton", "MENU", Sprite.Home, MenuColor, () => Click(() => frame.LoadScene(GameScenes.Menu))));
+    public static (SceneObject Panel, Label? Message) FailPanel(SceneObject canvas, LevelFrame frame, string message)
+    {
+        var fail = Dialog(canvas, "MissionFailPanel", "LEVEL FAILED", message, new Vector2(700, 320),
+            RestartButton(frame, "RETRY"),
+            MenuButton(frame));
+        return (fail.Dim.Owner, fail.Message);
+    }
 
+    /// <summary>Time is up: a video brings 60 more seconds.</summary>
+    public static SceneObject TimeUpPanel(SceneObject canvas, LevelFrame frame)
+    {
         SceneObject? timeUp = null;
         var up = Dialog(canvas, "timeFinishedPanel", "TIME'S UP!", "Watch a short video for 60 more seconds?", new Vector2(820, 320),
-            ("ExtraTimeButton", "+60 SEC", Sprite.Video, UiKit.Good, () => Click(() =>
+            ("ExtraTimeButton", "+60 SEC", Sprite.Video, UiKit.Good, Clicked(frame, () =>
             {
                 frame.ExtraTimeBTN();
-                timeUp!.SetActive(false);
+                LevelFrame.DeactivatePanel(timeUp!);
             })),
-            ("RestartButton", "RETRY", Sprite.Restart, UiKit.AccentDark, () => Click(frame.RestartLevel)),
-            ("MenuButton", "MENU", Sprite.Home, MenuColor, () => Click(() => frame.LoadScene(GameScenes.Menu))));
+            RestartButton(frame, "RETRY"),
+            MenuButton(frame));
         timeUp = up.Dim.Owner;
+        return timeUp;
+    }
 
+    /// <summary>No video came: the level is lost after all.</summary>
+    public static SceneObject NoRewardPanel(SceneObject canvas, LevelFrame frame, SceneObject failPanel)
+    {
         SceneObject? noReward = null;
         var nr = Dialog(canvas, "noRewardPanel", "NO VIDEO", "No video could be shown, so there is no extra time.", new Vector2(700, 320),
-            ("OkButton", "OK", Sprite.Check, UiKit.AccentDark, () => Click(() =>
+            ("OkButton", "OK", Sprite.Check, UiKit.AccentDark, Clicked(frame, () =>
             {
-                noReward!.SetActive(false);
-                fail.Dim.Owner.SetActive(true);
+                LevelFrame.DeactivatePanel(noReward!);
+                LevelFrame.ActivatePanel(failPanel);
             })));
         noReward = nr.Dim.Owner;
-        return new LevelPanels(complete.Dim.Owner, complete.Box.FindChild("NextButton")!, current, total, fail.Dim.Owner, fail.Message, timeUp, noReward);
+        return noReward;
+    }
+
+    /// <summary>Says why the level cannot be played, with the way back to the menu.</summary>
+    public static (SceneObject Panel, Label? Message) LevelProblemPanel(SceneObject canvas, LevelFrame frame)
+    {
+        var bad = Dialog(canvas, "levelProblemPanel", "LEVEL UNAVAILABLE", "", new Vector2(900, 360),
+            ("MenuButton", "MENU", Sprite.Home, UiKit.AccentDark, Clicked(frame, () => frame.LoadScene(GameScenes.Menu))));
+        return (bad.Dim.Owner, bad.Message);
     }
 
     /// <summary>A full-screen colour panel (fades between camera views, the flash of a respawn).</summary>
@@ -142,8 +172,8 @@ public static class LevelUi
     }
 }
 
-/// <summary>The HUD of a level: the countdown, the speed, and the pause, camera and reset buttons (with the pause panel).</summary>
-public sealed record LevelHud(SceneObject Hud, Label TimeShow, Label Speed, SceneObject Buttons, SceneObject PausePanel);
+/// <summary>The HUD of a level: its group, the countdown and the speed readout.</summary>
+public sealed record LevelHud(SceneObject Hud, Label TimeShow, Label Speed);
 
-/// <summary>The result panels of a level and the labels and buttons on them.</summary>
-public sealed record LevelPanels(SceneObject Complete, SceneObject NextButton, Label CurrentPoints, Label TotalPoints, SceneObject Fail, Label? FailMessage, SceneObject TimeUp, SceneObject NoReward);
+/// <summary>The complete panel and the button and labels on it.</summary>
+public sealed record LevelComplete(SceneObject Panel, SceneObject NextButton, Label CurrentPoints, Label TotalPoints);

@@ -8,6 +8,7 @@ using Rollway.Game.Foundation;
 using Rollway.Game.Menu;
 using Rollway.Game.Rewards;
 using Rollway.Game.Scenery;
+using Rollway.Game.Stunt;
 
 namespace Rollway.Game.Scenes;
 
@@ -55,7 +56,7 @@ public static class MenuScene
             manager.RaceLevelSelectionPanel!, canvas.FindChild("DerbyLevelSelectionPanel")!, manager.MainMenuPanel!,
         ];
 
-        AdsBroker.Build(scene);
+        manager.Broker = AdsBroker.Build(scene);
     }
 
     // ---- the stage -------------------------------------------------------------------------------
@@ -144,11 +145,16 @@ public static class MenuScene
 
     private static void FillCatalog(MainMenuManager manager)
     {
+        manager.Settings = new MenuSettings
+        {
+            WipePreferences = false,
+            LoadingSeconds = 7,
+            BusPrices = [.. BusCatalog.Buses.Select(b => b.Price)],
+            PaintColors = [.. BusCatalog.PaintColors],
+            ShowroomCameraPlaces = [.. BusCatalog.Buses.Select(b => b.ShowroomCamera)],
+        };
         manager.PlayerVehicles = [.. BusCatalog.ShowroomTemplates];
-        manager.CarUnlockingPoints = [.. BusCatalog.Buses.Select(b => b.Price)];
-        manager.cameraDistance = [.. BusCatalog.Buses.Select(b => b.ShowroomCamera)];
         manager.CarsMAterial = [.. BusCatalog.Buses.Select(b => b.Paint)];
-        manager.Colors = [.. BusCatalog.PaintColors];
         manager.currentLevel = CurrentLevelSprite;
     }
 
@@ -471,6 +477,7 @@ public static class MenuScene
     private static void BuildLevelLists(SceneObject canvas, MainMenuManager manager)
     {
         var stunt = LevelList(canvas, manager, "PanelLevelSelection", "STUNT LEVELS", ModeLevels.Stunt, 6, StuntColor, true, i => { manager.Setvalues(i); manager.LoadScene(); }, out var stuntButtons, out var stuntLocks);
+        MarkUnavailable(stuntButtons, StuntLevelLoader.LoadSlots(canvas.Scene.Engine).Select(s => s.Problem));
         manager.PanelLevelSelection = stunt;
         manager.LevelBTNs = stuntButtons;
         manager.Locks = stuntLocks;
@@ -488,6 +495,22 @@ public static class MenuScene
         LevelList(canvas, manager, "DerbyLevelSelectionPanel", "DERBY ARENAS", ModeLevels.Derby, 3, DerbyColor, false, i => { manager.Setvalues(i); manager.LoadDerbygScene(); }, out var derbyButtons, out var derbyLocks);
         manager.DerbyLevelBTNs = derbyButtons;
         manager.DerbyLocks = derbyLocks;
+    }
+
+    /// <summary>Greys out the buttons of levels whose files cannot be used (their lock, if any, stays on top).</summary>
+    private static void MarkUnavailable(List<Button> buttons, IEnumerable<LevelFileException?> problems)
+    {
+        var i = 0;
+        foreach (var problem in problems)
+        {
+            if (problem != null && i < buttons.Count)
+            {
+                var b = buttons[i];
+                b.Owner.AddComponent(new UnavailableLevel { Message = UnavailableLevel.Describe(problem), Caption = b.Owner.FindChild("Caption")?.GetComponent<Label>() });
+            }
+
+            i++;
+        }
     }
 
     private static SceneObject LevelList(SceneObject canvas, MainMenuManager manager, string name, string title, int count, int columns, Color color, bool gated,

@@ -18,11 +18,7 @@ public static class RaceScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var levels = RaceLevelLoader.LoadAll();
-        if (levels.Count != ModeLevels.Race)
-        {
-            throw new LevelFileException(RaceLevelLoader.Folder, "(folder)", $"holds {levels.Count} race levels; the game has {ModeLevels.Race}");
-        }
+        var levels = RaceLevelLoader.LoadSlots(scene.Engine);
 
         SceneryKit.Sun(scene, new Vector3(50, 38, 0), new Color(1f, 0.95f, 0.85f), 1.05f);
 
@@ -34,22 +30,32 @@ public static class RaceScene
 
         var managerObj = scene.CreateObject("RaceModeIGM");
         var m = managerObj.AddComponent<RaceModeIGM>();
+        m.Settings = new RaceSettings { RotateSky = true, SkyboxRotationSpeed = 0.5f };
         m.chaseCamera = chase;
         m.PlayerVehicles = [.. RaceBuses.Players()];
         m.OpponentPlayers = [.. RaceBuses.Opponents()];
 
         // The night course has its own sky; the others choose among the day skies.
-        var stored = Math.Clamp(scene.Engine.Preferences.GetInt(PreferenceKeys.CurrentLevel), 0, levels.Count - 1);
-        m.Skyboxes = levels[stored].Theme == "night" ? [RaceScenery.NightSky] : SceneryKit.Skies;
+        var stored = Math.Clamp(new PlayerProfile(scene.Engine.Preferences).CurrentLevel, 0, levels.Count - 1);
+        m.Skyboxes = levels[stored].Level?.Theme == "night" ? [RaceScenery.NightSky] : SceneryKit.Skies;
 
+        // Level records: one inactive root per level; the road is built when the level is switched on.
         var records = new List<LevelDataRaceModeScript>();
-        for (var i = 0; i < levels.Count; i++)
+        foreach (var slot in levels)
         {
-            var root = scene.CreateObject($"Level{i + 1}");
+            var root = scene.CreateObject($"Level{slot.Index + 1}");
             var record = root.AddComponent<LevelDataRaceModeScript>();
-            record.LevelTimer = levels[i].Timer;
-            record.totalAICars = levels[i].Opponents.Count;
-            root.AddComponent(new RaceTrack { Level = levels[i], FileName = $"level-{i + 1:00}.json" });
+            if (slot.Level is { } level)
+            {
+                record.LevelTimer = level.Timer;
+                record.totalAICars = level.Opponents.Count;
+                root.AddComponent(new RaceTrack { Level = level, FileName = slot.FileName });
+            }
+            else
+            {
+                root.AddComponent(new UnavailableLevel { Message = UnavailableLevel.Describe(slot.Problem!) });
+            }
+
             root.SetActive(false);
             records.Add(record);
         }
@@ -84,39 +90,33 @@ public static class RaceScene
     private static void BuildInterface(Scene scene, RaceModeIGM m)
     {
         var canvas = UiKit.Canvas(scene, "Canvas").Owner;
-        void Click(Action a)
-        {
-            m.playButtonSound();
-            a();
-        }
-
-        var hud = LevelUi.Hud(canvas, m.Frame, m.camAngleChange, m.ResetCar);
+        var f = m.Frame;
+        var hud = LevelUi.Hud(canvas);
         m.TimeShow = hud.TimeShow;
         m.SpeedText = hud.Speed;
-        m.PausePanel = hud.PausePanel;
+        m.PausePanel = LevelUi.PausePanel(canvas, f);
+        var buttons = LevelUi.PlayButtons(hud.Hud, f, m.PausePanel, m.camAngleChange, m.ResetCar);
         var controls = DrivingControls.Build(canvas).Owner;
         m.controlButtons = controls;
-        m.OptionalItems = [hud.Buttons, controls];
+        m.OptionalItems = [buttons, controls];
 
-        var skip = UiKit.Button(canvas, "SkipButton", "SKIP", () => Click(m.SkipBtn), new Color(0, 0, 0, 0.55f), Sprite.Next, 30f);
+        var skip = UiKit.Button(canvas, "SkipButton", "SKIP", LevelUi.Clicked(f, m.SkipBtn), new Color(0, 0, 0, 0.55f), Sprite.Next, 30f);
         skip.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-230, 30), new Vector2(-30, 100));
         m.SkipButton = skip.Owner;
 
         BuildLights(canvas, m);
 
-        var panels = LevelUi.ResultPanels(canvas, m.Frame, m.NextLevel, "Out of time.");
-        m.MissionCompletePanel = panels.Complete;
-        m.NextBTN = panels.NextButton;
-        m.currentPoints = panels.CurrentPoints;
-        m.TotalPoints = panels.TotalPoints;
-        m.MissionFailPanel = panels.Fail;
-        m.LevelFailInfo = panels.FailMessage;
-        m.timeFinishedPanel = panels.TimeUp;
-        m.noRewardPanel = panels.NoReward;
+        var complete = LevelUi.CompletePanel(canvas, f, m.NextLevel);
+        m.MissionCompletePanel = complete.Panel;
+        m.NextBTN = complete.NextButton;
+        m.currentPoints = complete.CurrentPoints;
+        m.TotalPoints = complete.TotalPoints;
+        (m.MissionFailPanel, m.LevelFailInfo) = LevelUi.FailPanel(canvas, f, "Out of time.");
 
-        // The time-up panel comes over the fail panel when the countdown runs out after a loss.
-        panels.TimeUp.SetAsLastSibling();
-        panels.NoReward.SetAsLastSibling();
+        // The time-up panel comes after the fail panel, so it shows over it when the countdown runs out after a loss.
+        m.timeFinishedPanel = LevelUi.TimeUpPanel(canvas, f);
+        m.noRewardPanel = LevelUi.NoRewardPanel(canvas, f, m.MissionFailPanel);
+        (m.levelProblemPanel, m.levelProblemText) = LevelUi.LevelProblemPanel(canvas, f);
 
         var loading = UiKit.LoadingPanel(canvas, "Loading");
         loading.Owner.SetActive(false);

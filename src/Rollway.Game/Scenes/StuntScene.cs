@@ -17,11 +17,7 @@ public static class StuntScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var levels = StuntLevelLoader.LoadAll();
-        if (levels.Count != ModeLevels.Stunt)
-        {
-            throw new LevelFileException(StuntLevelLoader.Folder, "(folder)", $"holds {levels.Count} stunt levels; the game has {ModeLevels.Stunt}");
-        }
+        var levels = StuntLevelLoader.LoadSlots(scene.Engine);
 
         SceneryKit.Sun(scene, new Vector3(48, 35, 0), new Color(1f, 0.95f, 0.85f), 1.05f);
         scene.Render.FogStart = 150f;
@@ -43,6 +39,7 @@ public static class StuntScene
 
         var managerObj = scene.CreateObject("IngameManager");
         var m = managerObj.AddComponent<IngameManager>();
+        m.Settings = new StuntSettings { RotateSky = true, SkyboxRotationSpeed = 0.5f, BoostSpeed = 100f };
         m.chaseCamera = chase;
         m.boosteffect = boostFx;
         m.Skyboxes = SceneryKit.Skies;
@@ -54,8 +51,16 @@ public static class StuntScene
         {
             var root = scene.CreateObject($"Level{i + 1}");
             var record = root.AddComponent<LevelDataScript>();
-            record.LevelTimer = levels[i].Timer;
-            root.AddComponent(new StuntCourse { Level = levels[i], FileName = $"level-{i + 1:00}.json" });
+            if (levels[i] is { Level: { } level } slot)
+            {
+                record.LevelTimer = level.Timer;
+                root.AddComponent(new StuntCourse { Level = level, FileName = slot.FileName });
+            }
+            else
+            {
+                root.AddComponent(new UnavailableLevel { Message = UnavailableLevel.Describe(levels[i].Problem!) });
+            }
+
             root.SetActive(false);
             records.Add(record);
         }
@@ -89,80 +94,119 @@ public static class StuntScene
         }
     }
 
+    /// <summary>The HUD, the driving controls and every panel of the level, in drawing order.</summary>
     private static void BuildInterface(Scene scene, IngameManager m)
     {
         var canvas = UiKit.Canvas(scene, "Canvas").Owner;
-        void Click(Action a)
-        {
-            m.playButtonSound();
-            a();
-        }
-
-        // HUD: countdown, speed, pause, camera and reset buttons.
-        var hud = LevelUi.Hud(canvas, m.Frame, m.camAngleChange, m.ResetCar);
-        m.TimeShow = hud.TimeShow;
-        m.PausePanel = hud.PausePanel;
-        scene.CreateObject("SpeedReadout", hud.Hud).AddComponent(new SpeedReadout { Label = hud.Speed, Manager = m });
-        var buttons = hud.Buttons;
-
-        var controls = DrivingControls.Build(canvas).Owner;
-        m.OptionalItems = [buttons, controls];
-
-        var skip = UiKit.Button(canvas, "SkipButton", "SKIP", () => Click(m.SkipBtn), new Color(0, 0, 0, 0.55f), Sprite.Next, 30f);
-        skip.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-230, 30), new Vector2(-30, 100));
-        m.SkipButton = skip.Owner;
-        skip.Owner.SetActive(false);
-
-        // Fades lie over the view and the HUD but under every dialogue.
-        m.fadingPanel = LevelUi.Fade(canvas, "fadingPanel", Color.Black, true);
-        m.RespawnFaddingPanel = LevelUi.Fade(canvas, "RespawnFaddingPanel", new Color(1, 1, 1, 0.55f), false);
-        skip.Owner.SetSiblingIndex(m.RespawnFaddingPanel.SiblingIndex + 1); // the skip button stays visible through the fades
-
-        // Panels.
-        var panels = LevelUi.ResultPanels(canvas, m.Frame, () =>
-        {
-            m.NextLevel();
-            m.RestartLevel();
-        }, "The bus did not make it this time.");
-        m.MissionCompletePanel = panels.Complete;
-        m.NextBTN = panels.NextButton;
-        m.currentPoints = panels.CurrentPoints;
-        m.TotalPoints = panels.TotalPoints;
-        m.MissionFailPanel = panels.Fail;
-        m.timeFinishedPanel = panels.TimeUp;
-        m.noRewardPanel = panels.NoReward;
-
-        SceneObject? oldBus = null;
-        var ob = LevelUi.Dialog(canvas, "oldCarShowDialogue", "OLD BUS", "", new Vector2(820, 340),
-            ("ShowroomButton", "SHOWROOM", Sprite.Bus, UiKit.Good, () => Click(() =>
-            {
-                m.SelectVehcleinMAinMenu();
-                m.LoadScene(GameScenes.Menu);
-            })),
-            ("KeepButton", "DRIVE ON", Sprite.Close, new Color(0.3f, 0.35f, 0.5f), () => Click(() => IngameManager.DeactivatePanel(oldBus!))));
-        oldBus = ob.Dim.Owner;
-        m.oldCarShowDialogue = oldBus;
-        m.oldcarText = ob.Message;
-
-        SceneObject? modes = null;
-        var md = LevelUi.Dialog(canvas, "modeDialogue", "NEW MODES!", "RACE and DERBY are open now. Find them in the menu.", new Vector2(760, 320),
-            ("OkButton", "GREAT", Sprite.Check, UiKit.Good, () => Click(() => IngameManager.DeactivatePanel(modes!))));
-        modes = md.Dim.Owner;
-        m.modeDialogue = modes;
-
-        SceneObject? rate = null;
-        var rt = LevelUi.Dialog(canvas, "RateUswin", "ENJOYING ROLLWAY?", "Give the game a rating: it helps us a lot.", new Vector2(760, 320),
-            ("RateButton", "RATE", Sprite.Star, UiKit.Good, () => Click(m.RateUSFunc)),
-            ("LaterButton", "LATER", Sprite.Close, new Color(0.3f, 0.35f, 0.5f), () => Click(() => IngameManager.DeactivatePanel(rate!))));
-        rate = rt.Dim.Owner;
-        m.RateUswin = rate;
-
+        var hud = BuildHud(scene, canvas, m);
+        BuildPausePanel(canvas, m);
+        BuildPlayButtons(canvas, hud, m);
+        BuildSkipAndFades(canvas, m);
+        BuildCompletePanel(canvas, m);
+        BuildFailPanel(canvas, m);
+        BuildTimeUpPanel(canvas, m);
+        BuildNoRewardPanel(canvas, m);
+        BuildOldBusDialogue(canvas, m);
+        BuildModesDialogue(canvas, m);
+        BuildRatingWindow(canvas, m);
+        BuildLevelProblemPanel(canvas, m);
         BuildTutorial(canvas, m);
-
         var loading = UiKit.LoadingPanel(canvas, "Loading");
         loading.Owner.SetActive(false);
         m.Loading = loading.Owner;
     }
+
+    private static Action Clicked(IngameManager m, Action action) => LevelUi.Clicked(m.Frame, action);
+
+    /// <summary>The countdown and the speed readout.</summary>
+    private static SceneObject BuildHud(Scene scene, SceneObject canvas, IngameManager m)
+    {
+        var hud = LevelUi.Hud(canvas);
+        m.TimeShow = hud.TimeShow;
+        scene.CreateObject("SpeedReadout", hud.Hud).AddComponent(new SpeedReadout { Label = hud.Speed, Manager = m });
+        return hud.Hud;
+    }
+
+    private static void BuildPausePanel(SceneObject canvas, IngameManager m) => m.PausePanel = LevelUi.PausePanel(canvas, m.Frame);
+
+    /// <summary>Pause, camera and reset buttons and the driving controls: what hides while the player cannot drive.</summary>
+    private static void BuildPlayButtons(SceneObject canvas, SceneObject hud, IngameManager m)
+    {
+        var buttons = LevelUi.PlayButtons(hud, m.Frame, m.PausePanel!, m.camAngleChange, m.ResetCar);
+        var controls = DrivingControls.Build(canvas).Owner;
+        m.OptionalItems = [buttons, controls];
+    }
+
+    /// <summary>The intro's skip button and the two fades, which lie over the view and the HUD but under every dialogue.</summary>
+    private static void BuildSkipAndFades(SceneObject canvas, IngameManager m)
+    {
+        var skip = UiKit.Button(canvas, "SkipButton", "SKIP", Clicked(m, m.SkipBtn), new Color(0, 0, 0, 0.55f), Sprite.Next, 30f);
+        skip.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-230, 30), new Vector2(-30, 100));
+        m.SkipButton = skip.Owner;
+        skip.Owner.SetActive(false);
+
+        m.fadingPanel = LevelUi.Fade(canvas, "fadingPanel", Color.Black, true);
+        m.RespawnFaddingPanel = LevelUi.Fade(canvas, "RespawnFaddingPanel", new Color(1, 1, 1, 0.55f), false);
+        skip.Owner.SetSiblingIndex(m.RespawnFaddingPanel.SiblingIndex + 1); // the skip button stays visible through the fades
+    }
+
+    private static void BuildCompletePanel(SceneObject canvas, IngameManager m)
+    {
+        var complete = LevelUi.CompletePanel(canvas, m.Frame, () =>
+        {
+            m.NextLevel();
+            m.RestartLevel();
+        });
+        m.MissionCompletePanel = complete.Panel;
+        m.NextBTN = complete.NextButton;
+        m.currentPoints = complete.CurrentPoints;
+        m.TotalPoints = complete.TotalPoints;
+    }
+
+    private static void BuildFailPanel(SceneObject canvas, IngameManager m) =>
+        m.MissionFailPanel = LevelUi.FailPanel(canvas, m.Frame, "The bus did not make it this time.").Panel;
+
+    private static void BuildTimeUpPanel(SceneObject canvas, IngameManager m) => m.timeFinishedPanel = LevelUi.TimeUpPanel(canvas, m.Frame);
+
+    private static void BuildNoRewardPanel(SceneObject canvas, IngameManager m) => m.noRewardPanel = LevelUi.NoRewardPanel(canvas, m.Frame, m.MissionFailPanel!);
+
+    /// <summary>The bus is too old for this level: off to the showroom, or drive on regardless.</summary>
+    private static void BuildOldBusDialogue(SceneObject canvas, IngameManager m)
+    {
+        SceneObject? oldBus = null;
+        var ob = LevelUi.Dialog(canvas, "oldCarShowDialogue", "OLD BUS", "", new Vector2(820, 340),
+            ("ShowroomButton", "SHOWROOM", Sprite.Bus, UiKit.Good, Clicked(m, () =>
+            {
+                m.SelectVehcleinMAinMenu();
+                m.LoadScene(GameScenes.Menu);
+            })),
+            ("KeepButton", "DRIVE ON", Sprite.Close, LevelUi.Muted, Clicked(m, () => IngameManager.DeactivatePanel(oldBus!))));
+        oldBus = ob.Dim.Owner;
+        m.oldCarShowDialogue = oldBus;
+        m.oldcarText = ob.Message;
+    }
+
+    private static void BuildModesDialogue(SceneObject canvas, IngameManager m)
+    {
+        SceneObject? modes = null;
+        var md = LevelUi.Dialog(canvas, "modeDialogue", "NEW MODES!", "RACE and DERBY are open now. Find them in the menu.", new Vector2(760, 320),
+            ("OkButton", "GREAT", Sprite.Check, UiKit.Good, Clicked(m, () => IngameManager.DeactivatePanel(modes!))));
+        modes = md.Dim.Owner;
+        m.modeDialogue = modes;
+    }
+
+    private static void BuildRatingWindow(SceneObject canvas, IngameManager m)
+    {
+        SceneObject? rate = null;
+        var rt = LevelUi.Dialog(canvas, "RateUswin", "ENJOYING ROLLWAY?", "Give the game a rating: it helps us a lot.", new Vector2(760, 320),
+            ("RateButton", "RATE", Sprite.Star, UiKit.Good, Clicked(m, m.RateUSFunc)),
+            ("LaterButton", "LATER", Sprite.Close, LevelUi.Muted, Clicked(m, () => IngameManager.DeactivatePanel(rate!))));
+        rate = rt.Dim.Owner;
+        m.RateUswin = rate;
+    }
+
+    private static void BuildLevelProblemPanel(SceneObject canvas, IngameManager m) =>
+        (m.levelProblemPanel, m.levelProblemText) = LevelUi.LevelProblemPanel(canvas, m.Frame);
 
     private static void BuildTutorial(SceneObject canvas, IngameManager m)
     {
@@ -175,11 +219,7 @@ public static class StuntScene
         };
         TutorialHandler? handler = null;
         var t = LevelUi.Dialog(canvas, "tutoObjects", "HOW TO PLAY", "", new Vector2(820, 380),
-            ("NextButton", "NEXT", Sprite.Next, UiKit.Good, () =>
-            {
-                m.playButtonSound();
-                handler!.next();
-            }));
+            ("NextButton", "NEXT", Sprite.Next, UiKit.Good, Clicked(m, () => handler!.next())));
         handler = t.Dim.Owner.AddComponent<TutorialHandler>();
         handler.textField = t.Message;
         t.Message!.Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(200, 110), new Vector2(-30, -90));
