@@ -33,6 +33,7 @@ public class NamingTests
         { "class C { void M(int Value, int fine) { var Total = 0; foreach (var Item in new int[0]) { } int.TryParse(\"1\", out var Parsed); int helper() => 1; int Fine() => 2; _ = Total; } }", "Value|Total|Item|Parsed|helper" },
         { "record Entry(int Index, string name);", "name" },
         { "class C { void M() { System.Func<int, int, int> f = (_, __) => 0; try { } catch (System.Exception Oops) { } } }", "Oops" },
+        { "class C { int M() { const int Limit = 3; const int depth = 2; return Limit + depth; } }", "" },
 
         // Native entry points keep the library's names.
         { "class N { [System.Runtime.InteropServices.DllImport(\"gl\")] private static extern void glClear(int mask); }", "" },

@@ -278,6 +278,7 @@ public sealed class NamingAnalyzer : DiagnosticAnalyzer
     {
         var (id, pascal) = c.Node switch
         {
+            VariableDeclaratorSyntax { Parent.Parent: LocalDeclarationStatementSyntax { IsConst: true } } => (default, false), // a local constant may be named like any constant
             VariableDeclaratorSyntax v when v.Parent?.Parent is LocalDeclarationStatementSyntax or ForStatementSyntax or UsingStatementSyntax or FixedStatementSyntax => (v.Identifier, false),
             SingleVariableDesignationSyntax d => (d.Identifier, false),
             ForEachStatementSyntax f => (f.Identifier, false),
