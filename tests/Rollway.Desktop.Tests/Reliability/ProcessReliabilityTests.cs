@@ -67,11 +67,11 @@ public sealed class ProcessReliabilityTests : IDisposable
     {
         var dir = Fresh("full-log");
         File.CreateSymbolicLink(Path.Combine(dir, "rollway.log"), "/dev/full");
-        var game = HeadlessGame.Run(dir, ["--frames", "600"]);
+        var game = HeadlessGame.Run(dir, ["--frames", "600", "--verbose"]);
         Assert.True(game.ExitCode == 0, game.Describe());
         Assert.Equal(500, HeadlessGame.Preferences(dir)["TotalPoints"]);
         Assert.True(Count(game.Lines, "cannot be written") == 1, game.Describe());
-        Assert.Contains("Internet Available", game.Lines); // the menu's lines still reach the console
+        Assert.Contains("Internet Available", game.Lines); // the menu's diagnostic lines (shown with --verbose) still reach the console
     }
 
     // Start-up takes a few tenths of a second here; the kills land before, during and after the first-run set-up.
