@@ -122,8 +122,17 @@ internal sealed class Contacts
             pair.Key = key;
             pair.A = a;
             pair.B = b;
-            pair.ForA = new Collision(a.Collider, b.Collider);
-            pair.ForB = new Collision(b.Collider, a.Collider);
+            // A pair from the pool brings its collisions along: a contact that begins makes no garbage.
+            if (pair.ForA == null)
+            {
+                pair.ForA = new Collision(a.Collider, b.Collider);
+                pair.ForB = new Collision(b.Collider, a.Collider);
+            }
+            else
+            {
+                pair.ForA.Reset(a.Collider, b.Collider);
+                pair.ForB.Reset(b.Collider, a.Collider);
+            }
             pair.Dead = false;
             pair.Phase = Phase.Begin;
             _pairs[key] = pair;

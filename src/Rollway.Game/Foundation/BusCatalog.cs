@@ -119,12 +119,13 @@ public static class BusCatalog
     private static readonly Material PartyCyan = new("Party cyan", new Color(0.2f, 0.95f, 1f), ShaderKind.Glow);
 
     /// <summary>The bus as it looks (body, details and the four wheels), for the showroom and as the visual part of
-    /// the level scenes' driveable buses. Returns the four wheel objects, front left, front right, rear left, rear right.</summary>
-    public static SceneObject[] BuildVisual(SceneObject root, BusEntry bus)
+    /// the level scenes' driveable buses; <paramref name="paint"/> gives it a livery of its own instead of the
+    /// showroom's paint. Returns the four wheel objects, front left, front right, rear left, rear right.</summary>
+    public static SceneObject[] BuildVisual(SceneObject root, BusEntry bus, Material? paint = null)
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(bus);
-        BusModel.Build(root, bus.Look, bus.Paint);
+        BusModel.Build(root, bus.Look, paint ?? bus.Paint);
         BuildDetails(root, bus);
         var places = bus.WheelPositions;
         var names = new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };

@@ -94,8 +94,6 @@ public static class StuntScene
         }
     }
 
-    private static readonly Color Muted = new(0.3f, 0.35f, 0.5f);
-
     /// <summary>The HUD, the driving controls and every panel of the level, in drawing order.</summary>
     private static void BuildInterface(Scene scene, IngameManager m)
     {
@@ -118,56 +116,25 @@ public static class StuntScene
         m.Loading = loading.Owner;
     }
 
-    /// <summary>A button's action, after the click sound.</summary>
-    private static Action Clicked(IngameManager m, Action action) => () =>
-    {
-        m.playButtonSound();
-        action();
-    };
-
-    private static (string, string, Sprite, Color, Action) RestartButton(IngameManager m, string caption) =>
-        ("RestartButton", caption, Sprite.Restart, UiKit.AccentDark, Clicked(m, m.RestartLevel));
-
-    private static (string, string, Sprite, Color, Action) MenuButton(IngameManager m) =>
-        ("MenuButton", "MENU", Sprite.Home, Muted, Clicked(m, () => m.LoadScene(GameScenes.Menu)));
+    private static Action Clicked(IngameManager m, Action action) => LevelUi.Clicked(m.Frame, action);
 
     /// <summary>The countdown and the speed readout.</summary>
     private static SceneObject BuildHud(Scene scene, SceneObject canvas, IngameManager m)
     {
-        var hud = UiKit.Group(canvas, "HUD");
-        var timerBox = UiKit.Panel(hud.Owner, "TimerBox", new Color(0, 0, 0, 0.5f), 20f);
-        timerBox.BlocksPointer = false;
-        timerBox.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-120, -78), new Vector2(120, -14));
-        var time = UiKit.Label(timerBox.Owner, "TimeShow", "--:--", 44f, UiKit.Text);
-        time.Bold = true;
-        m.TimeShow = time;
-
-        var speed = UiKit.Label(hud.Owner, "Speed", "0 KM/H", 30f, UiKit.Text, TextAlign.Right);
-        speed.Bold = true;
-        speed.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-300, -70), new Vector2(-30, -20));
-        scene.CreateObject("SpeedReadout", hud.Owner).AddComponent(new SpeedReadout { Label = speed, Manager = m });
-        return hud.Owner;
+        var hud = LevelUi.Hud(canvas);
+        m.TimeShow = hud.TimeShow;
+        scene.CreateObject("SpeedReadout", hud.Hud).AddComponent(new SpeedReadout { Label = hud.Speed, Manager = m });
+        return hud.Hud;
     }
 
-    private static void BuildPausePanel(SceneObject canvas, IngameManager m)
-    {
-        var pause = LevelUi.Dialog(canvas, "PausePanel", "PAUSED", null, new Vector2(760, 300),
-            ("ResumeButton", "RESUME", Sprite.Play, UiKit.Good, Clicked(m, () => m.ResumeButton(m.PausePanel!))),
-            RestartButton(m, "RESTART"),
-            MenuButton(m));
-        m.PausePanel = pause.Dim.Owner;
-    }
+    private static void BuildPausePanel(SceneObject canvas, IngameManager m) => m.PausePanel = LevelUi.PausePanel(canvas, m.Frame);
 
     /// <summary>Pause, camera and reset buttons and the driving controls: what hides while the player cannot drive.</summary>
     private static void BuildPlayButtons(SceneObject canvas, SceneObject hud, IngameManager m)
     {
-        var buttons = UiKit.Group(hud, "Buttons");
-        UiKit.IconButton(buttons.Owner, "PauseButton", Sprite.Pause, Clicked(m, () => m.PauseButton(m.PausePanel!)), new Vector2(0, 1), new Vector2(72, 72), new Vector2(56, -56));
-        UiKit.IconButton(buttons.Owner, "CameraButton", Sprite.Camera, Clicked(m, m.camAngleChange), new Vector2(0, 1), new Vector2(72, 72), new Vector2(140, -56));
-        UiKit.IconButton(buttons.Owner, "ResetButton", Sprite.Reset, Clicked(m, m.ResetCar), new Vector2(0, 1), new Vector2(72, 72), new Vector2(224, -56));
-
+        var buttons = LevelUi.PlayButtons(hud, m.Frame, m.PausePanel!, m.camAngleChange, m.ResetCar);
         var controls = DrivingControls.Build(canvas).Owner;
-        m.OptionalItems = [buttons.Owner, controls];
+        m.OptionalItems = [buttons, controls];
     }
 
     /// <summary>The intro's skip button and the two fades, which lie over the view and the HUD but under every dialogue.</summary>
@@ -183,71 +150,25 @@ public static class StuntScene
         skip.Owner.SetSiblingIndex(m.RespawnFaddingPanel.SiblingIndex + 1); // the skip button stays visible through the fades
     }
 
-    /// <summary>The complete panel with the coins earned and the balance.</summary>
     private static void BuildCompletePanel(SceneObject canvas, IngameManager m)
     {
-        var complete = LevelUi.Dialog(canvas, "MissionCompletePanel", "LEVEL COMPLETE!", null, new Vector2(760, 420),
-            ("NextButton", "NEXT", Sprite.Next, UiKit.Good, Clicked(m, () =>
-            {
-                m.NextLevel();
-                m.RestartLevel();
-            })),
-            RestartButton(m, "RESTART"),
-            MenuButton(m));
-        m.MissionCompletePanel = complete.Dim.Owner;
-        m.NextBTN = complete.Box.FindChild("NextButton");
-        var earned = UiKit.Label(complete.Box, "Earned", "COINS EARNED", 28f, UiKit.TextDim, TextAlign.Left);
-        earned.Place(new Vector2(0, 0.5f), new Vector2(0.6f, 0.5f), new Vector2(60, 20), new Vector2(0, 70));
-        var current = UiKit.Label(complete.Box, "currentPoints", "0", 40f, UiKit.Accent, TextAlign.Right);
-        current.Bold = true;
-        current.Place(new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 20), new Vector2(-60, 70));
-        m.currentPoints = current;
-        var totalCaption = UiKit.Label(complete.Box, "TotalCaption", "TOTAL", 28f, UiKit.TextDim, TextAlign.Left);
-        totalCaption.Place(new Vector2(0, 0.5f), new Vector2(0.6f, 0.5f), new Vector2(60, -40), new Vector2(0, 10));
-        var total = UiKit.Label(complete.Box, "TotalPoints", "0", 34f, UiKit.Text, TextAlign.Right);
-        total.Place(new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(0, -40), new Vector2(-110, 10));
-        UiKit.Icon(complete.Box, "Coin", Sprite.Coin, new Vector2(1, 0.5f), new Vector2(40, 40), new Vector2(-80, -15));
-        m.TotalPoints = total;
-        UiKit.Icon(complete.Box, "Trophy", Sprite.Trophy, new Vector2(0.5f, 1), new Vector2(70, 70), new Vector2(0, 10));
+        var complete = LevelUi.CompletePanel(canvas, m.Frame, () =>
+        {
+            m.NextLevel();
+            m.RestartLevel();
+        });
+        m.MissionCompletePanel = complete.Panel;
+        m.NextBTN = complete.NextButton;
+        m.currentPoints = complete.CurrentPoints;
+        m.TotalPoints = complete.TotalPoints;
     }
 
-    private static void BuildFailPanel(SceneObject canvas, IngameManager m)
-    {
-        var fail = LevelUi.Dialog(canvas, "MissionFailPanel", "LEVEL FAILED", "The bus did not make it this time.", new Vector2(700, 320),
-            RestartButton(m, "RETRY"),
-            MenuButton(m));
-        m.MissionFailPanel = fail.Dim.Owner;
-    }
+    private static void BuildFailPanel(SceneObject canvas, IngameManager m) =>
+        m.MissionFailPanel = LevelUi.FailPanel(canvas, m.Frame, "The bus did not make it this time.").Panel;
 
-    /// <summary>Time is up: a video brings 60 more seconds.</summary>
-    private static void BuildTimeUpPanel(SceneObject canvas, IngameManager m)
-    {
-        SceneObject? timeUp = null;
-        var up = LevelUi.Dialog(canvas, "timeFinishedPanel", "TIME'S UP!", "Watch a short video for 60 more seconds?", new Vector2(820, 320),
-            ("ExtraTimeButton", "+60 SEC", Sprite.Video, UiKit.Good, Clicked(m, () =>
-            {
-                m.ExtraTimeBTN();
-                IngameManager.DeactivatePanel(timeUp!);
-            })),
-            RestartButton(m, "RETRY"),
-            MenuButton(m));
-        timeUp = up.Dim.Owner;
-        m.timeFinishedPanel = timeUp;
-    }
+    private static void BuildTimeUpPanel(SceneObject canvas, IngameManager m) => m.timeFinishedPanel = LevelUi.TimeUpPanel(canvas, m.Frame);
 
-    /// <summary>No video came: the level is lost after all.</summary>
-    private static void BuildNoRewardPanel(SceneObject canvas, IngameManager m)
-    {
-        SceneObject? noReward = null;
-        var nr = LevelUi.Dialog(canvas, "noRewardPanel", "NO VIDEO", "No video could be shown, so there is no extra time.", new Vector2(700, 320),
-            ("OkButton", "OK", Sprite.Check, UiKit.AccentDark, Clicked(m, () =>
-            {
-                IngameManager.DeactivatePanel(noReward!);
-                IngameManager.ActivatePanel(m.MissionFailPanel!);
-            })));
-        noReward = nr.Dim.Owner;
-        m.noRewardPanel = noReward;
-    }
+    private static void BuildNoRewardPanel(SceneObject canvas, IngameManager m) => m.noRewardPanel = LevelUi.NoRewardPanel(canvas, m.Frame, m.MissionFailPanel!);
 
     /// <summary>The bus is too old for this level: off to the showroom, or drive on regardless.</summary>
     private static void BuildOldBusDialogue(SceneObject canvas, IngameManager m)
@@ -259,7 +180,7 @@ public static class StuntScene
                 m.SelectVehcleinMAinMenu();
                 m.LoadScene(GameScenes.Menu);
             })),
-            ("KeepButton", "DRIVE ON", Sprite.Close, Muted, Clicked(m, () => IngameManager.DeactivatePanel(oldBus!))));
+            ("KeepButton", "DRIVE ON", Sprite.Close, LevelUi.Muted, Clicked(m, () => IngameManager.DeactivatePanel(oldBus!))));
         oldBus = ob.Dim.Owner;
         m.oldCarShowDialogue = oldBus;
         m.oldcarText = ob.Message;
@@ -280,19 +201,14 @@ public static class StuntScene
         SceneObject? rate = null;
         var rt = LevelUi.Dialog(canvas, "RateUswin", "ENJOYING ROLLWAY?", "Give the game a rating: it helps us a lot.", new Vector2(760, 320),
             ("RateButton", "RATE", Sprite.Star, UiKit.Good, Clicked(m, m.RateUSFunc)),
-            ("LaterButton", "LATER", Sprite.Close, Muted, Clicked(m, () => IngameManager.DeactivatePanel(rate!))));
+            ("LaterButton", "LATER", Sprite.Close, LevelUi.Muted, Clicked(m, () => IngameManager.DeactivatePanel(rate!))));
         rate = rt.Dim.Owner;
         m.RateUswin = rate;
         StackUnderTitle(rt, 10f);
     }
 
-    private static void BuildLevelProblemPanel(SceneObject canvas, IngameManager m)
-    {
-        var bad = LevelUi.Dialog(canvas, "levelProblemPanel", "LEVEL UNAVAILABLE", "", new Vector2(900, 360),
-            ("MenuButton", "MENU", Sprite.Home, UiKit.AccentDark, Clicked(m, () => m.LoadScene(GameScenes.Menu))));
-        m.levelProblemPanel = bad.Dim.Owner;
-        m.levelProblemText = bad.Message;
-    }
+    private static void BuildLevelProblemPanel(SceneObject canvas, IngameManager m) =>
+        (m.levelProblemPanel, m.levelProblemText) = LevelUi.LevelProblemPanel(canvas, m.Frame);
 
     /// <summary>The new-modes and rating windows open over the complete panel, and may open together: they
     /// stand one above the other below its title, at <paramref name="bottom"/> pixels from the foot of the
@@ -355,7 +271,7 @@ public sealed class SpeedReadout : Component
         if (kmh != _shown)
         {
             _shown = kmh;
-            Label.Text = kmh.ToString(System.Globalization.CultureInfo.InvariantCulture) + " KM/H";
+            Label.Text = NumberText.WithSuffix(kmh, " KM/H");
         }
     }
 }

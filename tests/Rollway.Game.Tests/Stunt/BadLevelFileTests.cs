@@ -49,6 +49,7 @@ public sealed class BadLevelFileTests : IDisposable
     public static TheoryData<string, string, string> BadFiles() => new()
     {
         { "garbage", "garbage {{{", "(file)" },
+        { "garbage over lines", "this is\nnot a level\r\n" + new string('x', 5000), "(file)" },
         { "null instead of a level", "null", "(file)" },
         { "null segments", Level("null"), "segments" },
         { "a null segment", Level("""[{"type": "straight", "length": 30}, null]"""), "segments[1]" },
@@ -76,6 +77,8 @@ public sealed class BadLevelFileTests : IDisposable
         Assert.Equal("level-07.json", ex.File);
         Assert.True(ex.Field == field, $"{what}: field '{ex.Field}' ({ex.Message})");
         Assert.StartsWith($"level-07.json: {field}: ", ex.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', ex.Message); // one line in the log and on the console
+        Assert.InRange(ex.Message.Length, 1, 250);
     }
 
     [Fact]
