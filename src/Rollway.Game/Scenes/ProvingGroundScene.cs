@@ -315,7 +315,7 @@ public static class ProvingGroundScene
             if (SpeedLabel != null && kmh != _shownSpeed)
             {
                 _shownSpeed = kmh;
-                SpeedLabel.Text = kmh + " KM/H";
+                SpeedLabel.Text = NumberText.WithSuffix(kmh, " KM/H");
             }
         }
 

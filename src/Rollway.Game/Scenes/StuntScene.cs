@@ -17,11 +17,7 @@ public static class StuntScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var levels = StuntLevelLoader.LoadAll();
-        if (levels.Count != ModeLevels.Stunt)
-        {
-            throw new LevelFileException(StuntLevelLoader.Folder, "(folder)", $"holds {levels.Count} stunt levels; the game has {ModeLevels.Stunt}");
-        }
+        var levels = StuntLevelLoader.LoadSlots(scene.Engine);
 
         SceneryKit.Sun(scene, new Vector3(48, 35, 0), new Color(1f, 0.95f, 0.85f), 1.05f);
         scene.Render.FogStart = 150f;
@@ -55,8 +51,16 @@ public static class StuntScene
         {
             var root = scene.CreateObject($"Level{i + 1}");
             var record = root.AddComponent<LevelDataScript>();
-            record.LevelTimer = levels[i].Timer;
-            root.AddComponent(new StuntCourse { Level = levels[i], FileName = $"level-{i + 1:00}.json" });
+            if (levels[i] is { Level: { } level } slot)
+            {
+                record.LevelTimer = level.Timer;
+                root.AddComponent(new StuntCourse { Level = level, FileName = slot.FileName });
+            }
+            else
+            {
+                root.AddComponent(new UnavailableLevel { Message = UnavailableLevel.Describe(levels[i].Problem!) });
+            }
+
             root.SetActive(false);
             records.Add(record);
         }
@@ -90,135 +94,134 @@ public static class StuntScene
         }
     }
 
+    /// <summary>The HUD, the driving controls and every panel of the level, in drawing order.</summary>
     private static void BuildInterface(Scene scene, IngameManager m)
     {
         var canvas = UiKit.Canvas(scene, "Canvas").Owner;
-        void Click(Action a)
-        {
-            m.playButtonSound();
-            a();
-        }
+        var hud = BuildHud(scene, canvas, m);
+        BuildPausePanel(canvas, m);
+        BuildPlayButtons(canvas, hud, m);
+        BuildSkipAndFades(canvas, m);
+        BuildCompletePanel(canvas, m);
+        BuildFailPanel(canvas, m);
+        BuildTimeUpPanel(canvas, m);
+        BuildNoRewardPanel(canvas, m);
+        BuildOldBusDialogue(canvas, m);
+        BuildModesDialogue(canvas, m);
+        BuildRatingWindow(canvas, m);
+        BuildLevelProblemPanel(canvas, m);
+        BuildTutorial(canvas, m);
+        var loading = UiKit.LoadingPanel(canvas, "Loading");
+        loading.Owner.SetActive(false);
+        m.Loading = loading.Owner;
+    }
 
-        // HUD: countdown, pause, camera and reset buttons.
-        var hud = UiKit.Group(canvas, "HUD");
-        var timerBox = UiKit.Panel(hud.Owner, "TimerBox", new Color(0, 0, 0, 0.5f), 20f);
-        timerBox.BlocksPointer = false;
-        timerBox.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-120, -78), new Vector2(120, -14));
-        var time = UiKit.Label(timerBox.Owner, "TimeShow", "--:--", 44f, UiKit.Text);
-        time.Bold = true;
-        m.TimeShow = time;
+    private static Action Clicked(IngameManager m, Action action) => LevelUi.Clicked(m.Frame, action);
 
-        var speed = UiKit.Label(hud.Owner, "Speed", "0 KM/H", 30f, UiKit.Text, TextAlign.Right);
-        speed.Bold = true;
-        speed.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-300, -70), new Vector2(-30, -20));
-        scene.CreateObject("SpeedReadout", hud.Owner).AddComponent(new SpeedReadout { Label = speed, Manager = m });
+    /// <summary>The countdown and the speed readout.</summary>
+    private static SceneObject BuildHud(Scene scene, SceneObject canvas, IngameManager m)
+    {
+        var hud = LevelUi.Hud(canvas);
+        m.TimeShow = hud.TimeShow;
+        scene.CreateObject("SpeedReadout", hud.Hud).AddComponent(new SpeedReadout { Label = hud.Speed, Manager = m });
+        return hud.Hud;
+    }
 
-        var pause = LevelUi.Dialog(canvas, "PausePanel", "PAUSED", null, new Vector2(760, 300),
-            ("ResumeButton", "RESUME", Sprite.Play, UiKit.Good, () => Click(() => m.ResumeButton(m.PausePanel!))),
-            ("RestartButton", "RESTART", Sprite.Restart, UiKit.AccentDark, () => Click(m.RestartLevel)),
-            ("MenuButton", "MENU", Sprite.Home, new Color(0.3f, 0.35f, 0.5f), () => Click(() => m.LoadScene(GameScenes.Menu))));
-        m.PausePanel = pause.Dim.Owner;
+    private static void BuildPausePanel(SceneObject canvas, IngameManager m) => m.PausePanel = LevelUi.PausePanel(canvas, m.Frame);
 
-        var buttons = UiKit.Group(hud.Owner, "Buttons");
-        UiKit.IconButton(buttons.Owner, "PauseButton", Sprite.Pause, () => Click(() => m.PauseButton(m.PausePanel)), new Vector2(0, 1), new Vector2(72, 72), new Vector2(56, -56));
-        UiKit.IconButton(buttons.Owner, "CameraButton", Sprite.Camera, () => Click(m.camAngleChange), new Vector2(0, 1), new Vector2(72, 72), new Vector2(140, -56));
-        UiKit.IconButton(buttons.Owner, "ResetButton", Sprite.Reset, () => Click(m.ResetCar), new Vector2(0, 1), new Vector2(72, 72), new Vector2(224, -56));
-
+    /// <summary>Pause, camera and reset buttons and the driving controls: what hides while the player cannot drive.</summary>
+    private static void BuildPlayButtons(SceneObject canvas, SceneObject hud, IngameManager m)
+    {
+        var buttons = LevelUi.PlayButtons(hud, m.Frame, m.PausePanel!, m.camAngleChange, m.ResetCar);
         var controls = DrivingControls.Build(canvas).Owner;
-        m.OptionalItems = [buttons.Owner, controls];
+        m.OptionalItems = [buttons, controls];
+    }
 
-        var skip = UiKit.Button(canvas, "SkipButton", "SKIP", () => Click(m.SkipBtn), new Color(0, 0, 0, 0.55f), Sprite.Next, 30f);
+    /// <summary>The intro's skip button and the two fades, which lie over the view and the HUD but under every dialogue.</summary>
+    private static void BuildSkipAndFades(SceneObject canvas, IngameManager m)
+    {
+        var skip = UiKit.Button(canvas, "SkipButton", "SKIP", Clicked(m, m.SkipBtn), new Color(0, 0, 0, 0.55f), Sprite.Next, 30f);
         skip.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-230, 30), new Vector2(-30, 100));
         m.SkipButton = skip.Owner;
         skip.Owner.SetActive(false);
 
-        // Fades lie over the view and the HUD but under every dialogue.
         m.fadingPanel = LevelUi.Fade(canvas, "fadingPanel", Color.Black, true);
         m.RespawnFaddingPanel = LevelUi.Fade(canvas, "RespawnFaddingPanel", new Color(1, 1, 1, 0.55f), false);
         skip.Owner.SetSiblingIndex(m.RespawnFaddingPanel.SiblingIndex + 1); // the skip button stays visible through the fades
+    }
 
-        // Panels.
-        var complete = LevelUi.Dialog(canvas, "MissionCompletePanel", "LEVEL COMPLETE!", null, new Vector2(760, 420),
-            ("NextButton", "NEXT", Sprite.Next, UiKit.Good, () => Click(() =>
-            {
-                m.NextLevel();
-                m.RestartLevel();
-            })),
-            ("RestartButton", "RESTART", Sprite.Restart, UiKit.AccentDark, () => Click(m.RestartLevel)),
-            ("MenuButton", "MENU", Sprite.Home, new Color(0.3f, 0.35f, 0.5f), () => Click(() => m.LoadScene(GameScenes.Menu))));
-        m.MissionCompletePanel = complete.Dim.Owner;
-        m.NextBTN = complete.Box.FindChild("NextButton");
-        var earned = UiKit.Label(complete.Box, "Earned", "COINS EARNED", 28f, UiKit.TextDim, TextAlign.Left);
-        earned.Place(new Vector2(0, 0.5f), new Vector2(0.6f, 0.5f), new Vector2(60, 20), new Vector2(0, 70));
-        var current = UiKit.Label(complete.Box, "currentPoints", "0", 40f, UiKit.Accent, TextAlign.Right);
-        current.Bold = true;
-        current.Place(new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 20), new Vector2(-60, 70));
-        m.currentPoints = current;
-        var totalCaption = UiKit.Label(complete.Box, "TotalCaption", "TOTAL", 28f, UiKit.TextDim, TextAlign.Left);
-        totalCaption.Place(new Vector2(0, 0.5f), new Vector2(0.6f, 0.5f), new Vector2(60, -40), new Vector2(0, 10));
-        var total = UiKit.Label(complete.Box, "TotalPoints", "0", 34f, UiKit.Text, TextAlign.Right);
-        total.Place(new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(0, -40), new Vector2(-110, 10));
-        UiKit.Icon(complete.Box, "Coin", Sprite.Coin, new Vector2(1, 0.5f), new Vector2(40, 40), new Vector2(-80, -15));
-        m.TotalPoints = total;
-        UiKit.Icon(complete.Box, "Trophy", Sprite.Trophy, new Vector2(0.5f, 1), new Vector2(70, 70), new Vector2(0, 10));
+    private static void BuildCompletePanel(SceneObject canvas, IngameManager m)
+    {
+        var complete = LevelUi.CompletePanel(canvas, m.Frame, () =>
+        {
+            m.NextLevel();
+            m.RestartLevel();
+        });
+        m.MissionCompletePanel = complete.Panel;
+        m.NextBTN = complete.NextButton;
+        m.currentPoints = complete.CurrentPoints;
+        m.TotalPoints = complete.TotalPoints;
+    }
 
-        var fail = LevelUi.Dialog(canvas, "MissionFailPanel", "LEVEL FAILED", "The bus did not make it this time.", new Vector2(700, 320),
-            ("RestartButton", "RETRY", Sprite.Restart, UiKit.AccentDark, () => Click(m.RestartLevel)),
-            ("MenuButton", "MENU", Sprite.Home, new Color(0.3f, 0.35f, 0.5f), () => Click(() => m.LoadScene(GameScenes.Menu))));
-        m.MissionFailPanel = fail.Dim.Owner;
+    private static void BuildFailPanel(SceneObject canvas, IngameManager m) =>
+        m.MissionFailPanel = LevelUi.FailPanel(canvas, m.Frame, "The bus did not make it this time.").Panel;
 
-        SceneObject? timeUp = null;
-        var up = LevelUi.Dialog(canvas, "timeFinishedPanel", "TIME'S UP!", "Watch a short video for 60 more seconds?", new Vector2(820, 320),
-            ("ExtraTimeButton", "+60 SEC", Sprite.Video, UiKit.Good, () => Click(() =>
-            {
-                m.ExtraTimeBTN();
-                IngameManager.DeactivatePanel(timeUp!);
-            })),
-            ("RestartButton", "RETRY", Sprite.Restart, UiKit.AccentDark, () => Click(m.RestartLevel)),
-            ("MenuButton", "MENU", Sprite.Home, new Color(0.3f, 0.35f, 0.5f), () => Click(() => m.LoadScene(GameScenes.Menu))));
-        timeUp = up.Dim.Owner;
-        m.timeFinishedPanel = timeUp;
+    private static void BuildTimeUpPanel(SceneObject canvas, IngameManager m) => m.timeFinishedPanel = LevelUi.TimeUpPanel(canvas, m.Frame);
 
-        SceneObject? noReward = null;
-        var nr = LevelUi.Dialog(canvas, "noRewardPanel", "NO VIDEO", "No video could be shown, so there is no extra time.", new Vector2(700, 320),
-            ("OkButton", "OK", Sprite.Check, UiKit.AccentDark, () => Click(() =>
-            {
-                IngameManager.DeactivatePanel(noReward!);
-                IngameManager.ActivatePanel(m.MissionFailPanel!);
-            })));
-        noReward = nr.Dim.Owner;
-        m.noRewardPanel = noReward;
+    private static void BuildNoRewardPanel(SceneObject canvas, IngameManager m) => m.noRewardPanel = LevelUi.NoRewardPanel(canvas, m.Frame, m.MissionFailPanel!);
 
+    /// <summary>The bus is too old for this level: off to the showroom, or drive on regardless.</summary>
+    private static void BuildOldBusDialogue(SceneObject canvas, IngameManager m)
+    {
         SceneObject? oldBus = null;
         var ob = LevelUi.Dialog(canvas, "oldCarShowDialogue", "OLD BUS", "", new Vector2(820, 340),
-            ("ShowroomButton", "SHOWROOM", Sprite.Bus, UiKit.Good, () => Click(() =>
+            ("ShowroomButton", "SHOWROOM", Sprite.Bus, UiKit.Good, Clicked(m, () =>
             {
                 m.SelectVehcleinMAinMenu();
                 m.LoadScene(GameScenes.Menu);
             })),
-            ("KeepButton", "DRIVE ON", Sprite.Close, new Color(0.3f, 0.35f, 0.5f), () => Click(() => IngameManager.DeactivatePanel(oldBus!))));
+            ("KeepButton", "DRIVE ON", Sprite.Close, LevelUi.Muted, Clicked(m, () => IngameManager.DeactivatePanel(oldBus!))));
         oldBus = ob.Dim.Owner;
         m.oldCarShowDialogue = oldBus;
         m.oldcarText = ob.Message;
+    }
 
+    private static void BuildModesDialogue(SceneObject canvas, IngameManager m)
+    {
         SceneObject? modes = null;
         var md = LevelUi.Dialog(canvas, "modeDialogue", "NEW MODES!", "RACE and DERBY are open now. Find them in the menu.", new Vector2(760, 320),
-            ("OkButton", "GREAT", Sprite.Check, UiKit.Good, () => Click(() => IngameManager.DeactivatePanel(modes!))));
+            ("OkButton", "GREAT", Sprite.Check, UiKit.Good, Clicked(m, () => IngameManager.DeactivatePanel(modes!))));
         modes = md.Dim.Owner;
         m.modeDialogue = modes;
+        StackUnderTitle(md, 250f);
+    }
 
+    private static void BuildRatingWindow(SceneObject canvas, IngameManager m)
+    {
         SceneObject? rate = null;
         var rt = LevelUi.Dialog(canvas, "RateUswin", "ENJOYING ROLLWAY?", "Give the game a rating: it helps us a lot.", new Vector2(760, 320),
-            ("RateButton", "RATE", Sprite.Star, UiKit.Good, () => Click(m.RateUSFunc)),
-            ("LaterButton", "LATER", Sprite.Close, new Color(0.3f, 0.35f, 0.5f), () => Click(() => IngameManager.DeactivatePanel(rate!))));
+            ("RateButton", "RATE", Sprite.Star, UiKit.Good, Clicked(m, m.RateUSFunc)),
+            ("LaterButton", "LATER", Sprite.Close, LevelUi.Muted, Clicked(m, () => IngameManager.DeactivatePanel(rate!))));
         rate = rt.Dim.Owner;
         m.RateUswin = rate;
+        StackUnderTitle(rt, 10f);
+    }
 
-        BuildTutorial(canvas, m);
+    private static void BuildLevelProblemPanel(SceneObject canvas, IngameManager m) =>
+        (m.levelProblemPanel, m.levelProblemText) = LevelUi.LevelProblemPanel(canvas, m.Frame);
 
-        var loading = UiKit.LoadingPanel(canvas, "Loading");
-        loading.Owner.SetActive(false);
-        m.Loading = loading.Owner;
+    /// <summary>The new-modes and rating windows open over the complete panel, and may open together: they
+    /// stand one above the other below its title, at <paramref name="bottom"/> pixels from the foot of the
+    /// screen, and dim the screen only lightly, so "LEVEL COMPLETE!" stays in view.</summary>
+    private static void StackUnderTitle((Image Dim, SceneObject Box, Label? Message) dialog, float bottom)
+    {
+        const float height = 230f;
+        var box = dialog.Box.RequireComponent<Image>();
+        var width = box.OffsetMax.X - box.OffsetMin.X;
+        box.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-width / 2f, bottom), new Vector2(width / 2f, bottom + height));
+        dialog.Dim.Color = new Color(0, 0, 0, 0.12f);
+        dialog.Dim.BlocksPointer = true;
+        dialog.Message?.Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(30, 100), new Vector2(-30, -76));
     }
 
     private static void BuildTutorial(SceneObject canvas, IngameManager m)
@@ -232,11 +235,7 @@ public static class StuntScene
         };
         TutorialHandler? handler = null;
         var t = LevelUi.Dialog(canvas, "tutoObjects", "HOW TO PLAY", "", new Vector2(820, 380),
-            ("NextButton", "NEXT", Sprite.Next, UiKit.Good, () =>
-            {
-                m.playButtonSound();
-                handler!.next();
-            }));
+            ("NextButton", "NEXT", Sprite.Next, UiKit.Good, Clicked(m, () => handler!.next())));
         handler = t.Dim.Owner.AddComponent<TutorialHandler>();
         handler.textField = t.Message;
         t.Message!.Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(200, 110), new Vector2(-30, -90));
@@ -272,7 +271,7 @@ public sealed class SpeedReadout : Component
         if (kmh != _shown)
         {
             _shown = kmh;
-            Label.Text = kmh.ToString(System.Globalization.CultureInfo.InvariantCulture) + " KM/H";
+            Label.Text = NumberText.WithSuffix(kmh, " KM/H");
         }
     }
 }

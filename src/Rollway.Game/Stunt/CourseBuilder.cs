@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollway.Engine.Core;
+using Rollway.Game.Foundation;
 
 namespace Rollway.Game.Stunt;
 

@@ -86,9 +86,19 @@ public sealed class IngameManager : Component, ILevelFrameHost
 
     protected override void OnDisabled() => PlayerScript.oldCarDialogControl -= checkForold;
 
+    /// <summary>Says why the level to play cannot be played, with a way back to the menu.</summary>
+    public SceneObject? levelProblemPanel;
+    public Label? levelProblemText;
+
     protected override void OnSceneStart()
     {
         Device.ActivityIndicator.Stop();
+        var level = Math.Clamp(Profile.CurrentLevel, 0, Math.Max(0, LevlesScript.Length - 1));
+        if (LevlesScript.Length > 0 && UnavailableLevel.Refuse(LevlesScript[level].Owner, levelProblemPanel, levelProblemText))
+        {
+            return;
+        }
+
         busIsOld = false;
         Profile.RewardOutcome = RewardOutcome.None;
         Time.TimeScale = 1f;
