@@ -19,6 +19,9 @@ public sealed partial class VehicleController
     /// <summary>A contact counts as a wall when its normal is this close to level (the cosine from vertical).</summary>
     private const float WallSteepness = 0.6f;
 
+    /// <summary>Nosed in closer to square than this (the cosine from the wall's normal), the bus only turns when steered.</summary>
+    private const float SquareOn = 0.97f;
+
     private Vector3 _wallNormalSum;
     private long _wallStep = -10;
     private Vector3 _wallNormal;
@@ -115,16 +118,20 @@ public sealed partial class VehicleController
             return;
         }
 
-        var along = heading + (_wallNormal * into);
+        // Square on, a wall is a dead stop (the driver backs off) unless the driver steers one way.
         float side;
-        if (along.LengthSquared() > 1e-4f)
+        if (into > SquareOn)
         {
-            side = MathF.Sign(Vector3.Cross(heading, along).Y);
+            if (Steer == 0f)
+            {
+                return;
+            }
+
+            side = MathF.Sign(Steer);
         }
         else
         {
-            // Square on: go the way the driver steers, else the way the bus drifts.
-            side = Steer != 0f ? MathF.Sign(Steer) : MathF.Sign(Vector3.Cross(heading, rb.Velocity).Y);
+            side = MathF.Sign(Vector3.Cross(heading, heading + (_wallNormal * into)).Y);
         }
 
         var target = side * WallTurnRate * MathX.Clamp01(into * 1.5f);

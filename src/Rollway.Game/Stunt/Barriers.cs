@@ -12,7 +12,7 @@ namespace Rollway.Game.Stunt;
 public static class Barriers
 {
     /// <summary>How far the collider reaches above the drawn top, metres.</summary>
-    public const float Reach = 1.3f;
+    public const float Reach = 0.5f;
 
     public const float Friction = 0.05f;
 
