@@ -346,12 +346,10 @@ public sealed partial class AiDriver : Component
         {
             _trafficAge = 0f;
             _traffic.Clear();
-            foreach (var c in Scene.FindAll<VehicleController>())
+            Scene.FindAll(_traffic);
+            if (_car != null)
             {
-                if (c != _car)
-                {
-                    _traffic.Add(c);
-                }
+                _traffic.Remove(_car);
             }
         }
 
