@@ -137,8 +137,7 @@ public sealed class Scene
         return list;
     }
 
-    /// <summary>Appends every active component of a kind in this scene to <paramref name="into"/>, in hierarchy
-    /// order, without allocating (for lookups repeated during play).</summary>
+    /// <summary>The same, added to a list the caller keeps (code that looks again and again makes no garbage).</summary>
     public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
     {
         ArgumentNullException.ThrowIfNull(into);

@@ -347,10 +347,7 @@ public sealed partial class AiDriver : Component
             _trafficAge = 0f;
             _traffic.Clear();
             Scene.FindAll(_traffic);
-            if (_car != null)
-            {
-                _traffic.Remove(_car);
-            }
+            _traffic.Remove(_car!);
         }
 
         var me = Owner;
