@@ -133,15 +133,21 @@ public sealed class Scene
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        FindAll(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>The same, added to a list the caller keeps (code that looks again and again makes no garbage).</summary>
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
         foreach (var root in _roots)
         {
             if (!root.IsDestroyed)
             {
-                root.GetComponentsInChildren(list, includeInactive);
+                root.GetComponentsInChildren(into, includeInactive);
             }
         }
-
-        return list;
     }
 
     /// <summary>An active object by name anywhere in the scene, or a path of names ("PausePanel/Box/ResumeButton")

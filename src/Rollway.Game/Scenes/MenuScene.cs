@@ -6,6 +6,7 @@ using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
 using Rollway.Game.Foundation;
 using Rollway.Game.Menu;
+using Rollway.Game.Race;
 using Rollway.Game.Rewards;
 using Rollway.Game.Scenery;
 using Rollway.Game.Stunt;
@@ -508,6 +509,7 @@ public static class MenuScene
         manager.Levels7Highlighter = Highlighter(stuntButtons[7].Owner, "Levels7Highlighter");
 
         var race = LevelList(canvas, manager, "RaceLevelSelectionPanel", "RACE LEVELS", ModeLevels.Race, 4, RaceColor, true, i => { manager.Setvalues(i); manager.LoadRacingScene(); }, out var raceButtons, out var raceLocks);
+        MarkUnavailable(raceButtons, RaceLevelLoader.LoadSlots(canvas.Scene.Engine).Select(s => s.Problem));
         manager.RaceLevelSelectionPanel = race;
         manager.RaceLevelBTNs = raceButtons;
         manager.RaceLocks = raceLocks;
