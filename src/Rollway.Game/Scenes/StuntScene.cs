@@ -45,7 +45,8 @@ public static class StuntScene
         m.Settings = new StuntSettings { RotateSky = true, SkyboxRotationSpeed = 0.5f, BoostSpeed = 100f };
         m.chaseCamera = chase;
         m.boosteffect = boostFx;
-        m.Skyboxes = SceneryKit.Skies;
+        // The scene's own copies of the skies: a level's theme tints the one it is given.
+        m.Skyboxes = [.. SceneryKit.Skies.Select(s => s.Clone(s.Name))];
         m.PlayerVehicles = [.. BusTemplates.Stunt()];
 
         // Level records: one inactive root per level; the course is built when the level is switched on.
