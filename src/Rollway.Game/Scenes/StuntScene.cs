@@ -179,7 +179,11 @@ public static class StuntScene
         m.SkipButton = skip.Owner;
         skip.Owner.SetActive(false);
 
+        // Between intro stops the screen only dips to black for the cut: the panel comes on a second before it.
         m.fadingPanel = LevelUi.Fade(canvas, "fadingPanel", Color.Black, true);
+        var dip = m.fadingPanel.GetComponent<FadePanel>()!;
+        dip.DipAt = 1f;
+        dip.Duration = 0.3f;
         m.RespawnFaddingPanel = LevelUi.Fade(canvas, "RespawnFaddingPanel", new Color(1, 1, 1, 0.55f), false);
         skip.Owner.SetSiblingIndex(m.RespawnFaddingPanel.SiblingIndex + 1); // the skip button stays visible through the fades
     }
