@@ -84,10 +84,15 @@ public partial class AtomicFile
         }
     }
 
-    /// <summary>Why a write failed, without the temporary file's name the runtime puts after it.</summary>
+    /// <summary>Why a write failed, without the temporary file's name the runtime puts into its message.</summary>
     public static string Reason(Exception ex)
     {
         ArgumentNullException.ThrowIfNull(ex);
+        if (ex is UnauthorizedAccessException)
+        {
+            return "permission denied";
+        }
+
         var message = ex.Message;
         var cut = message.IndexOf(" : '", StringComparison.Ordinal);
         return cut > 0 ? message[..cut] : message;

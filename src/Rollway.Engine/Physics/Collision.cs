@@ -15,16 +15,21 @@ public sealed class Collision
 {
     private readonly ContactPointList _points = new();
 
-    internal Collision(Collider collider, Collider otherCollider)
+    internal Collision(Collider collider, Collider otherCollider) => Reset(collider, otherCollider);
+
+    /// <summary>This object's collider.</summary>
+    public Collider Collider { get; private set; } = null!;
+
+    public Collider OtherCollider { get; private set; } = null!;
+
+    /// <summary>Makes a collision of a pair that ended ready for a new pair.</summary>
+    internal void Reset(Collider collider, Collider otherCollider)
     {
         Collider = collider;
         OtherCollider = otherCollider;
+        RelativeVelocity = Vector3.Zero;
+        _points.Clear();
     }
-
-    /// <summary>This object's collider.</summary>
-    public Collider Collider { get; }
-
-    public Collider OtherCollider { get; }
 
     public SceneObject Other => OtherCollider.Owner;
 

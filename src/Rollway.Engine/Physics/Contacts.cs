@@ -122,8 +122,17 @@ internal sealed class Contacts
             pair.Key = key;
             pair.A = a;
             pair.B = b;
-            pair.ForA = new Collision(a.Collider, b.Collider);
-            pair.ForB = new Collision(b.Collider, a.Collider);
+            // A pair from the pool brings its collisions along: a contact that begins makes no garbage.
+            if (pair.ForA == null)
+            {
+                pair.ForA = new Collision(a.Collider, b.Collider);
+                pair.ForB = new Collision(b.Collider, a.Collider);
+            }
+            else
+            {
+                pair.ForA.Reset(a.Collider, b.Collider);
+                pair.ForB.Reset(b.Collider, a.Collider);
+            }
             pair.Dead = false;
             pair.Phase = Phase.Begin;
             _pairs[key] = pair;
@@ -131,6 +140,14 @@ internal sealed class Contacts
         }
 
         pair.Seen = _stamp;
+        var fa = pair.A.Collider.Friction;
+        var fb = pair.B.Collider.Friction;
+        if (fa.HasValue || fb.HasValue)
+        {
+            // From the next step on: the solver reads it when it prepares the contact.
+            cd.Friction = MathF.Min(fa ?? float.MaxValue, fb ?? float.MaxValue);
+        }
+
         Fill(pair, arbiter, ref cd);
         _events.Add(pair);
     }

@@ -78,6 +78,14 @@ public sealed partial class VehicleController : Component, ISubstepper
 
     public float AirSpinDamping = 1.2f;
 
+    /// <summary>Air control for the player: the turn rates steering and the pedals ask for (rad/s), and how
+    /// quickly the bus answers (1/s).</summary>
+    public float AirYawRate = 0.6f;
+
+    public float AirPitchRate = 0.35f;
+
+    public float AirControlSharpness = 3f;
+
     /// <summary>Pull in reverse, as a fraction of <see cref="MaxDriveAcceleration"/>.</summary>
     public float ReversePull = 0.7f;
 
@@ -132,6 +140,7 @@ public sealed partial class VehicleController : Component, ISubstepper
     private bool _coasting;
     private float _rpm;
     private float _skid;
+    private float _scrubGrip = 1f;
     private float _aiSteer, _aiThrottle, _aiBrake;
     private bool _aiHandbrake;
     private readonly float[] _springForce = new float[4];

@@ -5,15 +5,34 @@ using Rollway.Engine.Device;
 
 namespace Rollway.Game.Foundation;
 
-/// <summary>A content file that cannot be used: names the file and the field.</summary>
+/// <summary>A content file that cannot be used: names the file and the field, in one line.</summary>
 public sealed class LevelFileException(string file, string field, string problem)
-    : Exception($"{file}: {field}: {problem}")
+    : Exception($"{file}: {field}: {OneLine(problem)}")
 {
+    /// <summary>A problem is told in at most this many characters (the parser may quote much of a bad file).</summary>
+    public const int MaxProblemLength = 160;
+
     public string File { get; } = file;
 
     public string Field { get; } = field;
 
-    public string Problem { get; } = problem;
+    private static string OneLine(string problem)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(problem.Length, MaxProblemLength + 1));
+        foreach (var c in problem)
+        {
+            var ch = char.IsControl(c) ? ' ' : c;
+            if (ch == ' ' && sb.Length > 0 && sb[^1] == ' ')
+            {
+                continue;
+            }
+
+            sb.Append(ch);
+        }
+
+        var text = sb.ToString().Trim();
+        return text.Length <= MaxProblemLength ? text : text[..(MaxProblemLength - 3)] + "...";
+    }
 }
 
 /// <summary>

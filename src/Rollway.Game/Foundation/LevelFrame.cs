@@ -313,7 +313,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
         Host.Seconds = t % 60;
         if (Host.TimeShow != null)
         {
-            Host.TimeShow.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", Host.Minutes, Host.Seconds);
+            Host.TimeShow.Text = NumberText.Clock((Host.Minutes * 60) + Host.Seconds);
         }
 
         if (Host.Timer <= 0f)
@@ -532,7 +532,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
 
         if (Mode.CamAngleLogLine != null)
         {
-            E.Log.Info(Mode.CamAngleLogLine);
+            E.Log.Debug(Mode.CamAngleLogLine);
         }
     }
 

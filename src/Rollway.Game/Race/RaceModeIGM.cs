@@ -325,7 +325,7 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
         if (kmh != _shownSpeed)
         {
             _shownSpeed = kmh;
-            SpeedText.Text = kmh.ToString(System.Globalization.CultureInfo.InvariantCulture) + " KM/H";
+            SpeedText.Text = NumberText.WithSuffix(kmh, " KM/H");
         }
     }
 

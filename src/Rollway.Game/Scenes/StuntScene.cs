@@ -42,7 +42,8 @@ public static class StuntScene
         m.Settings = new StuntSettings { RotateSky = true, SkyboxRotationSpeed = 0.5f, BoostSpeed = 100f };
         m.chaseCamera = chase;
         m.boosteffect = boostFx;
-        m.Skyboxes = SceneryKit.Skies;
+        // The scene's own copies of the skies: a level's theme tints the one it is given.
+        m.Skyboxes = [.. SceneryKit.Skies.Select(s => s.Clone(s.Name))];
         m.PlayerVehicles = [.. BusTemplates.Stunt()];
 
         // Level records: one inactive root per level; the course is built when the level is switched on.
@@ -168,6 +169,7 @@ public static class StuntScene
             ("OkButton", "GREAT", Sprite.Check, UiKit.Good, Clicked(m, () => IngameManager.DeactivatePanel(modes!))));
         modes = md.Dim.Owner;
         m.modeDialogue = modes;
+        StackUnderTitle(md, 250f);
     }
 
     private static void BuildRatingWindow(SceneObject canvas, IngameManager m)
@@ -178,10 +180,25 @@ public static class StuntScene
             ("LaterButton", "LATER", Sprite.Close, LevelUi.Muted, Clicked(m, () => IngameManager.DeactivatePanel(rate!))));
         rate = rt.Dim.Owner;
         m.RateUswin = rate;
+        StackUnderTitle(rt, 10f);
     }
 
     private static void BuildLevelProblemPanel(SceneObject canvas, IngameManager m) =>
         (m.levelProblemPanel, m.levelProblemText) = LevelUi.LevelProblemPanel(canvas, m.Frame);
+
+    /// <summary>The new-modes and rating windows open over the complete panel, and may open together: they
+    /// stand one above the other below its title, at <paramref name="bottom"/> pixels from the foot of the
+    /// screen, and dim the screen only lightly, so "LEVEL COMPLETE!" stays in view.</summary>
+    private static void StackUnderTitle((Image Dim, SceneObject Box, Label? Message) dialog, float bottom)
+    {
+        const float height = 230f;
+        var box = dialog.Box.RequireComponent<Image>();
+        var width = box.OffsetMax.X - box.OffsetMin.X;
+        box.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-width / 2f, bottom), new Vector2(width / 2f, bottom + height));
+        dialog.Dim.Color = new Color(0, 0, 0, 0.12f);
+        dialog.Dim.BlocksPointer = true;
+        dialog.Message?.Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(30, 100), new Vector2(-30, -76));
+    }
 
     private static void BuildTutorial(SceneObject canvas, IngameManager m)
     {
@@ -230,7 +247,7 @@ public sealed class SpeedReadout : Component
         if (kmh != _shown)
         {
             _shown = kmh;
-            Label.Text = kmh.ToString(System.Globalization.CultureInfo.InvariantCulture) + " KM/H";
+            Label.Text = NumberText.WithSuffix(kmh, " KM/H");
         }
     }
 }

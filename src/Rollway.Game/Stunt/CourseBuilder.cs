@@ -216,13 +216,24 @@ public sealed class CourseBuilder
         var side = 1f;
         var start = _pos;
         var prev = _pos;
+        // The point where the zigzag begins faces along its first plank as well.
+        var path = _layout.Path;
+        if (path.Count > 1 && Vector3.Distance(path[^1].Position, start + new Vector3(0, 1.2f, 0)) < 0.5f)
+        {
+            var first = (Forward * s.Length) + (Right * (s.Count == 1 ? 0f : s.Offset));
+            path[^1] = path[^1] with { Rotation = MathX.FromEuler(0, MathF.Atan2(first.X, first.Z) * MathX.Rad2Deg, 0) };
+        }
+
         for (var k = 1; k <= s.Count; k++)
         {
             var lateral = k == s.Count ? 0f : side * s.Offset;
             var next = start + (Forward * (s.Length * k)) + (Right * lateral);
             PlankBetween(prev, next, width, s.OldBus);
             Pad(next, width * 1.7f, s.OldBus);
-            AddPoint(next, s.DriveSpeed > 0 ? s.DriveSpeed : 35f, force: true);
+            // A bus put back on a pad faces along the plank it drives onto next, not along the course.
+            var following = k >= s.Count ? next + Forward : start + (Forward * (s.Length * (k + 1))) + (Right * (k + 1 == s.Count ? 0f : -side * s.Offset));
+            var d = following - next;
+            AddPoint(next, s.DriveSpeed > 0 ? s.DriveSpeed : 35f, force: true, facing: MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg);
             prev = next;
             side = -side;
         }
@@ -532,7 +543,7 @@ public sealed class CourseBuilder
 
     /// <summary>Adds a path point; one that would fall within 10 m of the last point (but the start) replaces it,
     /// so the points never double back on the run-in to a jump or a ride.</summary>
-    private void AddPoint(Vector3 onDeck, float driveSpeed, bool force = false, bool rideEntry = false)
+    private void AddPoint(Vector3 onDeck, float driveSpeed, bool force = false, bool rideEntry = false, float? facing = null)
     {
         var path = _layout.Path;
         var at = onDeck + new Vector3(0, 1.2f, 0);
@@ -547,7 +558,7 @@ public sealed class CourseBuilder
         }
 
         var speed = driveSpeed > 0 ? driveSpeed : _pendingDriveSpeed;
-        path.Add(new PathPoint(at, Heading, speed, rideEntry));
+        path.Add(new PathPoint(at, facing is { } yaw ? MathX.FromEuler(0, yaw, 0) : Heading, speed, rideEntry));
         _sinceLastPoint = 0f;
     }
 }

@@ -92,14 +92,13 @@ public sealed class IngameManager : Component, ILevelFrameHost
 
     protected override void OnSceneStart()
     {
-        var level = Math.Clamp(Prefs.GetInt(PreferenceKeys.CurrentLevel), 0, Math.Max(0, LevlesScript.Length - 1));
+        Device.ActivityIndicator.Stop();
+        var level = Math.Clamp(Profile.CurrentLevel, 0, Math.Max(0, LevlesScript.Length - 1));
         if (LevlesScript.Length > 0 && UnavailableLevel.Refuse(LevlesScript[level].Owner, levelProblemPanel, levelProblemText))
         {
-            Device.ActivityIndicator.Stop();
             return;
         }
 
-        Device.ActivityIndicator.Stop();
         busIsOld = false;
         Profile.RewardOutcome = RewardOutcome.None;
         Time.TimeScale = 1f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollway.Engine.Core;
 using Rollway.Game.Foundation;
+using Rollway.Game.Scenery;
 
 namespace Rollway.Game.Stunt;
 
@@ -30,6 +31,10 @@ public sealed class StuntLevelFile
 
     /// <summary>Ground look under the course: "grass", "sand", "water", "snow".</summary>
     public string Ground { get; set; } = "grass";
+
+    /// <summary>The look of the land, its light and fog: "meadow", "desert", "coast", "alpine", "storm" or
+    /// "sunset"; empty for the one that goes with the ground.</summary>
+    public string Theme { get; set; } = "";
 
     public List<SegmentFile> Segments { get; set; } = [];
 }
@@ -158,6 +163,7 @@ public static class StuntLevelLoader
         c.Range(level.Width, 4f, 20f, "width", " m");
         c.Range(level.Sky, -1, 2, "sky");
         c.That(level.Ground is "grass" or "sand" or "water" or "snow", "ground", $"'{level.Ground}' is not grass, sand, water or snow");
+        c.That(level.Theme.Length == 0 || CourseTheme.Names.Contains(level.Theme), "theme", $"'{level.Theme}' is not one of {string.Join(", ", CourseTheme.Names)}");
         c.List(level.Segments, 2, MaxSegments, "segments");
         var drives = 0;
         var length = 0f;
