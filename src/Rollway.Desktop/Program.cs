@@ -100,6 +100,7 @@ internal sealed record Launch(CommandLine Options, string DataDir, GameLog Log, 
             Settings = settings,
             Ads = ads,
             Notifications = new LocalNotifications(Path.Combine(DataDir, "notifications.json"), Log),
+            Files = new DirectoryDataFiles(DataDir),
             Flags = Flags(),
 
             // A scripted screenshot is of a moment of game time, not of however fast this machine draws; timed

@@ -140,6 +140,7 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
         record.Owner.SetActive(true);
         spawnPoint = record.spawnPoint.Length > 0 ? record.spawnPoint[0] : null;
         timer = record.LevelTimer;
+        Frame.Medals = record.Owner.GetComponent<Scenes.RaceTrack>()?.Level?.MedalTargets;
     }
 
     /// <summary>Spawns the chosen bus on its grid place, held along Z until green.</summary>
@@ -232,6 +233,7 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
     public void startRace()
     {
         Started = true;
+        Frame.BeginRun();
         Free(Player);
         var n = LevlesScript[currentLevel].totalAICars;
         for (var i = 0; i < n && i < AICar.Length; i++)

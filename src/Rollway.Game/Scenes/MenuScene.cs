@@ -5,6 +5,7 @@ using Rollway.Engine.Core;
 using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
 using Rollway.Game.Foundation;
+using Rollway.Game.Records;
 using Rollway.Game.Menu;
 using Rollway.Game.Rewards;
 using Rollway.Game.Scenery;
@@ -498,7 +499,9 @@ public static class MenuScene
     private static void BuildLevelLists(SceneObject canvas, MainMenuManager manager)
     {
         var stunt = LevelList(canvas, manager, "PanelLevelSelection", "STUNT LEVELS", ModeLevels.Stunt, 6, StuntColor, true, i => { manager.Setvalues(i); manager.LoadScene(); }, out var stuntButtons, out var stuntLocks);
-        MarkUnavailable(stuntButtons, StuntLevelLoader.LoadSlots(canvas.Scene.Engine).Select(s => s.Problem));
+        var stuntSlots = StuntLevelLoader.LoadSlots(canvas.Scene.Engine);
+        MarkUnavailable(stuntButtons, stuntSlots.Select(s => s.Problem));
+        LevelMedals.Add(stunt, GameMode.Stunt, stuntButtons, stuntSlots.Select(s => s.Level?.MedalTargets));
         manager.PanelLevelSelection = stunt;
         manager.LevelBTNs = stuntButtons;
         manager.Locks = stuntLocks;
@@ -511,12 +514,26 @@ public static class MenuScene
         manager.RaceLevelSelectionPanel = race;
         manager.RaceLevelBTNs = raceButtons;
         manager.RaceLocks = raceLocks;
+        LevelMedals.Add(race, GameMode.Race, raceButtons, RaceMedalTargets(canvas.Scene.Engine));
 
         // The menu reads no derby progress: every derby arena is open once the mode is.
         LevelList(canvas, manager, "DerbyLevelSelectionPanel", "DERBY ARENAS", ModeLevels.Derby, 3, DerbyColor, false, i => { manager.Setvalues(i); manager.LoadDerbygScene(); }, out var derbyButtons, out var derbyLocks);
         manager.DerbyLevelBTNs = derbyButtons;
         manager.DerbyLocks = derbyLocks;
     }
+
+    /// <summary>The race levels' medal targets, read quietly: the race scene reports a bad file when it is played.</summary>
+    private static IEnumerable<MedalTimes?> RaceMedalTargets(GameEngine engine) =>
+        LevelFiles.LoadMode(
+            Path.Combine(GameSettings.ContentFolderOf(engine.Settings), "race"),
+            ModeLevels.Race,
+            path =>
+            {
+                var level = LevelFiles.Parse<Race.RaceLevelFile>(path);
+                Race.RaceLevelLoader.Validate(Path.GetFileName(path), level);
+                return level;
+            },
+            null).Select(s => s.Level?.MedalTargets);
 
     /// <summary>Greys out the buttons of levels whose files cannot be used (their lock, if any, stays on top).</summary>
     private static void MarkUnavailable(List<Button> buttons, IEnumerable<LevelFileException?> problems)

@@ -129,6 +129,7 @@ public sealed class IngameManager : Component, ILevelFrameHost
         record.Owner.SetActive(true);
         spawnPoint = record.spawnPoint;
         timer = record.LevelTimer;
+        Frame.Medals = record.Owner.GetComponent<Scenes.StuntCourse>()?.Level?.MedalTargets;
     }
 
     /// <summary>Spawns the chosen bus at the spawn point; old buses lose speed on later levels.</summary>
@@ -431,6 +432,7 @@ public sealed class IngameManager : Component, ILevelFrameHost
 
         useTimer = true;
         started = true;
+        Frame.BeginRun();
         StopSequence(nameof(ShowTheEnviornment));
         fadingPanel?.SetActive(false);
         if (!Profile.TutorialShown)

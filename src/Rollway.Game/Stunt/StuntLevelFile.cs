@@ -32,6 +32,13 @@ public sealed class StuntLevelFile
     public string Ground { get; set; } = "grass";
 
     public List<SegmentFile> Segments { get; set; } = [];
+
+    /// <summary>Target times in seconds for gold, silver and bronze (null: the level awards no medals).</summary>
+    public float[]? Medals { get; set; }
+
+    /// <summary>The checked targets (set when the file is validated).</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public Records.MedalTimes? MedalTargets { get; set; }
 }
 
 /// <summary>One piece of the course chain. Which fields matter depends on <see cref="Type"/>.</summary>
@@ -162,6 +169,7 @@ public static class StuntLevelLoader
         c.Range(level.Width, 4f, 20f, "width", " m");
         c.Range(level.Sky, -1, 2, "sky");
         c.That(level.Ground is "grass" or "sand" or "water" or "snow", "ground", $"'{level.Ground}' is not grass, sand, water or snow");
+        level.MedalTargets = Records.MedalTimes.FromFile(level.Medals, c);
         c.List(level.Segments, 2, MaxSegments, "segments");
         var drives = 0;
         var length = 0f;
