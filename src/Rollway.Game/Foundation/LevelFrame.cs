@@ -206,6 +206,9 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     /// <summary>Raised once when a run reaches the finish and its time is recorded.</summary>
     public event Action<RunResult>? RunFinished;
 
+    /// <summary>The manager's retry in place (the pause panel's retry button and the retry key call it).</summary>
+    public Action? Retry { get; set; }
+
     /// <summary>Raised when the level restarts in place (every piece of the level puts itself back).</summary>
     public event Action? Retried;
 

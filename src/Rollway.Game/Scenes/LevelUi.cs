@@ -74,13 +74,23 @@ public static class LevelUi
         return new LevelHud(hud.Owner, time, speed);
     }
 
+    /// <summary>The pause panel: resume, retry at once (when the mode can), restart by reloading, the menu.</summary>
     public static SceneObject PausePanel(SceneObject canvas, LevelFrame frame)
     {
+        ArgumentNullException.ThrowIfNull(frame);
         SceneObject? panel = null;
-        var pause = Dialog(canvas, "PausePanel", "PAUSED", null, new Vector2(760, 300),
+        var buttons = new List<(string, string, Sprite, Color, Action)>
+        {
             ("ResumeButton", "RESUME", Sprite.Play, UiKit.Good, Clicked(frame, () => frame.ResumeButton(panel!))),
-            RestartButton(frame, "RESTART"),
-            MenuButton(frame));
+        };
+        if (frame.Retry != null)
+        {
+            buttons.Add(("RetryButton", "RETRY", Sprite.Reset, UiKit.Sky, Clicked(frame, () => frame.Retry())));
+        }
+
+        buttons.Add(RestartButton(frame, "RESTART"));
+        buttons.Add(MenuButton(frame));
+        var pause = Dialog(canvas, "PausePanel", "PAUSED", null, new Vector2(buttons.Count > 3 ? 1000 : 760, 300), [.. buttons]);
         panel = pause.Dim.Owner;
         return panel;
     }

@@ -127,7 +127,11 @@ public static class StuntScene
         return hud.Hud;
     }
 
-    private static void BuildPausePanel(SceneObject canvas, IngameManager m) => m.PausePanel = LevelUi.PausePanel(canvas, m.Frame);
+    private static void BuildPausePanel(SceneObject canvas, IngameManager m)
+    {
+        m.Frame.Retry = m.Retry;
+        m.PausePanel = LevelUi.PausePanel(canvas, m.Frame);
+    }
 
     /// <summary>Pause, camera and reset buttons and the driving controls: what hides while the player cannot drive.</summary>
     private static void BuildPlayButtons(SceneObject canvas, SceneObject hud, IngameManager m)

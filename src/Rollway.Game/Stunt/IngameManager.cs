@@ -212,6 +212,13 @@ public sealed class IngameManager : Component, ILevelFrameHost
             }
         }
 
+        // A retry is there at any moment of the level: while driving, paused, out of time or at the finish.
+        if (Input.WasPressed(Key.Backspace) || Input.WasPressed(GamepadButton.Select))
+        {
+            Retry();
+            return;
+        }
+
         if (!started || GameFinished || Time.TimeScale == 0f)
         {
             return;
@@ -271,6 +278,52 @@ public sealed class IngameManager : Component, ILevelFrameHost
     public void LoadScene(string SceneName) => Frame.LoadScene(SceneName);
 
     public void NextLevel() => Frame.NextLevel();
+
+    /// <summary>
+    /// Starts the level again at once, in this scene and without the intro: the countdown from the top, a fresh
+    /// bus at the spawn point with no progress, the first checkpoint showing, no completion owed (a finish whose
+    /// panel has not come up yet pays nothing), then play. The restart button still reloads the scene.
+    /// </summary>
+    public void Retry()
+    {
+        if (LevlesScript.Length == 0 || currentLevel >= LevlesScript.Length || !LevlesScript[currentLevel].Owner.ActiveSelf)
+        {
+            return;
+        }
+
+        StopSequence(nameof(ActionCam));
+        StopSequence(nameof(ShowTheEnviornment));
+        StopSequence(nameof(enableFaddingPanel));
+        Frame.ResetForRetry();
+        foreach (var panel in new[] { fadingPanel, RespawnFaddingPanel, SkipButton, oldCarShowDialogue, modeDialogue, RateUswin, PausePanel, tutoObjects })
+        {
+            panel?.SetActive(false);
+        }
+
+        boosteffect?.Owner.SetActive(false);
+        var record = LevlesScript[currentLevel];
+        for (var i = 0; i < record.CheckPointsArea.Length; i++)
+        {
+            record.CheckPointsArea[i]?.SetActive(i == 0);
+        }
+
+        if (Player != null)
+        {
+            Player.SetActive(false);
+            Player.Destroy();
+        }
+
+        timer = record.LevelTimer;
+        minutes = seconds = 0;
+        busIsOld = false;
+        SpawnPlayerVehicle();
+        checkForold();
+        oldCarShowDialogue?.SetActive(false);
+
+        // Play begins at once: what the end of the intro does.
+        started = false;
+        SkipBtn();
+    }
 
     /// <summary>Puts the bus back on the course (the reset button).</summary>
     public void ResetCar()
