@@ -29,6 +29,9 @@ internal sealed class CommandLine
 
     public bool Fullscreen { get; private init; }
 
+    /// <summary>The window's size or fullscreen was given on the command line (it then stands over the player's options).</summary>
+    public bool WindowGiven { get; private init; }
+
     public bool Offline { get; private init; }
 
     public int? Seed { get; private init; }
@@ -113,6 +116,7 @@ internal sealed class CommandLine
             Width = size?.W ?? 1280,
             Height = size?.H ?? 720,
             Fullscreen = r.GetValue(o.Fullscreen),
+            WindowGiven = size != null || r.GetValue(o.Fullscreen),
             Offline = r.GetValue(o.Offline),
             Seed = r.GetValue(o.Seed),
             Timing = r.GetValue(o.Timing),

@@ -105,6 +105,9 @@ public sealed class GameEngine
 
     public InputState Input { get; } = new();
 
+    /// <summary>Which keys and gamepad buttons do what, for the whole game.</summary>
+    public ControlBindings Bindings { get; } = new();
+
     /// <summary>How the player steers (steering wheel, tilt or on-screen buttons), for the whole game.</summary>
     public InputSettings InputSettings { get; } = new();
 

@@ -203,6 +203,9 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     /// <summary>The run that finished, as the records took it; null until one has.</summary>
     public RunResult? LastRun { get; private set; }
 
+    /// <summary>Raised when play begins (after the intro, at green lights, and at every retry).</summary>
+    public event Action? RunBegan;
+
     /// <summary>Raised once when a run reaches the finish and its time is recorded.</summary>
     public event Action<RunResult>? RunFinished;
 
@@ -224,6 +227,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
         _runStart = E.Time.Clock;
         _runTime = null;
         LastRun = null;
+        RunBegan?.Invoke();
     }
 
     /// <summary>The run is over at the finish: its time goes into the records, once.</summary>

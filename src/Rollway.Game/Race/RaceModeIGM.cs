@@ -252,6 +252,64 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
     }
 
     /// <summary>Leaves the opening view: the chase camera takes over and the countdown starts. The lights run on their own.</summary>
+    /// <summary>
+    /// Starts the race again at once, in this scene and without the camera tour: the bus and every opponent back
+    /// on the grid as fresh copies, the finish line's count from the top, the countdown from the top, and the
+    /// start lights again; a completion still to come pays nothing. The restart button still reloads the scene.
+    /// </summary>
+    public void Retry()
+    {
+        var record = Record;
+        if (record == null || !record.Owner.ActiveSelf)
+        {
+            return;
+        }
+
+        StopSequence(nameof(StartingRace));
+        Frame.ResetForRetry();
+        PausePanel?.SetActive(false);
+        foreach (var car in AICar)
+        {
+            if (car.Exists())
+            {
+                car.SetActive(false);
+                car.Destroy();
+            }
+        }
+
+        if (Player.Exists())
+        {
+            Player!.SetActive(false);
+            Player.Destroy();
+        }
+
+        _finishLines.Clear();
+        record.Owner.GetComponentsInChildren(_finishLines, includeInactive: true);
+        foreach (var line in _finishLines)
+        {
+            line.position = 0;
+        }
+
+        Decided = false;
+        Started = false;
+        timer = record.LevelTimer;
+        minutes = seconds = 0;
+        foreach (var lamp in Lights)
+        {
+            lamp.Sprite = Sprite.LampOff;
+        }
+
+        LightsPanel?.SetActive(false);
+        LightsPanel?.GetComponent<AnimationController>()?.SetBool("SlideDown", true);
+        SpawnPlayerVehicle();
+        SpawnOpponentVehicle();
+        SkipBtn();
+        HideObjects();
+        StartSequence(nameof(StartingRace));
+    }
+
+    private readonly List<FinishLine> _finishLines = [];
+
     public void SkipBtn()
     {
         chaseCamera?.Owner.SetParent(null);
@@ -327,11 +385,10 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
         if (kmh != _shownSpeed)
         {
             _shownSpeed = kmh;
-            SpeedText.Text = kmh.ToString(System.Globalization.CultureInfo.InvariantCulture) + " KM/H";
+            SpeedText.Text = Options.GameOptions.Of(Engine).Speed(kmh);
         }
     }
 
-    /// <summary>Escape pauses and resumes, Enter leaves the opening view, R puts the bus back, C changes the view.</summary>
     private void Keys()
     {
         var pause = PausePanel;
@@ -346,6 +403,12 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
             {
                 PauseButton(pause);
             }
+        }
+
+        if (Input.WasPressed(Key.Backspace) || Input.WasPressed(GamepadButton.Select))
+        {
+            Retry();
+            return;
         }
 
         if (Time.TimeScale == 0f || open)

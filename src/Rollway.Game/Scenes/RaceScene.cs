@@ -27,6 +27,7 @@ public static class RaceScene
         var chase = camObj.AddComponent<ChaseCamera>();
         chase.Distance = 11f;
         chase.Height = 4.4f;
+        camObj.AddComponent<Options.CameraOptions>();
 
         var managerObj = scene.CreateObject("RaceModeIGM");
         var m = managerObj.AddComponent<RaceModeIGM>();
@@ -80,6 +81,7 @@ public static class RaceScene
         m.passengersclip = [SoundSynth.Crowd, SoundSynth.Win];
 
         BuildInterface(scene, m);
+        managerObj.AddComponent(new Records.GhostRider { Frame = m.Frame });
         managerObj.AddComponent(new RunMonitor { Watch = [m.MissionCompletePanel!, m.MissionFailPanel!] });
         if (scene.Engine.HasFlag(RunFlags.Autopilot))
         {
@@ -94,6 +96,7 @@ public static class RaceScene
         var hud = LevelUi.Hud(canvas);
         m.TimeShow = hud.TimeShow;
         m.SpeedText = hud.Speed;
+        f.Retry = m.Retry;
         m.PausePanel = LevelUi.PausePanel(canvas, f);
         var buttons = LevelUi.PlayButtons(hud.Hud, f, m.PausePanel, m.camAngleChange, m.ResetCar);
         var controls = DrivingControls.Build(canvas).Owner;

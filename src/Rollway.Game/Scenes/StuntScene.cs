@@ -6,6 +6,7 @@ using Rollway.Engine.Ui;
 using Rollway.Engine.Vehicles;
 using Rollway.Game.Foundation;
 using Rollway.Game.Menu;
+using Rollway.Game.Records;
 using Rollway.Game.Scenery;
 using Rollway.Game.Stunt;
 
@@ -29,6 +30,7 @@ public static class StuntScene
         var chase = camObj.AddComponent<ChaseCamera>();
         chase.Distance = 10f;
         chase.Height = 4.2f;
+        camObj.AddComponent<Options.CameraOptions>();
         var boost = scene.CreateObject("BoostEffect", camObj);
         boost.LocalPosition = new Vector3(0, 0, 14f);
         boost.LocalRotation = MathX.FromEuler(0, 180, 0);
@@ -87,6 +89,7 @@ public static class StuntScene
         m.passengersclip = [SoundSynth.Crowd, SoundSynth.Win];
 
         BuildInterface(scene, m);
+        managerObj.AddComponent(new GhostRider { Frame = m.Frame });
         managerObj.AddComponent(new RunMonitor { Watch = [m.MissionCompletePanel!, m.MissionFailPanel!] });
         if (scene.Engine.HasFlag(RunFlags.Autopilot))
         {
@@ -275,7 +278,7 @@ public sealed class SpeedReadout : Component
         if (kmh != _shown)
         {
             _shown = kmh;
-            Label.Text = NumberText.WithSuffix(kmh, " KM/H");
+            Label.Text = Options.GameOptions.Of(Engine).Speed(kmh);
         }
     }
 }
