@@ -92,6 +92,12 @@ public static class LevelUi
         buttons.Add(MenuButton(frame));
         var pause = Dialog(canvas, "PausePanel", "PAUSED", null, new Vector2(buttons.Count > 3 ? 1000 : 760, 300), [.. buttons]);
         panel = pause.Dim.Owner;
+
+        // The settings and the controls page open over the pause panel and come back to it.
+        var pages = OptionsUi.Build(canvas, frame.playButtonSound);
+        UiKit.IconButton(pause.Box, "SettingsButton", Sprite.Settings, Clicked(frame, () => pages.Show(pages.Settings)), new Vector2(1, 1), new Vector2(60, 60), new Vector2(-46, -46), UiKit.Sky);
+        var help = UiKit.Button(pause.Box, "HelpButton", "?", Clicked(frame, () => pages.Show(pages.Help)), UiKit.Sky, null, 34f);
+        help.At(new Vector2(0, 1), new Vector2(60, 60), new Vector2(46, -46));
         return panel;
     }
 

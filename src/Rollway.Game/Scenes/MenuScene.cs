@@ -49,6 +49,7 @@ public static class MenuScene
         BuildPopups(canvas, manager);
         var notifications = scene.FindAll<LocalNotficationAndroidNew>(includeInactive: true)[0];
         BuildExitPanel(canvas, manager, notifications);
+        BuildOptionPages(canvas, manager, settings);
         manager.LoadingPanel = BuildLoadingPanel(canvas);
 
         manager.EscapePanels =
@@ -58,6 +59,15 @@ public static class MenuScene
         ];
 
         manager.Broker = AdsBroker.Build(scene);
+    }
+
+    /// <summary>The settings, remapping and controls pages over the menu, opened from the settings dialog.</summary>
+    private static void BuildOptionPages(SceneObject canvas, MainMenuManager manager, SceneObject settings)
+    {
+        var pages = OptionsUi.Build(canvas, manager.playButtonSound);
+        var box = settings.FindChild("Box")!;
+        Wire(box.FindChild("MoreSettingsButton")!.RequireComponent<Button>(), manager.playButtonSound, Close(settings), () => pages.Show(pages.Settings));
+        Wire(box.FindChild("HelpButton")!.RequireComponent<Button>(), manager.playButtonSound, Close(settings), () => pages.Show(pages.Help));
     }
 
     // ---- the stage -------------------------------------------------------------------------------
@@ -634,9 +644,13 @@ public static class MenuScene
         manager.TiltCheck = Option("TiltButton", "TILT", Sprite.Tilt, 0, manager.SettiltControls, "TiltCheck");
         manager.ButtonCheck = Option("ButtonsButton", "BUTTONS", Sprite.ArrowRight, 230, manager.SetButtonControls, "ButtonCheck");
 
-        var privacy = UiKit.Button(box, "PrivacyButton", "PRIVACY POLICY", null, new Color(0.25f, 0.28f, 0.38f), null, 24f);
-        privacy.At(new Vector2(0.5f, 0), new Vector2(300, 60), new Vector2(0, 56));
+        var privacy = UiKit.Button(box, "PrivacyButton", "PRIVACY POLICY", null, new Color(0.25f, 0.28f, 0.38f), null, 22f);
+        privacy.At(new Vector2(0.5f, 0), new Vector2(230, 60), new Vector2(-245, 56));
         Wire(privacy, manager.playButtonSound, manager.privacypolicylink);
+
+        // The desktop's own settings and the controls page open from here (wired once they are built).
+        UiKit.Button(box, "MoreSettingsButton", "MORE", null, UiKit.Sky, Sprite.Settings, 24f).At(new Vector2(0.5f, 0), new Vector2(230, 60), new Vector2(0, 56));
+        UiKit.Button(box, "HelpButton", "HELP", null, UiKit.Sky, Sprite.Hand, 24f).At(new Vector2(0.5f, 0), new Vector2(230, 60), new Vector2(245, 56));
 
         foreach (var opener in new[] { canvas.FindChild("upperPanel/SettingsButton")!, canvas.FindChild("MainMenuPanel/MenuCard/SettingsButton")! })
         {
