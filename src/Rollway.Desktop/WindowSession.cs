@@ -116,6 +116,14 @@ internal sealed partial class WindowSession : IDisposable
     private bool Update(float dt)
     {
         _engine.Frame(dt);
+        if (_options.Frames is { } n && _done == n - 30)
+        {
+            foreach (var path in _options.Show)
+            {
+                _engine.Scenes.Active.FindObject(path, includeInactive: true)?.SetActive(true);
+            }
+        }
+
         _windowOptions.ApplyPending();
         _ui.TextScale = _windowOptions.TextScale;
         _sound.Pump();

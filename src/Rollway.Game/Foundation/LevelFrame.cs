@@ -209,6 +209,9 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     /// <summary>Raised once when a run reaches the finish and its time is recorded.</summary>
     public event Action<RunResult>? RunFinished;
 
+    /// <summary>True while a settings page is open over the level: the level's own keys wait (a key being remapped must not act).</summary>
+    public Func<bool>? OptionsOpen { get; set; }
+
     /// <summary>The manager's retry in place (the pause panel's retry button and the retry key call it).</summary>
     public Action? Retry { get; set; }
 

@@ -391,9 +391,14 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
 
     private void Keys()
     {
+        if (Frame.OptionsOpen?.Invoke() == true)
+        {
+            return;
+        }
+
         var pause = PausePanel;
         var open = MissionCompletePanel is { ActiveSelf: true } || MissionFailPanel is { ActiveSelf: true } || timeFinishedPanel is { ActiveSelf: true };
-        if ((Input.WasPressed(Key.Escape) || Input.WasPressed(GamepadButton.Start)) && pause != null && !open)
+        if (Engine.Bindings.WasPressed(Input, ControlAction.Pause) && pause != null && !open)
         {
             if (pause.ActiveSelf)
             {
@@ -405,7 +410,7 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
             }
         }
 
-        if (Input.WasPressed(Key.Backspace) || Input.WasPressed(GamepadButton.Select))
+        if (Engine.Bindings.WasPressed(Input, ControlAction.Retry))
         {
             Retry();
             return;
@@ -421,12 +426,12 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
             SkipBtn();
         }
 
-        if (Input.WasPressed(Key.R) || Input.WasPressed(GamepadButton.North))
+        if (Engine.Bindings.WasPressed(Input, ControlAction.Reset))
         {
             ResetCar();
         }
 
-        if (Input.WasPressed(Key.C) || Input.WasPressed(GamepadButton.RightShoulder))
+        if (Engine.Bindings.WasPressed(Input, ControlAction.Camera))
         {
             camAngleChange();
         }

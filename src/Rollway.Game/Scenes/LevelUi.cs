@@ -95,6 +95,7 @@ public static class LevelUi
 
         // The settings and the controls page open over the pause panel and come back to it.
         var pages = OptionsUi.Build(canvas, frame.playButtonSound);
+        frame.OptionsOpen = () => pages.Settings.ActiveSelf || pages.Controls.ActiveSelf || pages.Help.ActiveSelf;
         UiKit.IconButton(pause.Box, "SettingsButton", Sprite.Settings, Clicked(frame, () => pages.Show(pages.Settings)), new Vector2(1, 1), new Vector2(60, 60), new Vector2(-46, -46), UiKit.Sky);
         var help = UiKit.Button(pause.Box, "HelpButton", "?", Clicked(frame, () => pages.Show(pages.Help)), UiKit.Sky, null, 34f);
         help.At(new Vector2(0, 1), new Vector2(60, 60), new Vector2(46, -46));
@@ -209,6 +210,36 @@ public static class LevelUi
         var bad = Dialog(canvas, "levelProblemPanel", "LEVEL UNAVAILABLE", "", new Vector2(900, 360),
             ("MenuButton", "MENU", Sprite.Home, UiKit.AccentDark, Clicked(frame, () => frame.LoadScene(GameScenes.Menu))));
         return (bad.Dim.Owner, bad.Message);
+    }
+
+    /// <summary>
+    /// The stats card at the right of the screen, shown with any of <paramref name="panels"/>; their boxes move
+    /// left to make room for it.
+    /// </summary>
+    public static StatsCard StatsCard(SceneObject canvas, LevelFrame frame, bool hits, params SceneObject[] panels)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        var card = UiKit.Panel(canvas, "StatsCard", UiKit.PanelColor, 22f);
+        card.Outline = UiKit.PanelEdge;
+        card.At(new Vector2(1, 0.5f), new Vector2(340, 560), new Vector2(-190, 0));
+        var title = UiKit.Label(card.Owner, "Title", "YOUR RUN", 32f, UiKit.Accent);
+        title.Bold = true;
+        title.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -70), new Vector2(-16, -14));
+        var figures = UiKit.Label(card.Owner, "Figures", "", 23f, UiKit.Text, TextAlign.Left);
+        figures.WordWrap = true;
+        figures.Place(Vector2.Zero, Vector2.One, new Vector2(26, 20), new Vector2(-20, -84));
+        card.Owner.SetActive(false);
+        foreach (var p in panels)
+        {
+            if (p.FindChild("Box")?.GetComponent<Image>() is { } box)
+            {
+                box.OffsetMin -= new Vector2(150, 0);
+                box.OffsetMax -= new Vector2(150, 0);
+            }
+        }
+
+        var watcher = canvas.AddComponent(new StatsCard { Frame = frame, Card = card.Owner, Figures = figures, Watch = panels, ShowHits = hits });
+        return watcher;
     }
 
     /// <summary>A full-screen colour panel (fades between camera views, the flash of a respawn).</summary>

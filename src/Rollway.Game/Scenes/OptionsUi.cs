@@ -86,14 +86,14 @@ public static class OptionsUi
         for (var s = 0; s < 3; s++)
         {
             var h = UiKit.Label(box, "Head" + s, heads[s], 20f, UiKit.TextDim);
-            h.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(330 + (s * 200), -112), new Vector2(510 + (s * 200), -86));
+            h.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(330 + (s * 200), -116), new Vector2(510 + (s * 200), -90));
         }
 
         var actions = ControlBindings.Actions;
         for (var i = 0; i < actions.Count; i++)
         {
             var action = actions[i];
-            var top = -92f - (i * 50f);
+            var top = -118f - (i * 47f);
             var caption = UiKit.Label(box, "Action" + action, ControlsPanel.ActionName(action), 22f, UiKit.Text, TextAlign.Left);
             caption.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(50, top - 46), new Vector2(320, top));
             var slots = new Label[3];
@@ -101,7 +101,7 @@ public static class OptionsUi
             {
                 var slot = s;
                 var b = UiKit.Button(box, $"{action}{s}", "", Clicked(click, () => panel.Listen(action, slot)), new Color(0.16f, 0.2f, 0.32f), null, 20f);
-                b.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(330 + (s * 200), top - 44), new Vector2(510 + (s * 200), top - 4));
+                b.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(330 + (s * 200), top - 42), new Vector2(510 + (s * 200), top - 4));
                 slots[s] = UiKit.Label(b.Owner, "Text", "", 20f, UiKit.Text);
                 slots[s].Bold = true;
             }
@@ -114,7 +114,7 @@ public static class OptionsUi
         }
 
         var hint = UiKit.Label(box, "Hint", "Click a box, then press the key or button. ESC keeps it, TAB clears it.", 20f, UiKit.TextDim);
-        hint.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(20, 92), new Vector2(-20, 120));
+        hint.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(20, 90), new Vector2(-20, 116));
         Buttons(box,
             ("DefaultsButton", "DEFAULTS", Sprite.Restart, UiKit.AccentDark, Clicked(click, panel.ResetDefaults)),
             ("BackButton", "BACK", Sprite.Next, UiKit.Good, Clicked(click, () => pages.Show(pages.Settings))));

@@ -120,6 +120,7 @@ public static class RaceScene
         m.timeFinishedPanel = LevelUi.TimeUpPanel(canvas, f);
         m.noRewardPanel = LevelUi.NoRewardPanel(canvas, f, m.MissionFailPanel);
         (m.levelProblemPanel, m.levelProblemText) = LevelUi.LevelProblemPanel(canvas, f);
+        LevelUi.StatsCard(canvas, f, false, m.MissionCompletePanel, m.MissionFailPanel);
 
         var loading = UiKit.LoadingPanel(canvas, "Loading");
         loading.Owner.SetActive(false);

@@ -114,6 +114,7 @@ public static class StuntScene
         BuildRatingWindow(canvas, m);
         BuildLevelProblemPanel(canvas, m);
         BuildTutorial(canvas, m);
+        LevelUi.StatsCard(canvas, m.Frame, false, m.MissionCompletePanel!, m.MissionFailPanel!);
         var loading = UiKit.LoadingPanel(canvas, "Loading");
         loading.Owner.SetActive(false);
         m.Loading = loading.Owner;

@@ -196,11 +196,16 @@ public sealed class IngameManager : Component, ILevelFrameHost
         }
     }
 
-    /// <summary>Escape pauses and resumes, R puts the bus back, C changes the view.</summary>
+    /// <summary>The pause key pauses and resumes, the reset key puts the bus back, the camera key changes the view, the retry key starts again (the keys are the player's choice).</summary>
     private void Keys()
     {
+        if (Frame.OptionsOpen?.Invoke() == true)
+        {
+            return;
+        }
+
         var pause = PausePanel;
-        if ((Input.WasPressed(Key.Escape) || Input.WasPressed(GamepadButton.Start)) && pause != null && started && !GameFinished)
+        if (Engine.Bindings.WasPressed(Input, ControlAction.Pause) && pause != null && started && !GameFinished)
         {
             if (pause.ActiveSelf)
             {
@@ -213,7 +218,7 @@ public sealed class IngameManager : Component, ILevelFrameHost
         }
 
         // A retry is there at any moment of the level: while driving, paused, out of time or at the finish.
-        if (Input.WasPressed(Key.Backspace) || Input.WasPressed(GamepadButton.Select))
+        if (Engine.Bindings.WasPressed(Input, ControlAction.Retry))
         {
             Retry();
             return;
@@ -224,12 +229,12 @@ public sealed class IngameManager : Component, ILevelFrameHost
             return;
         }
 
-        if (Input.WasPressed(Key.R) || Input.WasPressed(GamepadButton.North))
+        if (Engine.Bindings.WasPressed(Input, ControlAction.Reset))
         {
             ResetCar();
         }
 
-        if (Input.WasPressed(Key.C) || Input.WasPressed(GamepadButton.RightShoulder))
+        if (Engine.Bindings.WasPressed(Input, ControlAction.Camera))
         {
             camAngleChange();
         }
@@ -343,7 +348,11 @@ public sealed class IngameManager : Component, ILevelFrameHost
 
     public void passengersound() => Frame.passengersound();
 
-    public void CheckPointReaced() => checkpoint?.Play();
+    public void CheckPointReaced()
+    {
+        checkpoint?.Play();
+        Player?.GetComponent<Records.RunStats>()?.CountCheckpoint();
+    }
 
     // ---- stunt rules ---------------------------------------------------------------------------
 
