@@ -59,6 +59,9 @@ public sealed class Sprite : IEquatable<Sprite>
     public static Sprite Tilt => Get("tilt");
     public static Sprite Heart => Get("heart");
 
+    /// <summary>A cracked screen, stretched over whatever it covers.</summary>
+    public static Sprite Crack => Get("crack");
+
     public bool Equals(Sprite? other) => ReferenceEquals(this, other);
 
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);

@@ -17,6 +17,6 @@ public static class GameScenes
             .Add(Menu, MenuScene.Build)
             .Add(Stunt, StuntScene.Build)
             .Add(Race, s => PlaceholderLevelScene.Build(s, "RACE"))
-            .Add(Derby, s => PlaceholderLevelScene.Build(s, "DERBY"))
+            .Add(Derby, DerbyScene.Build)
             .Add("proving", ProvingGroundScene.Build);
 }

@@ -112,14 +112,8 @@ public static class StuntScene
         speed.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-300, -70), new Vector2(-30, -20));
         scene.CreateObject("SpeedReadout", hud.Owner).AddComponent(new SpeedReadout { Label = speed, Manager = m });
 
-        var pause = LevelUi.Dialog(canvas, "PausePanel", "PAUSED", null, new Vector2(760, 300),
-            ("ResumeButton", "RESUME", Sprite.Play, UiKit.Good, () => Click(() => m.ResumeButton(m.PausePanel!))),
-            ("RestartButton", "RESTART", Sprite.Restart, UiKit.AccentDark, () => Click(m.RestartLevel)),
-            ("MenuButton", "MENU", Sprite.Home, new Color(0.3f, 0.35f, 0.5f), () => Click(() => m.LoadScene(GameScenes.Menu))));
-        m.PausePanel = pause.Dim.Owner;
-
         var buttons = UiKit.Group(hud.Owner, "Buttons");
-        UiKit.IconButton(buttons.Owner, "PauseButton", Sprite.Pause, () => Click(() => m.PauseButton(m.PausePanel)), new Vector2(0, 1), new Vector2(72, 72), new Vector2(56, -56));
+        UiKit.IconButton(buttons.Owner, "PauseButton", Sprite.Pause, () => Click(() => m.PauseButton(m.PausePanel!)), new Vector2(0, 1), new Vector2(72, 72), new Vector2(56, -56));
         UiKit.IconButton(buttons.Owner, "CameraButton", Sprite.Camera, () => Click(m.camAngleChange), new Vector2(0, 1), new Vector2(72, 72), new Vector2(140, -56));
         UiKit.IconButton(buttons.Owner, "ResetButton", Sprite.Reset, () => Click(m.ResetCar), new Vector2(0, 1), new Vector2(72, 72), new Vector2(224, -56));
 
@@ -137,56 +131,15 @@ public static class StuntScene
         skip.Owner.SetSiblingIndex(m.RespawnFaddingPanel.SiblingIndex + 1); // the skip button stays visible through the fades
 
         // Panels.
-        var complete = LevelUi.Dialog(canvas, "MissionCompletePanel", "LEVEL COMPLETE!", null, new Vector2(760, 420),
-            ("NextButton", "NEXT", Sprite.Next, UiKit.Good, () => Click(() =>
-            {
-                m.NextLevel();
-                m.RestartLevel();
-            })),
-            ("RestartButton", "RESTART", Sprite.Restart, UiKit.AccentDark, () => Click(m.RestartLevel)),
-            ("MenuButton", "MENU", Sprite.Home, new Color(0.3f, 0.35f, 0.5f), () => Click(() => m.LoadScene(GameScenes.Menu))));
-        m.MissionCompletePanel = complete.Dim.Owner;
-        m.NextBTN = complete.Box.FindChild("NextButton");
-        var earned = UiKit.Label(complete.Box, "Earned", "COINS EARNED", 28f, UiKit.TextDim, TextAlign.Left);
-        earned.Place(new Vector2(0, 0.5f), new Vector2(0.6f, 0.5f), new Vector2(60, 20), new Vector2(0, 70));
-        var current = UiKit.Label(complete.Box, "currentPoints", "0", 40f, UiKit.Accent, TextAlign.Right);
-        current.Bold = true;
-        current.Place(new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 20), new Vector2(-60, 70));
-        m.currentPoints = current;
-        var totalCaption = UiKit.Label(complete.Box, "TotalCaption", "TOTAL", 28f, UiKit.TextDim, TextAlign.Left);
-        totalCaption.Place(new Vector2(0, 0.5f), new Vector2(0.6f, 0.5f), new Vector2(60, -40), new Vector2(0, 10));
-        var total = UiKit.Label(complete.Box, "TotalPoints", "0", 34f, UiKit.Text, TextAlign.Right);
-        total.Place(new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(0, -40), new Vector2(-110, 10));
-        UiKit.Icon(complete.Box, "Coin", Sprite.Coin, new Vector2(1, 0.5f), new Vector2(40, 40), new Vector2(-80, -15));
-        m.TotalPoints = total;
-        UiKit.Icon(complete.Box, "Trophy", Sprite.Trophy, new Vector2(0.5f, 1), new Vector2(70, 70), new Vector2(0, 10));
-
-        var fail = LevelUi.Dialog(canvas, "MissionFailPanel", "LEVEL FAILED", "The bus did not make it this time.", new Vector2(700, 320),
-            ("RestartButton", "RETRY", Sprite.Restart, UiKit.AccentDark, () => Click(m.RestartLevel)),
-            ("MenuButton", "MENU", Sprite.Home, new Color(0.3f, 0.35f, 0.5f), () => Click(() => m.LoadScene(GameScenes.Menu))));
-        m.MissionFailPanel = fail.Dim.Owner;
-
-        SceneObject? timeUp = null;
-        var up = LevelUi.Dialog(canvas, "timeFinishedPanel", "TIME'S UP!", "Watch a short video for 60 more seconds?", new Vector2(820, 320),
-            ("ExtraTimeButton", "+60 SEC", Sprite.Video, UiKit.Good, () => Click(() =>
-            {
-                m.ExtraTimeBTN();
-                IngameManager.DeactivatePanel(timeUp!);
-            })),
-            ("RestartButton", "RETRY", Sprite.Restart, UiKit.AccentDark, () => Click(m.RestartLevel)),
-            ("MenuButton", "MENU", Sprite.Home, new Color(0.3f, 0.35f, 0.5f), () => Click(() => m.LoadScene(GameScenes.Menu))));
-        timeUp = up.Dim.Owner;
-        m.timeFinishedPanel = timeUp;
-
-        SceneObject? noReward = null;
-        var nr = LevelUi.Dialog(canvas, "noRewardPanel", "NO VIDEO", "No video could be shown, so there is no extra time.", new Vector2(700, 320),
-            ("OkButton", "OK", Sprite.Check, UiKit.AccentDark, () => Click(() =>
-            {
-                IngameManager.DeactivatePanel(noReward!);
-                IngameManager.ActivatePanel(m.MissionFailPanel!);
-            })));
-        noReward = nr.Dim.Owner;
-        m.noRewardPanel = noReward;
+        var panels = LevelUi.Panels(canvas, m.Frame, "LEVEL COMPLETE!", "The bus did not make it this time.");
+        m.PausePanel = panels.Pause;
+        m.MissionCompletePanel = panels.Complete;
+        m.NextBTN = panels.NextButton;
+        m.currentPoints = panels.CurrentPoints;
+        m.TotalPoints = panels.TotalPoints;
+        m.MissionFailPanel = panels.Fail;
+        m.timeFinishedPanel = panels.TimeUp;
+        m.noRewardPanel = panels.NoReward;
 
         SceneObject? oldBus = null;
         var ob = LevelUi.Dialog(canvas, "oldCarShowDialogue", "OLD BUS", "", new Vector2(820, 340),

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Rollway.Engine.Core;
+using Rollway.Engine.Physics;
+using Rollway.Engine.Vehicles;
+using Rollway.Game.Derby;
+using Rollway.Game.Foundation;
+using Rollway.Game.Scenes;
+using Rollway.Game.Tests.Hosting;
+
+namespace Rollway.Game.Tests.Derby;
+
+/// <summary>The real derby scene on an arena, headless.</summary>
+internal sealed class DerbyRun
+{
+    public DerbyRun(int level = 0, int bus = 2, Dictionary<string, int>? prefs = null, bool autopilot = false, bool headless = false, int seed = 1234)
+    {
+        var p = prefs ?? [];
+        p.TryAdd(PreferenceKeys.CurrentLevel, level);
+        p.TryAdd(PreferenceKeys.SelectedVehicle, bus);
+        p.TryAdd(PreferenceKeys.SoundControl, 1);
+        var flags = new HashSet<string>();
+        if (autopilot)
+        {
+            flags.Add(RunFlags.Autopilot);
+        }
+
+        if (headless)
+        {
+            flags.Add(RunFlags.Headless);
+        }
+
+        H = new GameHarness(p, seed: seed, flags: flags);
+    }
+
+    public GameHarness H { get; }
+
+    public DerbyModeIGM M => H.Find<DerbyModeIGM>();
+
+    public SceneObject Bus => M.Player!;
+
+    public PlayerDerbyScript Damage => Bus.GetComponent<PlayerDerbyScript>()!;
+
+    public RigidBody Body => Bus.GetComponent<RigidBody>()!;
+
+    public SceneObject Opponent(int i) => H.Object("opponent Car" + i);
+
+    public aiDerbyScript Ai(int i) => Opponent(i).GetComponent<aiDerbyScript>()!;
+
+    public AiDriver Driver(int i) => Opponent(i).GetComponent<AiDriver>()!;
+
+    public DerbyRun Start()
+    {
+        H.Start(GameScenes.Derby);
+        H.Frames(1);
+        return this;
+    }
+
+    /// <summary>Starts, presses START and runs the countdown through to the release.</summary>
+    public DerbyRun StartPlaying()
+    {
+        Start();
+        H.Click("StartButton");
+        H.Seconds(5.1f);
+        return this;
+    }
+
+    /// <summary>Puts a body at a place at rest.</summary>
+    public static void Place(SceneObject o, Vector3 position, Quaternion? rotation = null)
+    {
+        var body = o.GetComponent<RigidBody>()!;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        o.SetWorldPlacement(position, rotation ?? o.Rotation);
+    }
+}
