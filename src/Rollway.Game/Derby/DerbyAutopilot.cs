@@ -1,30 +1,37 @@
 using System.Numerics;
 using Rollway.Engine.Core;
+using Rollway.Engine.Physics;
 using Rollway.Engine.Vehicles;
 using Rollway.Game.Scenes;
 
 namespace Rollway.Game.Derby;
 
 /// <summary>
-/// The built-in driver of the derby: it hunts the nearest living opponent and rams it at speed, backs off
-/// after a hit or when it stalls and comes again, drives for a health pick-up when its health runs low, and
-/// keeps away from an open edge.
+/// The built-in driver of the derby: it picks the opponent it can reach soonest (near and in front), rams it
+/// at speed, backs off turning away and comes again, backs out when it stalls, drives for a health pick-up
+/// when its health runs low, and keeps away from an open edge.
 /// </summary>
 public sealed class DerbyAutopilot : Component
 {
     /// <summary>Speed it rams at, km/h (well above the opponents' 6 m/s damage threshold).</summary>
-    public float RamSpeed = 55f;
+    public float RamSpeed = 60f;
 
     /// <summary>Health at which it goes for a pick-up instead.</summary>
-    public float LowHealth = 40;
+    public int LowHealth = 60;
 
-    /// <summary>Seconds it backs off after a ram.</summary>
-    public float BackOffTime = 1.1f;
+    /// <summary>Seconds it backs out when it has stalled against something.</summary>
+    public float BackOffTime = 1.2f;
+
+    /// <summary>Seconds it drives on, swinging away, after a ram before it turns for the next.</summary>
+    public float EscapeTime = 0.9f;
 
     private DerbyModeIGM? _manager;
-    private float _backOff;
+    private ContactSense? _sense;
+    private float _reverseFor;
+    private float _escapeFor;
     private float _stalled;
-    private float _steerBack;
+    private float _swing = 1f;
+    private float _lastRam;
 
     public SceneObject? Target { get; private set; }
 
@@ -47,7 +54,8 @@ public sealed class DerbyAutopilot : Component
         }
 
         controller.UsePlayerInput = false;
-        if (!m.startGame && !controller.AcceptsInput)
+        _sense ??= bus.GetComponent<ContactSense>() ?? bus.AddComponent<ContactSense>();
+        if (!controller.AcceptsInput)
         {
             controller.SetDriverInput(0f, 0f, 0f);
             return;
@@ -55,14 +63,61 @@ public sealed class DerbyAutopilot : Component
 
         var bounds = m.Record?.Owner.GetComponent<ArenaBounds>();
         var dt = Time.FrameTime;
+        var speed = controller.ForwardSpeed * 3.6f;
         Target = PickTarget(m, bus, health.Health);
+
+        // Backing out of a stall.
+        if (_reverseFor > 0f)
+        {
+            _reverseFor -= dt;
+            _stalled = MathF.Abs(speed) < 3f ? _stalled + dt : 0f;
+            if (_stalled > 0.7f || NearOpenEdgeBehind(bus, bounds))
+            {
+                _reverseFor = 0f;
+                _stalled = 0f;
+                _escapeFor = 1f;
+            }
+
+            controller.SetDriverInput(_swing, 0f, 1f);
+            return;
+        }
+
+        // Just rammed: back off, turning away, and come again.
+        if (_sense.HitSince(_lastRam))
+        {
+            _lastRam = Time.ClockSeconds;
+            _reverseFor = BackOffTime;
+            _stalled = 0f;
+            return;
+        }
+
+        if (_escapeFor > 0f)
+        {
+            _escapeFor -= dt;
+            controller.SetDriverInput(EdgeSteer(bus, bounds, speed) ?? _swing, 1f, 0f);
+            return;
+        }
+
+        _stalled = MathF.Abs(speed) < 3f ? _stalled + dt : 0f;
+        if (_stalled > 0.7f)
+        {
+            _stalled = 0f;
+            _reverseFor = BackOffTime;
+            _swing = -_swing;
+            return;
+        }
+
         if (Target == null)
         {
             controller.SetDriverInput(0f, 0f, 1f);
             return;
         }
 
-        var aim = Target.Position;
+        // Aim where the target will be when the bus gets there.
+        var toTarget = Target.Position - bus.Position;
+        var closing = MathF.Max(8f, controller.ForwardSpeed);
+        var lead = Target.GetComponent<RigidBody>()?.Velocity ?? Vector3.Zero;
+        var aim = Target.Position + (lead * MathF.Min(1.2f, toTarget.Length() / closing));
         if (bounds != null && bounds.OpenEdges)
         {
             aim = bounds.Clamp(aim, 5f);
@@ -70,69 +125,51 @@ public sealed class DerbyAutopilot : Component
 
         var local = bus.InverseTransformDirection(aim - bus.Position);
         var angle = MathF.Atan2(local.X, local.Z) * MathX.Rad2Deg;
+        _swing = -MathF.Sign(angle == 0f ? 1f : angle);
         var distance = new Vector2(local.X, local.Z).Length();
-        var speed = controller.ForwardSpeed * 3.6f;
 
-        // After a ram (or stuck against something): reverse for a moment, turning away, then come again.
-        if (_backOff > 0f)
+        // Too close beside or behind to turn to: back round towards it.
+        if (MathF.Abs(angle) > 100f && distance < 20f && !NearOpenEdgeBehind(bus, bounds))
         {
-            _backOff -= dt;
-            controller.SetDriverInput(_steerBack, 0f, 1f);
+            controller.SetDriverInput(-MathF.Sign(angle), 0f, 1f);
             return;
         }
 
-        _stalled = speed < 4f ? _stalled + dt : 0f;
-        if (_stalled > 1.2f)
+        var wanted = MathF.Abs(angle) > 45f ? 32f : RamSpeed;
+        var steer = Math.Clamp(angle / 25f, -1f, 1f);
+        if (EdgeSteer(bus, bounds, speed) is { } away)
         {
-            BackOff(angle, 1.4f);
-            return;
-        }
-
-        var wanted = RamSpeed;
-        if (MathF.Abs(angle) > 50f)
-        {
-            wanted = 22f; // turn round first
-        }
-
-        // An open edge ahead: slow down and swing back towards the middle.
-        var steer = Math.Clamp(angle / 30f, -1f, 1f);
-        if (bounds != null && bounds.OpenEdges)
-        {
-            var ahead = bus.Position + (bus.Forward * MathF.Max(8f, speed * 0.35f));
-            if (bounds.Inside(ahead) < 4f)
-            {
-                var toCentre = bus.InverseTransformDirection(bounds.Owner.Position - bus.Position);
-                steer = MathF.Sign(toCentre.X);
-                wanted = MathF.Min(wanted, 18f);
-            }
+            steer = away;
+            wanted = MathF.Min(wanted, 18f);
         }
 
         var throttle = Math.Clamp((wanted - speed) / 10f, 0f, 1f);
         var brake = speed > wanted + 12f ? 0.6f : 0f;
         controller.SetDriverInput(steer, throttle, brake);
-        if (Target.GetComponent<aiDerbyScript>() != null && distance < 9f && MathF.Abs(angle) < 40f && speed > 25f)
-        {
-            // The hit lands about now: back off straight after.
-            _backOff = 0f;
-            _pendingBackOff = true;
-        }
-        else if (_pendingBackOff && distance > 9f)
-        {
-            _pendingBackOff = false;
-            BackOff(angle, BackOffTime);
-        }
     }
 
-    private bool _pendingBackOff;
-
-    private void BackOff(float angle, float seconds)
+    /// <summary>Steering back towards the middle when an open edge lies just ahead; null when it does not.</summary>
+    private static float? EdgeSteer(SceneObject bus, ArenaBounds? bounds, float speed)
     {
-        _backOff = seconds;
-        _stalled = 0f;
-        _steerBack = -MathF.Sign(angle == 0f ? 1f : angle);
+        if (bounds == null || !bounds.OpenEdges)
+        {
+            return null;
+        }
+
+        var ahead = bus.Position + (bus.Forward * MathF.Max(9f, speed * 0.4f));
+        if (bounds.Inside(ahead) >= 5f)
+        {
+            return null;
+        }
+
+        var toCentre = bus.InverseTransformDirection(bounds.Owner.Position - bus.Position);
+        return toCentre.X >= 0f ? 1f : -1f;
     }
 
-    /// <summary>A pick-up when the health is low and one is out; otherwise the nearest living opponent.</summary>
+    private static bool NearOpenEdgeBehind(SceneObject bus, ArenaBounds? bounds) =>
+        bounds != null && bounds.OpenEdges && bounds.Inside(bus.Position - (bus.Forward * 10f)) < 4f;
+
+    /// <summary>A pick-up when the health is low and one is out; otherwise the opponent it can reach soonest.</summary>
     private SceneObject? PickTarget(DerbyModeIGM m, SceneObject bus, int health)
     {
         if (health <= LowHealth)
@@ -158,8 +195,8 @@ public sealed class DerbyAutopilot : Component
             }
         }
 
-        SceneObject? nearest = null;
-        var nearestDistance = float.MaxValue;
+        SceneObject? pick = null;
+        var bestCost = float.MaxValue;
         foreach (var car in m.AICar)
         {
             if (!car.Exists())
@@ -167,14 +204,33 @@ public sealed class DerbyAutopilot : Component
                 continue;
             }
 
-            var d = Vector3.DistanceSquared(car.Position, bus.Position);
-            if (d < nearestDistance)
+            var local = bus.InverseTransformDirection(car.Position - bus.Position);
+            var angle = MathF.Abs(MathF.Atan2(local.X, local.Z) * MathX.Rad2Deg);
+            var cost = new Vector2(local.X, local.Z).Length() + (angle * 0.4f) + (car == Target ? -6f : 0f);
+            if (cost < bestCost)
             {
-                nearest = car;
-                nearestDistance = d;
+                pick = car;
+                bestCost = cost;
             }
         }
 
-        return nearest;
+        return pick;
+    }
+}
+
+/// <summary>What the built-in driver feels of its bus's contacts: when it last ran into a living opponent.</summary>
+public sealed class ContactSense : Component
+{
+    private float _lastHit = -1f;
+
+    /// <summary>Whether the bus has run into a living opponent since the clock read <paramref name="clock"/>.</summary>
+    public bool HitSince(float clock) => _lastHit > clock;
+
+    protected override void OnCollisionBegin(Collision collision)
+    {
+        if (DerbyDamage.OtherBodyObject(collision).Tag == DerbyDamage.OpponentTag)
+        {
+            _lastHit = Time.ClockSeconds;
+        }
     }
 }

@@ -140,6 +140,7 @@ public static class DerbyScene
     private static Template PlayerBus(BusEntry bus) => new(bus.Name, root =>
     {
         BusTemplates.BuildDriveable(root, bus);
+        Steady(root);
         var (smoke, fire, blast) = DamageEffects(root, bus);
         root.AddComponent(new PlayerDerbyScript { Smoke = smoke, fireSmoke = fire, SmokeBlast = blast });
     });
@@ -163,10 +164,21 @@ public static class DerbyScene
             o.Tag = DerbyDamage.OpponentTag;
         }
 
+        Steady(root);
         root.AddComponent(new AiDriver { Derby = true });
         var (smoke, fire, blast) = DamageEffects(root, bus);
         root.AddComponent(new aiDerbyScript { Smoke = smoke, fireSmoke = fire, SmokeBlast = blast });
     });
+
+    /// <summary>Derby buses carry ballast low down, so a ram in the side shoves them rather than rolling them over.</summary>
+    private static void Steady(SceneObject root)
+    {
+        var body = root.GetComponent<RigidBody>();
+        if (body != null)
+        {
+            body.CenterOfMass = new Vector3(0f, 0.45f, 0f);
+        }
+    }
 
     /// <summary>Smoke from the engine bay, fire with black smoke over it, and the blast of a wreck; all off to begin with.</summary>
     private static (SceneObject Smoke, SceneObject Fire, SceneObject Blast) DamageEffects(SceneObject root, BusEntry bus)
