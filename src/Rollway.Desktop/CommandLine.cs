@@ -1,169 +1,221 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Rollway.Desktop;
 
-/// <summary>The program's options.</summary>
+/// <summary>
+/// The program's options. Parsing, help and shell completion (the "[suggest]" directive) come from
+/// System.CommandLine; what the game adds is its own checks and the rule that a bad option is one line.
+/// </summary>
 internal sealed class CommandLine
 {
-    public string? DataDir { get; private set; }
+    public string? DataDir { get; private init; }
 
-    public bool Headless { get; private set; }
+    public bool Headless { get; private init; }
 
-    public int? Frames { get; private set; }
+    public int? Frames { get; private init; }
 
-    public string? Scene { get; private set; }
+    public string? Scene { get; private init; }
 
-    public int? Level { get; private set; }
+    public int? Level { get; private init; }
 
-    public string? Screenshot { get; private set; }
+    public string? Screenshot { get; private init; }
 
-    public int Width { get; private set; } = 1280;
+    public int Width { get; private init; } = 1280;
 
-    public int Height { get; private set; } = 720;
+    public int Height { get; private init; } = 720;
 
-    public bool Fullscreen { get; private set; }
+    public bool Fullscreen { get; private init; }
 
-    public bool Offline { get; private set; }
+    public bool Offline { get; private init; }
 
-    public int? Seed { get; private set; }
+    public int? Seed { get; private init; }
 
-    public bool Help { get; private set; }
-
-    public bool Autopilot { get; private set; }
+    public bool Autopilot { get; private init; }
 
     /// <summary>Print frame-time statistics at the end of the run.</summary>
-    public bool Timing { get; private set; }
+    public bool Timing { get; private init; }
 
-    public const string Usage = """
-        Rollway - bus stunts, races and derby.
-
-        Usage: Rollway [options]
-
-          --data-dir DIR      keep preferences and the log in DIR
-                              (default: $XDG_DATA_HOME/rollway or ~/.local/share/rollway)
-          --headless          no window and no sound; every frame advances 1/60 s, as fast as possible
-          --frames N          stop after N frames
-          --scene NAME|INDEX  start in this scene (Splash, Menu, Game, SecondMode, DerbyMode, or a build index)
-          --level N           store N as the current level before the scene starts
-          --autopilot         let the built-in driver play the level
-          --screenshot FILE   save a PNG of the last frame, then exit (needs the window)
-          --size WxH          window size in pixels (default 1280x720)
-          --fullscreen        start in fullscreen (F11 switches)
-          --offline           act as if there were no internet connection
-          --seed N            seed the game's randomness
-          --timing            print frame-time statistics when the run ends
-          --help              show this help
-        """;
-
-    /// <summary>Parses the arguments; on a bad one returns null and the one-line reason.</summary>
-    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    /// <summary>The options as the parser knows them (one instance per parse: options keep their results).</summary>
+    private sealed class Options
     {
-        var cl = new CommandLine();
-        error = null;
-        for (var i = 0; i < args.Count; i++)
+        public readonly Option<string> DataDir = Path("--data-dir", "DIR", directory: true, "keep the preferences and the log in DIR (default: $XDG_DATA_HOME/rollway or ~/.local/share/rollway)");
+        public readonly Option<bool> Headless = new("--headless") { Description = "no window and no sound; every frame advances 1/60 s of game time, as fast as the machine runs" };
+        public readonly Option<int?> Frames = Whole("--frames", "N", 1, "stop after N frames");
+        public readonly Option<string> Scene = new("--scene") { HelpName = "NAME|INDEX", Description = "start in this scene (Splash, Menu, Game, SecondMode, DerbyMode, or its build index)" };
+        public readonly Option<int?> Level = Whole("--level", "N", 0, "store N as the current level before the scene starts");
+        public readonly Option<bool> Autopilot = new("--autopilot") { Description = "let the built-in driver play the level" };
+        public readonly Option<string> Screenshot = Path("--screenshot", "FILE", directory: false, "save a PNG of the last frame, then exit (needs the window; each frame then advances 1/60 s)");
+        public readonly Option<(int W, int H)?> Size = new("--size") { HelpName = "WxH", Description = "window size in pixels (default 1280x720)", CustomParser = ParseSize };
+        public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "start in fullscreen (F11 switches)" };
+        public readonly Option<bool> Offline = new("--offline") { Description = "behave as if there were no internet connection" };
+        public readonly Option<int?> Seed = Whole("--seed", "N", int.MinValue, "seed the game's randomness");
+        public readonly Option<bool> Timing = new("--timing") { Description = "print frame-time figures when the run ends" };
+        public readonly RootCommand Root;
+
+        public Options(IEnumerable<string> scenes)
         {
-            var a = args[i];
-            string Value()
+            Scene.CompletionSources.Add(scenes.ToArray());
+            Root = new RootCommand("Rollway - bus stunts, races and derby.")
             {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    throw new FormatException($"option {a} needs a value");
-                }
-
-                return args[++i];
-            }
-
-            int Int(int min)
+                DataDir, Headless, Frames, Scene, Level, Autopilot, Screenshot, Size, Fullscreen, Offline, Seed, Timing,
+            };
+            Root.Validators.Add(r =>
             {
-                var v = Value();
-                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+                if (r.GetValue(Headless) && r.GetResult(Screenshot) != null)
                 {
-                    throw new FormatException($"option {a} needs a whole number of at least {min}, not '{v}'");
+                    r.AddError("option --screenshot needs the window: leave out --headless");
                 }
+            });
+        }
+    }
 
+    /// <summary>What a parse came to: options to run with, an action the parser takes itself (help, completion), or one line of error.</summary>
+    public sealed record Parsed(CommandLine? Options, ParseResult Result, string? Error)
+    {
+        /// <summary>True when the parser answers the command line itself (--help, "[suggest]").</summary>
+        public bool IsOwnAction => Error == null && Result.Action is not null and not ParseErrorAction;
+
+        public int InvokeOwnAction(TextWriter output) => Result.Invoke(new InvocationConfiguration { Output = output });
+    }
+
+    /// <summary>Parses the arguments; <paramref name="scenes"/> are offered when a shell completes --scene.</summary>
+    public static Parsed Parse(IReadOnlyList<string> args, IEnumerable<string>? scenes = null)
+    {
+        var o = new Options(scenes ?? []);
+        var r = o.Root.Parse(args);
+        if (r.Action is not null and not ParseErrorAction)
+        {
+            return new(null, r, null);
+        }
+
+        if (r.Errors.Count > 0)
+        {
+            return new(null, r, OneLine(r.Errors[0].Message));
+        }
+
+        var size = r.GetValue(o.Size);
+        return new(new CommandLine
+        {
+            DataDir = r.GetValue(o.DataDir),
+            Headless = r.GetValue(o.Headless),
+            Frames = r.GetValue(o.Frames),
+            Scene = r.GetValue(o.Scene),
+            Level = r.GetValue(o.Level),
+            Autopilot = r.GetValue(o.Autopilot),
+            Screenshot = r.GetValue(o.Screenshot),
+            Width = size?.W ?? 1280,
+            Height = size?.H ?? 720,
+            Fullscreen = r.GetValue(o.Fullscreen),
+            Offline = r.GetValue(o.Offline),
+            Seed = r.GetValue(o.Seed),
+            Timing = r.GetValue(o.Timing),
+        }, r, null);
+    }
+
+    /// <summary>The help text, as --help prints it.</summary>
+    public static string Usage()
+    {
+        using var w = new StringWriter(CultureInfo.InvariantCulture);
+        Parse(["--help"]).InvokeOwnAction(w);
+        return w.ToString();
+    }
+
+    private static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
+
+    /// <summary>A whole number of at least <paramref name="min"/>.</summary>
+    private static Option<int?> Whole(string name, string helpName, int min, string description) => new(name)
+    {
+        HelpName = helpName,
+        Description = description,
+        CustomParser = r =>
+        {
+            var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= min)
+            {
                 return n;
             }
 
-            try
-            {
-                switch (a)
-                {
-                    case "--data-dir":
-                        cl.DataDir = Value();
-                        break;
-                    case "--headless":
-                        cl.Headless = true;
-                        break;
-                    case "--frames":
-                        cl.Frames = Int(1);
-                        break;
-                    case "--scene":
-                        cl.Scene = Value();
-                        break;
-                    case "--level":
-                        cl.Level = Int(0);
-                        break;
-                    case "--screenshot":
-                        cl.Screenshot = Value();
-                        break;
-                    case "--size":
-                        var size = Value();
-                        var parts = size.Split('x', 'X');
-                        if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) || w < 320 || h < 240 || w > 16384 || h > 16384)
-                        {
-                            throw new FormatException($"option --size needs WIDTHxHEIGHT of at least 320x240, not '{size}'");
-                        }
+            r.AddError($"option {name} needs a whole number of at least {min}, not '{v}'");
+            return null;
+        },
+    };
 
-                        (cl.Width, cl.Height) = (w, h);
-                        break;
-                    case "--fullscreen":
-                        cl.Fullscreen = true;
-                        break;
-                    case "--offline":
-                        cl.Offline = true;
-                        break;
-                    case "--seed":
-                        cl.Seed = Int(int.MinValue);
-                        break;
-                    case "--autopilot":
-                        cl.Autopilot = true;
-                        break;
-                    case "--timing":
-                        cl.Timing = true;
-                        break;
-                    case "--help" or "-h":
-                        cl.Help = true;
-                        break;
-                    default:
-                        throw new FormatException($"unknown option '{a}' (see --help)");
-                }
-            }
-            catch (FormatException ex)
+    /// <summary>A path: not empty, nothing a file system refuses, a directory where one is wanted and a file where a file is.</summary>
+    private static Option<string> Path(string name, string helpName, bool directory, string description) => new(name)
+    {
+        HelpName = helpName,
+        Description = description,
+        CustomParser = r =>
+        {
+            var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (string.IsNullOrWhiteSpace(v))
             {
-                error = ex.Message;
+                r.AddError($"option {name} needs a path, not an empty value");
                 return null;
             }
-        }
 
-        if (cl.Headless && cl.Screenshot != null)
+            if (v.Contains('\0', StringComparison.Ordinal))
+            {
+                r.AddError($"option {name} needs a path without NUL characters");
+                return null;
+            }
+
+            string full;
+            try
+            {
+                full = System.IO.Path.GetFullPath(v);
+            }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                r.AddError($"option {name} cannot use '{v}': {ex.Message}");
+                return null;
+            }
+
+            if (directory && File.Exists(full))
+            {
+                r.AddError($"option {name} needs a directory, and '{v}' is a file");
+                return null;
+            }
+
+            if (!directory && (Directory.Exists(full) || System.IO.Path.EndsInDirectorySeparator(v)))
+            {
+                r.AddError($"option {name} needs a file name, and '{v}' is a directory");
+                return null;
+            }
+
+            return v;
+        },
+    };
+
+    private static (int W, int H)? ParseSize(ArgumentResult r)
+    {
+        var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 320 and <= 16384 && h is >= 240 and <= 16384)
         {
-            error = "option --screenshot needs the window: leave out --headless";
-            return null;
+            return (w, h);
         }
 
-        return cl;
+        r.AddError($"option --size needs WIDTHxHEIGHT of at least 320x240, not '{v}'");
+        return null;
     }
 
     /// <summary>Where the game keeps its data unless told otherwise.</summary>
     public static string DefaultDataDir()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
+        if (!string.IsNullOrWhiteSpace(xdg) && System.IO.Path.IsPathRooted(xdg))
         {
-            return Path.Combine(xdg, "rollway");
+            return System.IO.Path.Combine(xdg, "rollway");
         }
 
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "rollway");
+        return System.IO.Path.Combine(home, ".local", "share", "rollway");
     }
 }

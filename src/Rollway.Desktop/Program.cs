@@ -14,17 +14,24 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        var cl = CommandLine.Parse(args, out var error);
-        if (cl == null)
+        var catalog = GameScenes.CreateCatalog();
+        var parsed = CommandLine.Parse(args, catalog.Entries.Select(e => e.Name));
+        if (parsed.IsOwnAction)
         {
-            Console.Error.WriteLine($"Rollway: {error}");
+            return parsed.InvokeOwnAction(Console.Out);
+        }
+
+        if (parsed.Options is not { } cl)
+        {
+            Console.Error.WriteLine($"Rollway: {parsed.Error}");
             return 2;
         }
 
-        if (cl.Help)
+        // The window library crashes the process when there is no display to open a window on: say so first.
+        if (!cl.Headless && !HasDisplay())
         {
-            Console.WriteLine(CommandLine.Usage);
-            return 0;
+            Console.Error.WriteLine("Rollway: no display: set DISPLAY or use --headless");
+            return 1;
         }
 
         var dataDir = Path.GetFullPath(cl.DataDir ?? CommandLine.DefaultDataDir());
@@ -42,7 +49,6 @@ internal static class Program
         log.OpenFile(Path.Combine(dataDir, "rollway.log"));
         var store = new FilePreferenceStore(Path.Combine(dataDir, "preferences.json"), log);
 
-        var catalog = GameScenes.CreateCatalog();
         var startScene = cl.Scene ?? GameScenes.Splash;
         if (catalog.Resolve(startScene) == null)
         {
@@ -58,6 +64,12 @@ internal static class Program
         var launch = new Launch(cl, dataDir, log, store, catalog, startScene);
         return cl.Headless ? HeadlessHost.Run(launch) : WindowHost.Run(launch);
     }
+
+    /// <summary>Whether a window can be opened: on Linux and the BSDs that needs an X or Wayland display.</summary>
+    private static bool HasDisplay() =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }
 
 /// <summary>Everything a host needs to run the game.</summary>

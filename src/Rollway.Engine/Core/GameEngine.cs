@@ -6,6 +6,7 @@ using Rollway.Engine.Notifications;
 using Rollway.Engine.Prefs;
 using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
+using Rollway.Engine.Vehicles;
 
 namespace Rollway.Engine.Core;
 
@@ -71,6 +72,7 @@ public sealed class GameEngine
         Notifications = Options.Notifications ?? new LocalNotifications(log: Log);
         RethrowHookExceptions = Options.RethrowHookExceptions;
         Ui = new UiSystem(this);
+        Driver = new DriverInput(this);
         Scenes = new SceneLoader(this, catalog);
         Persistent = new Scene(this, "Kept across scenes", -1);
         Persistent.GoLive();
@@ -93,6 +95,12 @@ public sealed class GameEngine
     public AudioSystem Audio { get; }
 
     public InputState Input { get; } = new();
+
+    /// <summary>How the player steers (steering wheel, tilt or on-screen buttons), for the whole game.</summary>
+    public InputSettings InputSettings { get; } = new();
+
+    /// <summary>The player's driving commands, gathered once per physics step from every input source.</summary>
+    public DriverInput Driver { get; }
 
     public UiSystem Ui { get; }
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Rollway.Engine.Core;
 using Rollway.Engine.Input;
 
@@ -7,22 +6,16 @@ namespace Rollway.Engine.Vehicles;
 /// <summary>
 /// The player's driving commands, gathered from every source at once: keyboard (arrows and WASD, Space for the
 /// handbrake), gamepad (left stick, triggers, south button for the handbrake) and the on-screen controls, with
-/// the steering mode of <see cref="InputSettings"/>. The strongest steering source wins.
+/// the steering mode of <see cref="InputSettings"/>. The strongest steering source wins. One per game:
+/// <see cref="GameEngine.Driver"/>.
 /// </summary>
 public sealed class DriverInput
 {
-    private static readonly ConditionalWeakTable<GameEngine, DriverInput> PerEngine = [];
     private readonly GameEngine _engine;
     private long _lastStep = -1;
     private float _keyboardTilt;
 
-    private DriverInput(GameEngine engine) => _engine = engine;
-
-    public static DriverInput For(GameEngine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        return PerEngine.GetValue(engine, static e => new DriverInput(e));
-    }
+    internal DriverInput(GameEngine engine) => _engine = engine;
 
     /// <summary>-1 full left to 1 full right.</summary>
     public float Steer { get; private set; }
@@ -61,7 +54,7 @@ public sealed class DriverInput
 
         _lastStep = step;
         var input = _engine.Input;
-        var settings = InputSettings.For(_engine);
+        var settings = _engine.InputSettings;
 
         var keyLeft = input.IsDown(Key.Left) || input.IsDown(Key.A);
         var keyRight = input.IsDown(Key.Right) || input.IsDown(Key.D);
@@ -69,7 +62,8 @@ public sealed class DriverInput
         var keyThrottle = input.IsDown(Key.Up) || input.IsDown(Key.W);
         var keyBrake = input.IsDown(Key.Down) || input.IsDown(Key.S);
 
-        var stick = MathF.Abs(input.LeftStick.X) > 0.12f ? input.LeftStick.X : 0f;
+        // The input layer has already applied the stick's dead zone.
+        var stick = input.LeftStick.X;
         if (input.IsDown(GamepadButton.DpadLeft))
         {
             stick = -1f;

@@ -58,7 +58,7 @@ public sealed class DrivingControls : Component
 
     protected internal override void OnEnabled()
     {
-        _settings = InputSettings.For(Engine);
+        _settings = Engine.InputSettings;
         _onChanged ??= Arrange;
         _settings.Changed += _onChanged;
         Arrange();
@@ -73,13 +73,13 @@ public sealed class DrivingControls : Component
             _settings.Changed -= _onChanged;
         }
 
-        DriverInput.For(Engine).ClearOnScreen();
+        Engine.Driver.ClearOnScreen();
     }
 
     /// <summary>Shows the wheel or the buttons as the settings say.</summary>
     public void Arrange()
     {
-        var s = _settings ?? InputSettings.For(Engine);
+        var s = _settings ?? Engine.InputSettings;
         Wheel?.Owner.SetActive(s.SteeringWheel);
         LeftButton?.Owner.SetActive(s.OnScreenButtons);
         RightButton?.Owner.SetActive(s.OnScreenButtons);
@@ -87,7 +87,7 @@ public sealed class DrivingControls : Component
 
     protected internal override void OnFrame()
     {
-        var di = DriverInput.For(Engine);
+        var di = Engine.Driver;
         di.WheelSteer = Wheel != null && Wheel.IsActiveAndEnabled ? Wheel.Steer : 0f;
         di.LeftHeld = LeftButton is { IsActiveAndEnabled: true, IsHeld: true };
         di.RightHeld = RightButton is { IsActiveAndEnabled: true, IsHeld: true };

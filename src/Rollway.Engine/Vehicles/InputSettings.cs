@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using Rollway.Engine.Core;
 
 namespace Rollway.Engine.Vehicles;
 
@@ -7,19 +5,15 @@ namespace Rollway.Engine.Vehicles;
 /// How the player steers, for the whole game: the on-screen steering wheel, tilting, or (both off) the
 /// on-screen left and right buttons. Keyboard and gamepad always drive as well. On a desktop there is nothing to
 /// tilt: tilt steering reads the gamepad stick, or the steering keys as a tilt that leans over gradually and
-/// comes back to the centre when they are let go.
+/// comes back to the centre when they are let go. One per game: <see cref="Core.GameEngine.InputSettings"/>.
 /// </summary>
 public sealed class InputSettings
 {
-    private static readonly ConditionalWeakTable<GameEngine, InputSettings> PerEngine = [];
     private bool _steeringWheel;
     private bool _tilt;
 
-    /// <summary>The settings of a running game.</summary>
-    public static InputSettings For(GameEngine engine)
+    internal InputSettings()
     {
-        ArgumentNullException.ThrowIfNull(engine);
-        return PerEngine.GetValue(engine, static _ => new InputSettings());
     }
 
     /// <summary>Steering by the on-screen wheel (switching it off removes the wheel from the screen).</summary>

@@ -16,7 +16,7 @@ namespace Rollway.Engine.Vehicles;
 /// With <see cref="AcceptsInput"/> off the vehicle ignores its driver and rolls out.
 /// </para>
 /// </summary>
-public sealed class VehicleController : Component, ISubstepper
+public sealed partial class VehicleController : Component, ISubstepper
 {
     private const float Gravity = 9.81f;
 
@@ -77,6 +77,30 @@ public sealed class VehicleController : Component, ISubstepper
     public float AirRighting = 2.5f;
 
     public float AirSpinDamping = 1.2f;
+
+    /// <summary>Pull in reverse, as a fraction of <see cref="MaxDriveAcceleration"/>.</summary>
+    public float ReversePull = 0.7f;
+
+    /// <summary>The retarder's pull over the top speed, m/s².</summary>
+    public float RetarderDeceleration = 1.5f;
+
+    /// <summary>Top of each forward gear, as a fraction of the top speed.</summary>
+    public float[] GearTops = [0.22f, 0.42f, 0.66f, 1.02f];
+
+    /// <summary>The bump stop takes over at this fraction of the suspension travel, this many times stiffer
+    /// than the spring.</summary>
+    public float BumpStop = 0.85f;
+
+    public float BumpStopStiffness = 4f;
+
+    /// <summary>The most a tyre carries, as a multiple of its share of the weight (a hard landing).</summary>
+    public float MaxTyreLoad = 3f;
+
+    /// <summary>Standing still, each tyre holds its patch of road like a spring: stiffness per unit of the
+    /// wheel's share of the mass (1/s²), and its damping ratio.</summary>
+    public float HoldStiffness = 900f;
+
+    public float HoldDamping = 0.8f;
 
     public bool AllWheelDrive;
 
@@ -219,150 +243,11 @@ public sealed class VehicleController : Component, ISubstepper
         _rpm = IdleRpm;
     }
 
-    private float SteerLimit(float speed) =>
-        MathX.Lerp(MaxSteerAngle, HighSpeedSteerAngle, MathX.Clamp01(speed / (100f / 3.6f)));
-
-    private float SpringRate(WheelCollider w) =>
-        w.Spring > 0f ? w.Spring : (_rb!.Mass * Gravity / 4f) / (0.5f * MathF.Max(0.05f, w.SuspensionDistance));
-
-    private float DamperRate(WheelCollider w) =>
-        w.Damper > 0f ? w.Damper : 2f * 0.5f * MathF.Sqrt(SpringRate(w) * _rb!.Mass / 4f);
-
-    /// <summary>Once per physics step: the driver's commands become drive, brake and steering.</summary>
-    protected internal override void OnPhysicsStep()
-    {
-        if (_rb == null || _rb.Body == null)
-        {
-            return;
-        }
-
-        var dt = GameTime.FixedStep;
-        float steer = 0f, throttle = 0f, brake = 0f;
-        var handbrake = false;
-        if (AcceptsInput)
-        {
-            if (UsePlayerInput)
-            {
-                var di = DriverInput.For(Engine);
-                di.Update(Scene.Physics.StepCount, dt);
-                (steer, throttle, brake, handbrake) = (di.Steer, di.Throttle, di.Brake, di.Handbrake);
-            }
-            else
-            {
-                (steer, throttle, brake, handbrake) = (_aiSteer, _aiThrottle, _aiBrake, _aiHandbrake);
-            }
-        }
-
-        Steer = steer;
-        Throttle = throttle;
-        Brake = brake;
-        _handbrake = handbrake;
-
-        var v = ForwardSpeed;
-        var speed = MathF.Abs(v);
-        _steerAngle = MathX.MoveTowards(_steerAngle, steer * SteerLimit(speed), SteerSpeed * dt);
-
-        var mass = _rb.Mass;
-        var power = EngineTorque * MathF.Max(0f, MaxEngineRpm) * MathF.Tau / 60f;
-        var top = MathF.Max(0f, TopSpeed) / 3.6f;
-        var reverseTop = MathF.Max(0f, ReverseTopSpeed) / 3.6f;
-        _driveForce = 0f;
-        _brake = 0f;
-        _retarder = 0f;
-        _hold = false;
-
-        // The pedals: brake while moving the other way, otherwise drive (the brake pedal reverses from a stop).
-        if (throttle > 0f && v < -0.5f)
-        {
-            _brake = throttle;
-        }
-        else if (throttle > 0f)
-        {
-            var pull = MathF.Min(MaxDriveAcceleration * mass, power / MathF.Max(speed, 0.5f));
-            var governor = MathX.Clamp01((top - v) / ((0.02f * top) + 0.1f));
-            _driveForce = pull * throttle * governor;
-        }
-
-        if (brake > 0f && v > 0.5f)
-        {
-            _brake = MathF.Max(_brake, brake);
-        }
-        else if (brake > 0f && throttle <= 0f)
-        {
-            var pull = MathF.Min(MaxDriveAcceleration * 0.7f * mass, power / MathF.Max(speed, 0.5f));
-            var governor = MathX.Clamp01((reverseTop + v) / ((0.02f * reverseTop) + 0.1f));
-            _driveForce = -pull * brake * governor;
-        }
-
-        // Over the top speed (downhill, off a ramp) the retarder pulls it back.
-        if (v > top + 0.3f)
-        {
-            _retarder = 1.5f * mass;
-        }
-
-        _coasting = throttle <= 0f && brake <= 0f;
-        _hold = _coasting && speed < 0.4f && !handbrake;
-        UpdateEngine(speed, throttle, brake, dt);
-    }
-
-    private void UpdateEngine(float speed, float throttle, float brake, float dt)
-    {
-        var top = MathF.Max(1f, TopSpeed / 3.6f);
-        ReadOnlySpan<float> gearTop = [0.22f, 0.42f, 0.66f, 1.02f];
-        var reversing = ForwardSpeed < -0.3f || (brake > 0f && speed < 0.5f);
-        float target;
-        if (reversing)
-        {
-            Gear = -1;
-            target = IdleRpm + ((MaxEngineRpm - IdleRpm) * MathX.Clamp01(speed / MathF.Max(1f, ReverseTopSpeed / 3.6f)));
-        }
-        else
-        {
-            var g = 0;
-            while (g < gearTop.Length - 1 && speed > gearTop[g] * top * 0.97f)
-            {
-                g++;
-            }
-
-            Gear = g + 1;
-            var low = g == 0 ? 0f : gearTop[g - 1] * top * 0.6f;
-            var t = MathX.Clamp01((speed - low) / MathF.Max(0.1f, (gearTop[g] * top) - low));
-            target = IdleRpm + ((MaxEngineRpm - IdleRpm) * t);
-            if (!IsGrounded && throttle > 0f)
-            {
-                target = MaxEngineRpm * 0.95f;
-            }
-        }
-
-        target = MathF.Max(target, IdleRpm + ((MaxEngineRpm - IdleRpm) * 0.25f * MathF.Max(throttle, brake)));
-        _rpm = MathX.Lerp(_rpm, target, MathX.SmoothFactor(8f, dt));
-
-        if (EngineSound != null && EngineSound.Clip != null)
-        {
-            if (!EngineSound.IsPlaying)
-            {
-                EngineSound.Loop = true;
-                EngineSound.Play();
-            }
-
-            EngineSound.Pitch = 0.55f + (1.1f * _rpm / MathF.Max(1f, MaxEngineRpm));
-            EngineSound.Volume = 0.35f + (0.45f * MathF.Max(throttle, brake));
-        }
-
-        if (TyreSound != null && TyreSound.Clip != null)
-        {
-            var loud = MathX.Clamp01((_skid - 0.1f) * 1.5f);
-            if (loud > 0f && !TyreSound.IsPlaying)
-            {
-                TyreSound.Loop = true;
-                TyreSound.Play();
-            }
-
-            TyreSound.Volume = loud;
-        }
-    }
-
-    /// <summary>Between the substeps of the world step: suspension and tyres.</summary>
+    /// <summary>
+    /// Between the substeps of the world step: each wheel's ray finds the road and its spring and damper hold
+    /// the body up; the anti-roll bars share the load across each axle; each grounded tyre then pushes on the
+    /// body (spring, drive and brakes, sideways grip); air drag slows it, and in the air it levels itself.
+    /// </summary>
     void ISubstepper.Substep(float dt)
     {
         var rb = _rb;
@@ -371,217 +256,17 @@ public sealed class VehicleController : Component, ISubstepper
             return;
         }
 
-        var physics = Scene.Physics;
-        var body = rb.Body;
-        var rot = PhysicsWorld.ToNumerics(body.Orientation);
-        var com = PhysicsWorld.ToNumerics(body.Position);
-        var origin = com - Vector3.Transform(rb.CenterOfMass, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        var forward = Vector3.Transform(Vector3.UnitZ, rot);
-        var mass = rb.Mass;
-        var grounded = 0;
-        var drivenGrounded = 0;
-
-        // Suspension: ray per wheel, spring and damper along the body's up axis.
-        for (var i = 0; i < 4; i++)
-        {
-            var w = WheelColliders[i];
-            _springForce[i] = 0f;
-            _compression[i] = 0f;
-            if (w == null || !w.IsActiveAndEnabled)
-            {
-                w?.ClearContact();
-                continue;
-            }
-
-            var travel = MathF.Max(0.05f, w.SuspensionDistance);
-            var anchor = origin + Vector3.Transform(w.LocalRest, rot) + (up * (travel * 0.5f));
-            if (!physics.Raycast(anchor, -up, travel + w.Radius, out var hit, ignore: rb))
-            {
-                w.ClearContact();
-                _anchored[i] = false;
-                continue;
-            }
-
-            var length = Math.Clamp(hit.Distance - w.Radius, 0f, travel);
-            var x = travel - length;
-            var k = SpringRate(w);
-            var vAnchor = rb.GetPointVelocity(anchor);
-            var compressing = -Vector3.Dot(vAnchor, up);
-            var force = (k * x) + (DamperRate(w) * compressing);
-            if (x > 0.85f * travel)
-            {
-                force += 4f * k * (x - (0.85f * travel)); // bump stop
-            }
-
-            w.IsGrounded = true;
-            w.Ground = hit.Collider;
-            w.ContactPoint = hit.Point;
-            w.ContactNormal = hit.Normal;
-            w.SuspensionLength = length;
-            w.Compression = x / travel;
-            _springForce[i] = MathF.Max(0f, force);
-            _compression[i] = x;
-            grounded++;
-            if (AllWheelDrive || i >= 2)
-            {
-                drivenGrounded++;
-            }
-        }
-
-        // Anti-roll bars share load between the two wheels of an axle.
-        for (var axle = 0; axle < 4; axle += 2)
-        {
-            var l = WheelColliders[axle];
-            var r = WheelColliders[axle + 1];
-            if (l == null || r == null || !l.IsGrounded || !r.IsGrounded)
-            {
-                continue;
-            }
-
-            var bar = (_compression[axle] - _compression[axle + 1]) * SpringRate(l) * AntiRoll;
-            _springForce[axle] = MathF.Max(0f, _springForce[axle] + bar);
-            _springForce[axle + 1] = MathF.Max(0f, _springForce[axle + 1] - bar);
-        }
-
-        var skid = 0f;
-        var staticLoad = mass * Gravity / 4f;
-        for (var i = 0; i < 4; i++)
-        {
-            var w = WheelColliders[i];
-            if (w == null || !w.IsGrounded)
-            {
-                continue;
-            }
-
-            var travel = MathF.Max(0.05f, w.SuspensionDistance);
-            var anchor = origin + Vector3.Transform(w.LocalRest, rot) + (up * (travel * 0.5f));
-            w.SuspensionForce = _springForce[i];
-            if (_springForce[i] > 0f)
-            {
-                rb.ApplyImpulseNow(up * (_springForce[i] * dt), anchor);
-            }
-
-            var load = MathF.Min(_springForce[i], 3f * staticLoad);
-            var n = w.ContactNormal;
-            var p = w.ContactPoint;
-            var steerAngle = i < 2 ? _steerAngle : 0f;
-            w.SteerAngle = steerAngle;
-            var wheelForward = steerAngle == 0f ? forward : Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, steerAngle * MathX.Deg2Rad));
-            var f = wheelForward - (n * Vector3.Dot(wheelForward, n));
-            if (f.LengthSquared() < 1e-6f)
-            {
-                continue;
-            }
-
-            f = Vector3.Normalize(f);
-            var side = Vector3.Cross(n, f);
-            var vp = rb.GetPointVelocity(p);
-            var vLong = Vector3.Dot(vp, f);
-            var vLat = Vector3.Dot(vp, side);
-            var rear = i >= 2;
-            var grip = TyreGrip * (rear && _handbrake ? HandbrakeGrip : 1f);
-
-            // Sideways: a tyre whose force grows with the slip angle up to its grip.
-            var slip = MathF.Atan(vLat / MathF.Max(MathF.Abs(vLong), 3f));
-            var lateral = -load * Math.Clamp(slip * CorneringStiffness, -grip, grip);
-
-            // Lengthwise: drive, then everything that only ever slows the wheel.
-            var driven = AllWheelDrive || rear;
-            var longitudinal = driven && drivenGrounded > 0 ? _driveForce / drivenGrounded : 0f;
-            var resist = RollingResistance * load;
-            resist += _brake * BrakeDeceleration * mass / 4f;
-            resist += _retarder / 4f;
-            if (_coasting && driven && drivenGrounded > 0)
-            {
-                resist += CoastDeceleration * mass / drivenGrounded;
-            }
-
-            if (_hold || (rear && _handbrake))
-            {
-                resist += grip * load;
-            }
-
-            // Resistance stops the wheel but never sets it rolling the other way.
-            var stop = MathF.Abs(vLong) * (mass / 4f) / dt;
-            longitudinal -= MathF.Sign(vLong) * MathF.Min(resist, stop);
-
-            var limit = grip * load;
-            var mag = MathF.Sqrt((longitudinal * longitudinal) + (lateral * lateral));
-            if (mag > limit && mag > 0f)
-            {
-                var scale = limit / mag;
-                longitudinal *= scale;
-                lateral *= scale;
-                skid = MathF.Max(skid, 1f - scale);
-            }
-
-            if (_hold)
-            {
-                // Standing still: the tyre holds its patch of road like a stiff spring (static friction), so the
-                // bus neither creeps nor rocks on a slope or a bank.
-                if (!_anchored[i] || Vector3.DistanceSquared(_anchors[i], p) > 0.09f)
-                {
-                    _anchors[i] = p;
-                    _anchored[i] = true;
-                }
-
-                var mEff = mass / 4f;
-                var offset = p - _anchors[i];
-                var stiff = mEff * 900f;
-                var damp = 2f * 0.8f * MathF.Sqrt(stiff * mEff);
-                var hold = (-offset * stiff) - (vp * damp);
-                hold -= n * Vector3.Dot(hold, n);
-                var holdLimit = grip * load;
-                if (hold.Length() > holdLimit)
-                {
-                    hold = Vector3.Normalize(hold) * holdLimit;
-                }
-
-                rb.ApplyImpulseNow(hold * dt, p + (up * (MathF.Max(0f, Vector3.Dot(com - p, up)) * TyreForceLift)));
-                w.SidewaysSlip = vLat;
-                w.ForwardSlip = vLong;
-                w.Rpm = 0f;
-                continue;
-            }
-
-            _anchored[i] = false;
-            var slideRatio = MathF.Abs(slip) * CorneringStiffness / MathF.Max(0.01f, grip);
-            if (slideRatio > 1f)
-            {
-                skid = MathF.Max(skid, MathX.Clamp01((slideRatio - 1f) * 0.5f));
-            }
-
-            var height = Vector3.Dot(com - p, up);
-            var at = p + (up * (MathF.Max(0f, height) * TyreForceLift));
-            rb.ApplyImpulseNow(((f * longitudinal) + (side * lateral)) * dt, at);
-
-            w.SidewaysSlip = vLat;
-            w.ForwardSlip = vLong;
-            w.Rpm = vLong / (MathF.Tau * w.Radius) * 60f;
-            w.SpinAngle = MathX.Wrap360(w.SpinAngle + (vLong / w.Radius * dt * MathX.Rad2Deg));
-        }
-
+        var body = new BodyFrame(rb);
+        var (grounded, drivenGrounded) = CastSuspension(body);
+        ApplyAntiRoll();
+        var skid = ApplyWheelForces(body, drivenGrounded, dt);
         GroundedWheels = grounded;
         _skid = MathX.Lerp(_skid, skid, 0.1f);
 
-        // Air drag through the centre of mass.
-        var vel = rb.Velocity;
-        var sp = vel.Length();
-        if (sp > 0.1f)
-        {
-            rb.ApplyImpulseNow(-vel * (AirDrag * sp * dt), com);
-        }
-
-        // In the air the body levels itself and stops tumbling, so a jump lands on its wheels.
+        ApplyAirDrag(rb, body.CenterOfMass, dt);
         if (grounded == 0)
         {
-            var w = rb.AngularVelocity;
-            var tilt = Vector3.Cross(up, Vector3.UnitY);
-            var yaw = Vector3.UnitY * Vector3.Dot(w, Vector3.UnitY);
-            var tumble = w - yaw;
-            var dw = (tilt * (AirRighting * dt)) - (tumble * MathX.Clamp01(AirSpinDamping * dt));
-            rb.AngularVelocity = w + dw;
+            LevelInTheAir(rb, body.Up, dt);
         }
     }
 

@@ -3,7 +3,6 @@ using Rollway.Engine.Audio;
 using Rollway.Engine.Core;
 using Rollway.Engine.Device;
 using Rollway.Engine.Physics;
-using Rollway.Engine.Prefs;
 using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
 using Rollway.Engine.Vehicles;
@@ -82,24 +81,84 @@ public interface ILevelFrameHost
 
     /// <summary>Where the camera stands when the level is finished.</summary>
     SceneObject? FinishCameraTarget { get; }
+
+    /// <summary>The manager's completion, run as its delayed call <see cref="LevelFrame.CompleteDelay"/> seconds after the finish.</summary>
+    void ShowLevelComplete();
 }
 
-/// <summary>How a mode departs from the shared level flow.</summary>
-public sealed record LevelFrameMode(
-    string UnlockKey,
-    float MusicVolume,
-    float PauseListenerVolume,
-    bool UnlimitedEarlyLevels,
-    bool FailPanelWithoutInternet,
-    bool CameraToFinish,
-    Func<int, int> Award,
-    bool LoadingOnSceneChange,
-    bool IndicatorOnSceneChange,
-    string? CamAngleLogLine)
+/// <summary>
+/// How a mode departs from the shared level flow. Every option left out keeps the plain behaviour (no
+/// unlimited levels, no camera move, no loading panel, no log line), so a preset lists only what it changes.
+/// </summary>
+public sealed record LevelFrameMode
 {
-    public static readonly LevelFrameMode Stunt = new(PreferenceKeys.UnlockedLevels, 0.5f, 0.5f, true, true, true, l => l <= 3 ? 100 : 400, true, true, "cam angle change");
-    public static readonly LevelFrameMode Race = new(PreferenceKeys.UnlockedRaceLevels, 0.5f, 0f, false, false, true, l => l <= 3 ? 100 : 400, true, false, null);
-    public static readonly LevelFrameMode Derby = new(PreferenceKeys.UnlockedDerbyLevels, 0.3f, 0f, false, false, false, _ => 100, false, false, null);
+    /// <summary>The levels are a stunt course: up to level 3 there is no countdown, and a stunt pays more for later levels.</summary>
+    public static readonly LevelFrameMode Stunt = new()
+    {
+        Mode = GameMode.Stunt,
+        MusicVolume = 0.5f,
+        PauseListenerVolume = 0.5f,
+        UnlimitedEarlyLevels = true,
+        FailPanelWithoutInternet = true,
+        CameraToFinish = true,
+        Award = LateLevelsPayMore,
+        LoadingOnSceneChange = true,
+        IndicatorOnSceneChange = true,
+        CamAngleLogLine = "cam angle change",
+        OpensModesFromLevel = 6,
+    };
+
+    public static readonly LevelFrameMode Race = new()
+    {
+        Mode = GameMode.Race,
+        MusicVolume = 0.5f,
+        CameraToFinish = true,
+        Award = LateLevelsPayMore,
+        LoadingOnSceneChange = true,
+    };
+
+    public static readonly LevelFrameMode Derby = new()
+    {
+        Mode = GameMode.Derby,
+        MusicVolume = 0.3f,
+        Award = _ => 100,
+    };
+
+    /// <summary>Whose level list and unlock key the completion raises.</summary>
+    public required GameMode Mode { get; init; }
+
+    /// <summary>The music's volume when sound is on (every other source plays at 1).</summary>
+    public required float MusicVolume { get; init; }
+
+    /// <summary>The listener volume while paused.</summary>
+    public float PauseListenerVolume { get; init; }
+
+    /// <summary>Levels below 3 show "UNLIMITED" and never time out.</summary>
+    public bool UnlimitedEarlyLevels { get; init; }
+
+    /// <summary>Time up without internet shows the fail panel (no video could bring extra time).</summary>
+    public bool FailPanelWithoutInternet { get; init; }
+
+    /// <summary>At the finish the chase camera stops and the camera moves to the level's finish point.</summary>
+    public bool CameraToFinish { get; init; }
+
+    /// <summary>Coins a completed level pays, by level index.</summary>
+    public required Func<int, int> Award { get; init; }
+
+    /// <summary>Restart and scene loads show the loading panel first.</summary>
+    public bool LoadingOnSceneChange { get; init; }
+
+    /// <summary>Restart and scene loads start the activity indicator first.</summary>
+    public bool IndicatorOnSceneChange { get; init; }
+
+    /// <summary>The line logged when the camera view changes, if any.</summary>
+    public string? CamAngleLogLine { get; init; }
+
+    /// <summary>Completing this level or a later one opens the other modes (once); null: no level does.</summary>
+    public int? OpensModesFromLevel { get; init; }
+
+    /// <summary>100 coins up to level 3, 400 from level 4.</summary>
+    public static int LateLevelsPayMore(int level) => level <= 3 ? 100 : 400;
 }
 
 /// <summary>
@@ -111,8 +170,12 @@ public sealed record LevelFrameMode(
 public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
 {
     public const float ExtraTime = 60f;
+
+    /// <summary>Seconds between the finish and the complete panel.</summary>
+    public const float CompleteDelay = 3f;
     public const string Unlimited = "UNLIMITED";
     private bool _completed;
+    private PlayerProfile? _profile;
 
     /// <summary>
     /// A level that has been lost stays lost: once <see cref="LevelLost"/> has run, nothing that happens
@@ -128,7 +191,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
 
     private GameEngine E => Host.Manager.Owner.Engine;
 
-    private IPreferenceStore Prefs => E.Preferences;
+    private PlayerProfile Profile => _profile ??= new(E.Preferences);
 
     /// <summary>The shared level-start steps: indicator off, clock and volume back to 1, a sky at random.</summary>
     public void BeginLevel()
@@ -154,9 +217,9 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     /// <summary>The stored steering mode onto the input settings.</summary>
     public void SetControls()
     {
-        var controls = Prefs.GetInt(PreferenceKeys.Controls);
-        var settings = InputSettings.For(E);
-        if (controls == 1)
+        var steering = Profile.Steering;
+        var settings = E.InputSettings;
+        if (steering == Steering.Wheel)
         {
             settings.Tilt = false;
             settings.SteeringWheel = true;
@@ -165,7 +228,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
         else
         {
             settings.SteeringWheel = false;
-            settings.Tilt = controls == 2;
+            settings.Tilt = steering == Steering.Tilt;
             Host.UseSteeringWheel = false;
         }
     }
@@ -173,9 +236,9 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     /// <summary>The stored sound switch onto the scene's sound sources.</summary>
     public void CheckSound()
     {
-        switch (Prefs.GetInt(PreferenceKeys.SoundControl))
+        switch (Profile.Sound)
         {
-            case 1:
+            case true:
                 foreach (var s in Host.SoundList)
                 {
                     if (s != null)
@@ -185,7 +248,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
                 }
 
                 break;
-            case 0:
+            case false:
                 foreach (var s in Host.SoundList)
                 {
                     if (s != null)
@@ -201,18 +264,19 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     /// <summary>Per-frame duties shared by every mode: the reward outcome, the sky and (when <paramref name="countdown"/>) the countdown.</summary>
     public void PerFrame(bool countdown = true)
     {
-        switch (Prefs.GetInt(PreferenceKeys.RewardWacthed))
+        var profile = Profile;
+        switch (profile.RewardOutcome)
         {
-            case 1:
+            case RewardOutcome.Earned:
                 ShowObjects();
                 Host.UseTimer = true;
                 Host.Timer += ExtraTime;
                 SetBusFrozen(false);
-                Prefs.SetInt(PreferenceKeys.RewardWacthed, 0);
+                profile.RewardOutcome = RewardOutcome.None;
                 break;
-            case 2:
+            case RewardOutcome.NoReward:
                 Host.NoRewardPanel?.SetActive(true);
-                Prefs.SetInt(PreferenceKeys.RewardWacthed, 0);
+                profile.RewardOutcome = RewardOutcome.None;
                 break;
         }
 
@@ -303,14 +367,14 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     }
 
     /// <summary>Asks for a rewarded video that brings 60 more seconds.</summary>
-    public void ExtraTimeBTN() => Prefs.SetInt(PreferenceKeys.RewardAdCallDB, 1);
+    public void ExtraTimeBTN() => Profile.RequestRewardedVideo();
 
     /// <summary>
     /// The end-of-level presentation (the mode's own step runs after the camera move); the completion follows
     /// 3 seconds later. A bus that reaches the finish again, or with a second collider, changes nothing: the
     /// level finishes once.
     /// </summary>
-    public bool LevelFinished(string showLevelCompleteOperation, Action? modeStep = null)
+    public bool LevelFinished(Action? modeStep = null)
     {
         if (Host.GameFinished || Lost)
         {
@@ -335,16 +399,17 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
         }
 
         HideObjects();
-        M.CallLater(showLevelCompleteOperation, 3f);
+        M.CallLater(nameof(ILevelFrameHost.ShowLevelComplete), CompleteDelay);
         return true;
     }
 
     /// <summary>
-    /// The complete panel with coins and unlocking. <paramref name="modeFirst"/> runs before the panel (race and
-    /// derby mark the level finished, stunt lifts the mode locks), <paramref name="modeLast"/> after the unlock
-    /// (the rating counter). Coins and unlocking count once per level played, however often it is called.
+    /// The complete panel with coins and unlocking, stored together as one completion. <paramref name="modeFirst"/>
+    /// runs before (race and derby mark the level finished), <paramref name="modeLast"/> after, with what the
+    /// completion changed (stunt: the new-modes dialogue and the rating prompt). Coins and unlocking count once
+    /// per level played, however often it is called.
     /// </summary>
-    public bool ShowLevelComplete(Action? modeFirst = null, Action? modeLast = null)
+    public bool ShowLevelComplete(Action? modeFirst = null, Action<LevelCompletion>? modeLast = null)
     {
         if (_completed || Lost)
         {
@@ -353,41 +418,42 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
 
         _completed = true;
         modeFirst?.Invoke();
+        var level = Host.CurrentLevel;
+        EarnAward();
+        var done = Profile.CompleteLevel(Mode.Mode, level, Host.LevelCount, Host.Points, level >= Mode.OpensModesFromLevel);
         Host.MissionCompletePanel?.SetActive(true);
         Host.UseTimer = false;
-        CalculatePoints();
-        if (Host.CurrentLevel == Host.LevelCount - 1)
+        ShowPoints(done.Coins);
+        if (level == Host.LevelCount - 1)
         {
             Host.NextButton?.SetActive(false);
         }
 
-        UnlockNextLevel();
-        modeLast?.Invoke();
+        modeLast?.Invoke(done);
         return true;
     }
 
+    /// <summary>Pays the level's award on top of the stored balance and shows both.</summary>
     public void CalculatePoints()
     {
-        var award = Mode.Award(Host.CurrentLevel);
-        Host.Points += award;
-        Prefs.SetInt(PreferenceKeys.TotalPoints, Prefs.GetInt(PreferenceKeys.TotalPoints) + Host.Points);
+        EarnAward();
+        ShowPoints(Profile.AddCoins(Host.Points));
+    }
+
+    public void UnlockNextLevel() => Profile.UnlockNext(Mode.Mode, Host.CurrentLevel, Host.LevelCount);
+
+    private void EarnAward() => Host.Points = Saturating.Add(Host.Points, Mode.Award(Host.CurrentLevel));
+
+    private void ShowPoints(int storedCoins)
+    {
         if (Host.TotalPointsLabel != null)
         {
-            Host.TotalPointsLabel.Text = Prefs.GetInt(PreferenceKeys.TotalPoints).ToString(CultureInfo.InvariantCulture);
+            Host.TotalPointsLabel.Text = storedCoins.ToString(CultureInfo.InvariantCulture);
         }
 
         if (Host.CurrentPointsLabel != null)
         {
             Host.CurrentPointsLabel.Text = Host.Points.ToString(CultureInfo.InvariantCulture);
-        }
-    }
-
-    public void UnlockNextLevel()
-    {
-        var c = Host.CurrentLevel;
-        if (c < Host.LevelCount - 1 && Prefs.GetInt(Mode.UnlockKey) < c + 1)
-        {
-            Prefs.SetInt(Mode.UnlockKey, c + 1);
         }
     }
 
@@ -414,7 +480,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
             o?.SetActive(false);
         }
 
-        InputSettings.For(E).SteeringWheel = false;
+        E.InputSettings.SteeringWheel = false;
     }
 
     public void ShowObjects()
@@ -426,7 +492,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
 
         if (Host.UseSteeringWheel)
         {
-            InputSettings.For(E).SteeringWheel = true;
+            E.InputSettings.SteeringWheel = true;
         }
     }
 
@@ -456,7 +522,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     }
 
     /// <summary>Stores the next level's index (the reload follows from the button's other duty or the mode).</summary>
-    public void NextLevel() => Prefs.SetInt(PreferenceKeys.CurrentLevel, Host.CurrentLevel + 1);
+    public void NextLevel() => Profile.CurrentLevel = Saturating.Add(Host.CurrentLevel, 1);
 
     public void camAngleChange()
     {
@@ -494,6 +560,12 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     }
 
     public void playButtonSound() => Host.ButtonClickSound?.Play();
+
+    /// <summary>A button shows the given panel (or any other object).</summary>
+    public static void ActivatePanel(SceneObject? Panel) => Panel?.SetActive(true);
+
+    /// <summary>A button hides the given panel (or any other object).</summary>
+    public static void DeactivatePanel(SceneObject? Panel) => Panel?.SetActive(false);
 
     public void playButtonBackSound() => Host.ButtonBackSound?.Play();
 

@@ -21,7 +21,7 @@ public sealed class PlaceholderLevelManager : Component
         Device.ActivityIndicator.Stop();
         Time.TimeScale = 1f;
         Audio.ListenerVolume = 1f;
-        currentLevel = Prefs.GetInt(PreferenceKeys.CurrentLevel);
+        currentLevel = new PlayerProfile(Prefs).CurrentLevel;
         if (LevelLabel != null)
         {
             LevelLabel.Text = $"{ModeName} - LEVEL {currentLevel + 1}";

@@ -122,6 +122,8 @@ public sealed class MainMenuManager : Component
     private readonly Action _selectLevel4;
     private readonly Action _selectLevel7;
     private readonly updateScore _updatePoints;
+    private AdsCallerManager? _scoreSource;
+    private PlayerProfile? _profile;
 
     public MainMenuManager()
     {
@@ -132,12 +134,32 @@ public sealed class MainMenuManager : Component
         _updatePoints = UpdatePoints;
     }
 
+    /// <summary>The broker this scene brings; the menu listens to it until an earlier one is the game's broker.</summary>
+    public AdsCallerManager? AdsBroker;
+
     /// <summary>The panel the exit prompt hid, brought back by its "no" button.</summary>
     public SceneObject? ExitReturnPanel { get; private set; }
 
-    protected override void OnEnabled() => AdsCallerManager.updateScore_event += _updatePoints;
+    private PlayerProfile Profile => _profile ??= new(Prefs);
 
-    protected override void OnDisabled() => AdsCallerManager.updateScore_event -= _updatePoints;
+    protected override void OnEnabled()
+    {
+        // The game's broker may not be created yet (it starts with this scene): then this scene's broker becomes it.
+        _scoreSource = AdsCallerManager.InstanceFor(Engine) ?? AdsBroker;
+        if (_scoreSource != null)
+        {
+            _scoreSource.updateScore_event += _updatePoints;
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_scoreSource != null)
+        {
+            _scoreSource.updateScore_event -= _updatePoints;
+            _scoreSource = null;
+        }
+    }
 
     protected override void OnSceneStart()
     {
@@ -149,7 +171,7 @@ public sealed class MainMenuManager : Component
 
         if (deletPreferences)
         {
-            Prefs.DeleteAll();
+            Profile.Wipe();
         }
 
         Time.TimeScale = 1f;
@@ -161,13 +183,13 @@ public sealed class MainMenuManager : Component
         SpawnShowroomBus();
         MoveCamera();
 
-        if (Prefs.GetInt(PreferenceKeys.FirstTimePolicy) == 0)
+        if (!Profile.ThanksShown)
         {
-            Prefs.SetInt(PreferenceKeys.FirstTimePolicy, 1);
+            Profile.ThanksShown = true;
             thanksGiving?.SetActive(true);
         }
 
-        var toSelect = Prefs.GetInt(PreferenceKeys.VehicleToSelect);
+        var toSelect = Profile.VehicleToSelect;
         if (toSelect >= 1)
         {
             // A stunt level sent the player here to choose a newer bus. A store from a build with more buses
@@ -183,7 +205,7 @@ public sealed class MainMenuManager : Component
                 startPurchasingTut();
             }
 
-            Prefs.SetInt(PreferenceKeys.VehicleToSelect, 0);
+            Profile.VehicleToSelect = 0;
         }
 
         CheckVehicle();
@@ -210,37 +232,25 @@ public sealed class MainMenuManager : Component
     /// <summary>First-run initialisation, then the steering check marks, the current bus and the sound state.</summary>
     public void SetValues()
     {
-        if (Prefs.GetInt(PreferenceKeys.FirstTime) == 0)
+        Profile.InitialiseFirstRun();
+        ShowCheck(Profile.Steering switch
         {
-            Prefs.SetInt(PreferenceKeys.FirstTime, 1);
-            Prefs.SetInt(PreferenceKeys.SoundControl, 1);
-            Prefs.SetInt(PreferenceKeys.TotalPoints, 500);
-        }
-
-        ShowCheck(Prefs.GetInt(PreferenceKeys.Controls) switch
-        {
-            1 => SteeringCheck,
-            2 => TiltCheck,
+            Steering.Wheel => SteeringCheck,
+            Steering.Tilt => TiltCheck,
             _ => ButtonCheck,
         });
 
         // A bus index this build does not have (a store from a build with more buses) shows the first bus.
-        currentVehicle = Prefs.GetInt(PreferenceKeys.SelectedVehicle);
+        currentVehicle = Profile.SelectedBus;
         if (currentVehicle < 0 || currentVehicle >= PlayerVehicles.Count)
         {
             currentVehicle = 0;
         }
 
-        switch (Prefs.GetInt(PreferenceKeys.SoundControl))
+        if (Profile.Sound is { } on)
         {
-            case 1:
-                CheckSound = true;
-                ApplySound(true);
-                break;
-            case 0:
-                CheckSound = false;
-                ApplySound(false);
-                break;
+            CheckSound = on;
+            ApplySound(on);
         }
     }
 
@@ -249,7 +259,7 @@ public sealed class MainMenuManager : Component
     {
         if (TotalCoins != null)
         {
-            TotalCoins.Text = Prefs.GetInt(PreferenceKeys.TotalPoints).ToString(CultureInfo.InvariantCulture);
+            TotalCoins.Text = Profile.Coins.ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -258,7 +268,7 @@ public sealed class MainMenuManager : Component
     {
         var wasOn = CheckSound;
         CheckSound = !wasOn;
-        Prefs.SetInt(PreferenceKeys.SoundControl, wasOn ? 0 : 1);
+        Profile.Sound = !wasOn;
         ApplySound(!wasOn);
     }
 
@@ -287,19 +297,19 @@ public sealed class MainMenuManager : Component
 
     public void SetSteeringControls()
     {
-        Prefs.SetInt(PreferenceKeys.Controls, 1);
+        Profile.Steering = Steering.Wheel;
         ShowCheck(SteeringCheck);
     }
 
     public void SettiltControls()
     {
-        Prefs.SetInt(PreferenceKeys.Controls, 2);
+        Profile.Steering = Steering.Tilt;
         ShowCheck(TiltCheck);
     }
 
     public void SetButtonControls()
     {
-        Prefs.SetInt(PreferenceKeys.Controls, 0);
+        Profile.Steering = Steering.Buttons;
         ShowCheck(ButtonCheck);
     }
 
@@ -313,9 +323,9 @@ public sealed class MainMenuManager : Component
     /// <summary>Paints the bus on show: the colour goes into its paint material, so every copy shows it.</summary>
     public void ChangeColor(int colorIndex) => CarsMAterial[currentVehicle].SetColor("_SpecColor", Colors[colorIndex]);
 
-    public static void ActivatePanel(SceneObject Panel) => Panel?.SetActive(true);
+    public static void ActivatePanel(SceneObject Panel) => LevelFrame.ActivatePanel(Panel);
 
-    public static void DeactivatePanel(SceneObject Panel) => Panel?.SetActive(false);
+    public static void DeactivatePanel(SceneObject Panel) => LevelFrame.DeactivatePanel(Panel);
 
     public void playButtonSound() => ButtonClickSound?.Play();
 
@@ -338,7 +348,6 @@ public sealed class MainMenuManager : Component
         }
     }
 
-    private bool Owned(int bus) => bus == 0 || Prefs.GetInt(PreferenceKeys.Car(bus)) != 0;
 
     public void NextCar()
     {
@@ -372,7 +381,7 @@ public sealed class MainMenuManager : Component
     /// <summary>The play button for an owned bus; the locked badge, buy button and price for one that is not.</summary>
     public void CheckVehicle()
     {
-        var owned = Owned(currentVehicle);
+        var owned = Profile.Owns(currentVehicle);
         PlayBTN?.Owner.SetActive(owned);
         LockedBtn?.SetActive(!owned);
         BuyBTN?.SetActive(!owned);
@@ -385,7 +394,7 @@ public sealed class MainMenuManager : Component
     public void BuyVehicle()
     {
         var price = CarUnlockingPoints[currentVehicle];
-        if (Prefs.GetInt(PreferenceKeys.TotalPoints) < price)
+        if (Profile.Coins < price)
         {
             BuyBTN?.SetActive(false);
             insufficeintCoinsPanel?.SetActive(true);
@@ -393,8 +402,7 @@ public sealed class MainMenuManager : Component
             return;
         }
 
-        Prefs.SetInt(PreferenceKeys.Car(currentVehicle), 1);
-        Prefs.SetInt(PreferenceKeys.TotalPoints, Prefs.GetInt(PreferenceKeys.TotalPoints) - price);
+        Profile.Buy(currentVehicle, price);
         BuyBTN?.SetActive(false);
         PlayBTN?.Owner.SetActive(true);
         UpdatePoints();
@@ -404,26 +412,26 @@ public sealed class MainMenuManager : Component
     }
 
     /// <summary>Makes the bus on show the one the player drives (reachable only while it is owned).</summary>
-    public void SelectCar() => Prefs.SetInt(PreferenceKeys.SelectedVehicle, currentVehicle);
+    public void SelectCar() => Profile.SelectedBus = currentVehicle;
 
     /// <summary>Asks the rewarded-video broker for a video that pays coins.</summary>
-    public void rewardADShow() => Prefs.SetInt(PreferenceKeys.RewardAdCallDB, 1);
+    public void rewardADShow() => Profile.RequestRewardedVideo();
 
-    public void get200Coins() => Prefs.SetInt(PreferenceKeys.RewardAdCallDB, 1);
+    public void get200Coins() => Profile.RequestRewardedVideo();
 
     // ---- level and mode selection --------------------------------------------------------------
 
     /// <summary>Opens the stunt and race level buttons that progress allows. It only opens, never locks.</summary>
     public void CheckLockLevels()
     {
-        OpenLevels(PreferenceKeys.UnlockedLevels, LevelBTNs, Locks);
-        OpenLevels(PreferenceKeys.UnlockedRaceLevels, RaceLevelBTNs, RaceLocks);
+        OpenLevels(GameMode.Stunt, LevelBTNs, Locks);
+        OpenLevels(GameMode.Race, RaceLevelBTNs, RaceLocks);
     }
 
-    private void OpenLevels(string key, List<Button> buttons, List<SceneObject> locks)
+    private void OpenLevels(GameMode mode, List<Button> buttons, List<SceneObject> locks)
     {
         // Bounded by the buttons there are: a store from a build with more levels must not break the menu.
-        for (var i = 2; i <= Prefs.GetInt(key) && i < buttons.Count; i++)
+        for (var i = 2; i <= Profile.Unlocked(mode) && i < buttons.Count; i++)
         {
             buttons[i].Interactable = true;
             if (i < locks.Count)
@@ -431,7 +439,7 @@ public sealed class MainMenuManager : Component
                 locks[i].SetActive(false);
             }
 
-            if (i == Prefs.GetInt(key) && buttons[i].Owner.GetComponent<Image>() is { } img)
+            if (i == Profile.Unlocked(mode) && buttons[i].Owner.GetComponent<Image>() is { } img)
             {
                 img.Sprite = currentLevel;
             }
@@ -439,7 +447,7 @@ public sealed class MainMenuManager : Component
     }
 
     /// <summary>A level button hands its level index to the level scene.</summary>
-    public void Setvalues(int LevelNo) => Prefs.SetInt(PreferenceKeys.CurrentLevel, LevelNo);
+    public void Setvalues(int LevelNo) => Profile.CurrentLevel = LevelNo;
 
     /// <summary>Covers the menu with the loading panel for <see cref="TimetoWait"/> seconds.</summary>
     public void StartLoadingScene() => StartSequence(nameof(showLoadingScene));
@@ -479,23 +487,15 @@ public sealed class MainMenuManager : Component
     /// <summary>Leads the player through buying the bus a level refused, once for bus 1 and once for bus 2.</summary>
     public void startPurchasingTut()
     {
-        if (currentVehicle == 1 && Prefs.GetInt(PreferenceKeys.FirstTimeBuyVehicle) == 0)
-        {
-            Prefs.SetInt(PreferenceKeys.FirstTimeBuyVehicle, 1);
-        }
-        else if (currentVehicle == 2 && Prefs.GetInt(PreferenceKeys.SecondTimeBuyVehicle) == 0)
-        {
-            Prefs.SetInt(PreferenceKeys.SecondTimeBuyVehicle, 1);
-        }
-        else
+        if (!Profile.StartPurchaseGuidance(currentVehicle))
         {
             return;
         }
 
-        var owned = Prefs.GetInt(PreferenceKeys.Car(currentVehicle));
+        var owned = Profile.Owns(currentVehicle);
         BGpanel?.SetActive(true);
         BGpanel?.SetAsLastSibling();
-        if (owned != 0)
+        if (owned)
         {
             TutorialdirectNextBtn();
             return;
@@ -511,7 +511,7 @@ public sealed class MainMenuManager : Component
     {
         buybusHighlighter?.SetActive(false);
         ClicksOf(buybusBtn)?.RemoveListener(_tutorialNextBtn);
-        if (!Owned(currentVehicle))
+        if (!Profile.Owns(currentVehicle))
         {
             // Too few coins: the play button stays hidden, so highlighting it would leave the player under an
             // overlay with nothing to press. The guidance ends and the menu is free again.

@@ -13,7 +13,8 @@ public sealed class ModesLocksHandler : Component
     public void checkModesLocks()
     {
         // A store from a build with more modes may hold a larger value: there is no overlay beyond the list.
-        for (var i = 0; i <= Prefs.GetInt(PreferenceKeys.ModeLocks, 0) && i < modeLocks.Count; i++)
+        var removed = new PlayerProfile(Prefs).ModeLocks;
+        for (var i = 0; i <= removed && i < modeLocks.Count; i++)
         {
             modeLocks[i].SetActive(false);
         }

@@ -9,7 +9,7 @@ public sealed class PrivacyPolicy : Component
     public SceneObject? privacyPolicyDialogue;
 
     protected override void OnSceneStart() =>
-        privacyPolicyDialogue?.SetActive(Prefs.GetInt(PreferenceKeys.PolicyShow, 0) != 1);
+        privacyPolicyDialogue?.SetActive(!new PlayerProfile(Prefs).PolicyAnswered);
 
     public void yesClicked() => Answered();
 
@@ -26,7 +26,7 @@ public sealed class PrivacyPolicy : Component
     private void Answered()
     {
         privacyPolicyDialogue?.SetActive(false);
-        Prefs.SetInt(PreferenceKeys.PolicyShow, 1);
+        new PlayerProfile(Prefs).PolicyAnswered = true;
     }
 
     /// <summary>Opens the web page whose address is the named build setting (only http and https addresses open).</summary>

@@ -14,7 +14,7 @@ public sealed class TutorialHandler : Component
 
     protected override void OnSceneStart()
     {
-        if (Prefs.GetInt(PreferenceKeys.TutoShow, 0) == 1)
+        if (new PlayerProfile(Prefs).TutorialShown)
         {
             Time.TimeScale = 1f;
             Owner.SetActive(false);
@@ -27,7 +27,7 @@ public sealed class TutorialHandler : Component
     public IEnumerator<Wait> showTutoDElay()
     {
         yield return Wait.For(1.5f);
-        Prefs.SetInt(PreferenceKeys.TutoShow, 1);
+        new PlayerProfile(Prefs).TutorialShown = true;
         Time.TimeScale = 0f;
         HideAll();
         if (textField != null && textToShow.Count > 0)
@@ -60,7 +60,7 @@ public sealed class TutorialHandler : Component
         }
         else
         {
-            Prefs.SetInt(PreferenceKeys.TutoShow, 1);
+            new PlayerProfile(Prefs).TutorialShown = true;
             Time.TimeScale = 1f;
             Owner.SetActive(false);
         }

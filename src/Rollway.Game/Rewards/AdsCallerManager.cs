@@ -21,25 +21,22 @@ public sealed class AdsCallerManager : Component
     public const int PlacementRewardCoins = 100;
     public const int AdUnitRewardCoins = 200;
 
-    // One broker per game. The game loop runs on one thread, so the class-wide instance and notification
-    // are kept per thread: games run side by side in tests each see their own broker.
+    // One broker per game. The game loop runs on one thread, so the class-wide instance is kept per thread:
+    // games run side by side in tests each see their own broker.
     [ThreadStatic]
     private static AdsCallerManager? s_instance;
 
-    [ThreadStatic]
-    private static updateScore? s_updateScore;
-
     private bool _retired;
+    private PlayerProfile? _profile;
 
     /// <summary>The one live broker, or null before the first is created.</summary>
     public static AdsCallerManager? _instance => s_instance is { } b && !b.Owner.IsDestroyed ? b : null;
 
+    /// <summary>The live broker of the given game, or null before its first is created.</summary>
+    public static AdsCallerManager? InstanceFor(GameEngine engine) => _instance is { } b && b.Engine == engine ? b : null;
+
     /// <summary>Raised after reward coins were credited while the menu is the active scene.</summary>
-    public static event updateScore? updateScore_event
-    {
-        add => s_updateScore += value;
-        remove => s_updateScore -= value;
-    }
+    public event updateScore? updateScore_event;
 
     /// <summary>The ad-unit service's rewarded-video object; set once the services are initialised.</summary>
     public RewardedVideo? rewardBasedVideo;
@@ -67,6 +64,8 @@ public sealed class AdsCallerManager : Component
 
     private bool InMenuScene => Scenes.ActiveBuildIndex == MenuBuildIndex;
 
+    private PlayerProfile Profile => _profile ??= new(Prefs);
+
     protected override void OnCreated()
     {
         switch (Device.Platform)
@@ -79,7 +78,7 @@ public sealed class AdsCallerManager : Component
                 break;
         }
 
-        Prefs.SetInt(PreferenceKeys.RewardWacthed, 0);
+        Profile.RewardOutcome = RewardOutcome.None;
         var first = _instance;
         if (first == null || first.Engine != Engine)
         {
@@ -144,13 +143,13 @@ public sealed class AdsCallerManager : Component
     /// <summary>The request poll: one attempt per request, in the frame the request is seen.</summary>
     protected override void OnFrame()
     {
-        if (_retired || Prefs.GetInt(PreferenceKeys.RewardAdCallDB) != 1)
+        if (_retired || !Profile.RewardedVideoRequested)
         {
             return;
         }
 
         RewardedAdShowMultiple();
-        Prefs.SetInt(PreferenceKeys.RewardAdCallDB, 0);
+        Profile.RewardedVideoRequested = false;
     }
 
     /// <summary>Shows a video from the placement service if its default placement is ready, else a loaded ad-unit video.</summary>
@@ -196,16 +195,7 @@ public sealed class AdsCallerManager : Component
         switch (result)
         {
             case PlacementResult.Finished:
-                if (InMenuScene)
-                {
-                    Prefs.SetInt(PreferenceKeys.TotalPoints, Prefs.GetInt(PreferenceKeys.TotalPoints) + PlacementRewardCoins);
-                    s_updateScore?.Invoke();
-                }
-                else
-                {
-                    Prefs.SetInt(PreferenceKeys.RewardWacthed, 1);
-                }
-
+                Reward(PlacementRewardCoins);
                 break;
             case PlacementResult.Skipped:
                 Log.Info("Ad skipped. Son, I am dissapointed in you");
@@ -253,15 +243,7 @@ public sealed class AdsCallerManager : Component
     {
         ArgumentNullException.ThrowIfNull(args);
         Log.Info("HandleRewardBasedVideoRewarded event received for " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
-        if (InMenuScene)
-        {
-            Prefs.SetInt(PreferenceKeys.TotalPoints, Prefs.GetInt(PreferenceKeys.TotalPoints) + AdUnitRewardCoins);
-            s_updateScore?.Invoke();
-        }
-        else
-        {
-            Prefs.SetInt(PreferenceKeys.RewardWacthed, 1);
-        }
+        Reward(AdUnitRewardCoins);
     }
 
     public void HandleRewardBasedVideoClosed(object? sender, EventArgs args) =>
@@ -269,6 +251,20 @@ public sealed class AdsCallerManager : Component
 
     public void HandleRewardBasedVideoLeftApplication(object? sender, EventArgs args) =>
         Log.Info("HandleRewardBasedVideoLeftApplication event received");
+
+    /// <summary>An earned reward: coins in the menu (then the menu refreshes its label), extra time in a level.</summary>
+    private void Reward(int menuCoins)
+    {
+        if (InMenuScene)
+        {
+            Profile.AddCoins(menuCoins);
+            updateScore_event?.Invoke();
+        }
+        else
+        {
+            Profile.RewardOutcome = RewardOutcome.Earned;
+        }
+    }
 
     /// <summary>No video could be shown, or it was not completed.</summary>
     private void NoVideo()
@@ -278,6 +274,6 @@ public sealed class AdsCallerManager : Component
             VideoNotAvailableMsg?.SetActive(true);
         }
 
-        Prefs.SetInt(PreferenceKeys.RewardWacthed, 2);
+        Profile.RewardOutcome = RewardOutcome.NoReward;
     }
 }

@@ -55,7 +55,7 @@ public static class MenuScene
             manager.RaceLevelSelectionPanel!, canvas.FindChild("DerbyLevelSelectionPanel")!, manager.MainMenuPanel!,
         ];
 
-        AdsBroker.Build(scene);
+        manager.AdsBroker = AdsBroker.Build(scene);
     }
 
     // ---- the stage -------------------------------------------------------------------------------

@@ -104,204 +104,241 @@ public sealed class StuntCourse : Component
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(level);
         var layout = CourseBuilder.Build(level, file);
-        var scene = root.Scene;
         var record = root.GetComponent<LevelDataScript>() ?? root.AddComponent<LevelDataScript>();
         record.LevelTimer = level.Timer;
 
-        SceneObject Child(SceneObject parent, string name) => scene.CreateObject(name, parent);
+        var build = new CourseBuild(root, level, layout, record);
+        build.Scenery();
+        build.Pieces();
+        build.PathAndCheckpoints();
+        build.SpawnAndFinishCamera();
+        build.Triggers();
+        build.ResetZone();
+        build.Intro();
+        build.OldBusGroups();
+        root.Scene.Render.MarkStaticChanged();
+    }
 
-        // Scenery: ground, hills, trees.
-        var scenery = Child(root, "Scenery");
-        var ground = CourseLook.Grounds[level.Ground];
-        var centre = (layout.BoundsMin + layout.BoundsMax) / 2f;
-        var groundObj = SceneryKit.Solid(scenery, "Ground", MeshBuilder.UnitBox, ground, new Vector3(centre.X, -0.5f, centre.Z), new Vector3(1400, 1, 1400));
-        groundObj.Owner.AddComponent(new BoxCollider { Size = Vector3.One });
-        if (level.Ground == "water")
-        {
-            groundObj.Owner.AddComponent(new textureMoving { horizontalScrollSpeed = 0.02f, verticalScrollSpeed = 0.01f });
-        }
+    /// <summary>One level being put into the scene, a step at a time (the steps run in the order above, which
+    /// is also the order of the objects in the hierarchy).</summary>
+    private sealed class CourseBuild(SceneObject root, StuntLevelFile level, CourseLayout layout, LevelDataScript record)
+    {
+        private readonly Scene _scene = root.Scene;
+        private readonly Vector3 _centre = (layout.BoundsMin + layout.BoundsMax) / 2f;
+        private readonly float _span = MathF.Max(layout.BoundsMax.X - layout.BoundsMin.X, layout.BoundsMax.Z - layout.BoundsMin.Z);
 
-        var rnd = new GameRandom(level.Name.Length * 97);
-        var span = MathF.Max(layout.BoundsMax.X - layout.BoundsMin.X, layout.BoundsMax.Z - layout.BoundsMin.Z);
-        SceneryKit.TreeRing(scenery, new Vector3(centre.X, 0, centre.Z), (span / 2f) + 50f, 36, rnd);
-        for (var i = 0; i < 10; i++)
-        {
-            var a = i * MathF.Tau / 10 + rnd.Range(-0.2f, 0.2f);
-            var d = (span / 2f) + 260f + rnd.Range(0f, 120f);
-            var h = rnd.Range(40f, 110f);
-            var hill = SceneryKit.Solid(scenery, "Hill", MeshBuilder.UnitSphere, SceneryKit.HillMaterial(level.Ground), new Vector3(centre.X + (MathF.Sin(a) * d), 0, centre.Z + (MathF.Cos(a) * d)), new Vector3(h * 2.6f, h, h * 2.2f));
-            hill.IsDetail = false;
-        }
+        // The pieces and triggers an old bus loses, grouped by segment; the spectators, grouped by segment.
+        private readonly Dictionary<int, SceneObject> _oldBusGroups = [];
+        private readonly Dictionary<int, SceneObject> _crowds = [];
+        private SceneObject? _course;
 
-        // Course geometry; the pieces an old bus loses are grouped by segment.
-        var course = Child(root, "Course");
-        var oldBusGroups = new Dictionary<int, SceneObject>();
-        SceneObject ParentFor(CoursePiece p)
+        private SceneObject Child(SceneObject parent, string name) => _scene.CreateObject(name, parent);
+
+        /// <summary>Ground, a ring of trees and the hills beyond.</summary>
+        public void Scenery()
         {
-            if (!p.OldBus)
+            var scenery = Child(root, "Scenery");
+            var groundObj = SceneryKit.Solid(scenery, "Ground", MeshBuilder.UnitBox, CourseLook.Grounds[level.Ground], new Vector3(_centre.X, -0.5f, _centre.Z), new Vector3(1400, 1, 1400));
+            groundObj.Owner.AddComponent(new BoxCollider { Size = Vector3.One });
+            if (level.Ground == "water")
             {
-                return course;
+                groundObj.Owner.AddComponent(new textureMoving { horizontalScrollSpeed = 0.02f, verticalScrollSpeed = 0.01f });
             }
 
-            if (!oldBusGroups.TryGetValue(p.Segment, out var g))
+            var rnd = new GameRandom(level.Name.Length * 97);
+            SceneryKit.TreeRing(scenery, new Vector3(_centre.X, 0, _centre.Z), (_span / 2f) + 50f, 36, rnd);
+            for (var i = 0; i < 10; i++)
             {
-                g = Child(course, $"OldBusSegment{p.Segment}");
-                oldBusGroups[p.Segment] = g;
+                var a = i * MathF.Tau / 10 + rnd.Range(-0.2f, 0.2f);
+                var d = (_span / 2f) + 260f + rnd.Range(0f, 120f);
+                var h = rnd.Range(40f, 110f);
+                var hill = SceneryKit.Solid(scenery, "Hill", MeshBuilder.UnitSphere, SceneryKit.HillMaterial(level.Ground), new Vector3(_centre.X + (MathF.Sin(a) * d), 0, _centre.Z + (MathF.Cos(a) * d)), new Vector3(h * 2.6f, h, h * 2.2f));
+                hill.IsDetail = false;
             }
-
-            return g;
         }
 
-        var crowds = new Dictionary<int, SceneObject>();
-        foreach (var p in layout.Pieces)
+        /// <summary>The course's solid pieces and its spectators.</summary>
+        public void Pieces()
         {
-            var parent = ParentFor(p);
+            _course = Child(root, "Course");
+            foreach (var p in layout.Pieces)
+            {
+                var o = Child(ParentFor(p), p.Kind.ToString());
+                o.Position = p.Center;
+                o.Rotation = p.Rotation;
+                o.LocalScale = p.Size;
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = MeshBuilder.UnitBox;
+                r.Material = CourseLook.For(p.Kind, p.Kind == PieceKind.Spectator ? p.Variant : p.Segment);
+                r.IsStatic = p.Kind != PieceKind.Spectator;
+                r.IsDetail = p.Kind is PieceKind.Spectator;
+                if (p.Solid)
+                {
+                    o.Layer = CourseLayer;
+                    o.AddComponent(new BoxCollider { Size = Vector3.One });
+                }
+            }
+        }
+
+        private SceneObject ParentFor(CoursePiece p)
+        {
+            var parent = p.OldBus ? OldBusGroup(p.Segment) : _course!;
             if (p.Kind == PieceKind.Spectator)
             {
                 // Spectators move when they cheer, so they are not merged into the still geometry.
-                if (!crowds.TryGetValue(p.Segment, out parent))
+                if (!_crowds.TryGetValue(p.Segment, out parent))
                 {
-                    parent = Child(course, $"Crowd{p.Segment}");
-                    crowds[p.Segment] = parent;
+                    parent = Child(_course!, $"Crowd{p.Segment}");
+                    _crowds[p.Segment] = parent;
                 }
             }
 
-            var o = Child(parent, p.Kind.ToString());
-            o.Position = p.Center;
-            o.Rotation = p.Rotation;
-            o.LocalScale = p.Size;
-            var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = MeshBuilder.UnitBox;
-            r.Material = CourseLook.For(p.Kind, p.Kind == PieceKind.Spectator ? p.Variant : p.Segment);
-            r.IsStatic = p.Kind != PieceKind.Spectator;
-            r.IsDetail = p.Kind is PieceKind.Spectator;
-            if (p.Solid)
-            {
-                o.Layer = CourseLayer;
-                o.AddComponent(new BoxCollider { Size = Vector3.One });
-            }
+            return parent;
         }
 
-        // Path points and checkpoint rings (the ring of point k marks it; point 0 and the last point have none).
-        var checkpoints = Child(root, "checkpoints");
-        var markers = Child(root, "Markers");
-        var areas = new List<SceneObject>();
-        for (var i = 0; i < layout.Path.Count; i++)
+        private SceneObject OldBusGroup(int segment)
         {
-            var pp = layout.Path[i];
-            var point = Child(checkpoints, $"Point{i}");
-            point.Position = pp.Position;
-            point.Rotation = pp.Rotation;
-            point.AddComponent(new CoursePoint { DriveSpeed = pp.DriveSpeed, RideEntry = pp.RideEntry });
-            if (i >= 1 && i <= layout.Path.Count - 2)
+            if (!_oldBusGroups.TryGetValue(segment, out var g))
             {
-                var ring = Child(markers, $"Checkpoint{i}");
-                ring.Position = pp.Position + new Vector3(0, 2.6f, 0);
-                ring.Rotation = pp.Rotation;
-                var rr = ring.AddComponent<MeshRenderer>();
-                rr.Mesh = CourseLook.Ring;
-                rr.Material = CourseLook.Marker;
-                var sparkle = Child(ring, "Sparkle").AddComponent(new ParticleEffect().Configure(ParticleKind.Sparkle));
-                sparkle.MaxParticles = 40;
-                ring.SetActive(i == 1);
-                areas.Add(ring);
-            }
-        }
-
-        record.checkpoints = checkpoints;
-        record.CheckPointsArea = [.. areas];
-
-        var spawn = Child(root, "spawnPoint");
-        spawn.SetWorldPlacement(layout.Spawn.Position, layout.Spawn.Rotation);
-        record.spawnPoint = spawn;
-
-        var finishCam = Child(root, "finishCameraTargetPosition");
-        finishCam.SetWorldPlacement(layout.FinishCamera.Position, layout.FinishCamera.Rotation);
-        record.finishCameraTargetPosition = finishCam;
-
-        // Trigger volumes.
-        var triggers = Child(root, "Triggers");
-        var rideIndex = 0;
-        foreach (var t in layout.Triggers)
-        {
-            var parent = t.OldBus ? ParentForTrigger(t) : triggers;
-            var o = Child(parent, t.Tag);
-            o.Tag = t.Tag;
-            o.Position = t.Center;
-            o.Rotation = t.Rotation;
-            o.AddComponent(new BoxCollider { Size = t.Size, IsTrigger = true });
-            if (t.Tag == "finish")
-            {
-                var confetti = Child(o, "Confetti").AddComponent(new ParticleEffect().Configure(ParticleKind.Confetti));
-                confetti.Owner.LocalPosition = new Vector3(0, 5f, 0);
-                confetti.Owner.LocalRotation = MathX.FromEuler(-90, 0, 0);
-                confetti.PlayOnStart = false;
-                o.AddComponent(new Celebrate { Effect = confetti });
-            }
-
-            if (t.Ride != null)
-            {
-                BuildRide(root, o, t.Ride, rideIndex++);
-            }
-
-            if (t.Tag == "crowd" && crowds.TryGetValue(t.Segment, out var people))
-            {
-                o.AddComponent(new CrowdCheer { People = [.. people.Children] });
-            }
-        }
-
-        SceneObject ParentForTrigger(CourseTrigger t)
-        {
-            if (!oldBusGroups.TryGetValue(t.Segment, out var g))
-            {
-                g = Child(course, $"OldBusSegment{t.Segment}");
-                oldBusGroups[t.Segment] = g;
+                g = Child(_course!, $"OldBusSegment{segment}");
+                _oldBusGroups[segment] = g;
             }
 
             return g;
         }
 
-        // A reset zone under the whole course: whatever falls is put back.
-        var reset = Child(root, "ResetZone");
-        reset.Tag = "collider";
-        reset.Position = new Vector3(centre.X, 2.5f, centre.Z);
-        reset.AddComponent(new BoxCollider { Size = new Vector3(span + 400f, 3f, span + 400f), IsTrigger = true });
-
-        // The intro: two still views, then a flight low over the course that ends the tour.
-        var stops = new List<SceneObject>();
-        for (var i = 0; i < layout.CameraStops.Count; i++)
+        /// <summary>Path points and checkpoint rings (the ring of point k marks it; point 0 and the last point
+        /// have none). Only the first ring shows at the start.</summary>
+        public void PathAndCheckpoints()
         {
-            var s = Child(root, $"CameraStop{i}");
-            s.SetWorldPlacement(layout.CameraStops[i].Position, layout.CameraStops[i].Rotation);
-            s.SetActive(false);
-            stops.Add(s);
+            var checkpoints = Child(root, "checkpoints");
+            var markers = Child(root, "Markers");
+            var areas = new List<SceneObject>();
+            for (var i = 0; i < layout.Path.Count; i++)
+            {
+                var pp = layout.Path[i];
+                var point = Child(checkpoints, $"Point{i}");
+                point.Position = pp.Position;
+                point.Rotation = pp.Rotation;
+                point.AddComponent(new CoursePoint { DriveSpeed = pp.DriveSpeed, RideEntry = pp.RideEntry });
+                if (i >= 1 && i <= layout.Path.Count - 2)
+                {
+                    areas.Add(CheckpointRing(markers, i, pp));
+                }
+            }
+
+            record.checkpoints = checkpoints;
+            record.CheckPointsArea = [.. areas];
         }
 
-        var flyGroup = Child(root, "FlyPath");
-        for (var i = 0; i < layout.FlyPath.Count; i++)
+        private SceneObject CheckpointRing(SceneObject markers, int i, PathPoint pp)
         {
-            Child(flyGroup, $"Fly{i}").Position = layout.FlyPath[i];
+            var ring = Child(markers, $"Checkpoint{i}");
+            ring.Position = pp.Position + new Vector3(0, 2.6f, 0);
+            ring.Rotation = pp.Rotation;
+            var rr = ring.AddComponent<MeshRenderer>();
+            rr.Mesh = CourseLook.Ring;
+            rr.Material = CourseLook.Marker;
+            var sparkle = Child(ring, "Sparkle").AddComponent(new ParticleEffect().Configure(ParticleKind.Sparkle));
+            sparkle.MaxParticles = 40;
+            ring.SetActive(i == 1);
+            return ring;
         }
 
-        var flyLength = 0f;
-        for (var i = 1; i < layout.FlyPath.Count; i++)
+        public void SpawnAndFinishCamera()
         {
-            flyLength += Vector3.Distance(layout.FlyPath[i - 1], layout.FlyPath[i]);
+            var spawn = Child(root, "spawnPoint");
+            spawn.SetWorldPlacement(layout.Spawn.Position, layout.Spawn.Rotation);
+            record.spawnPoint = spawn;
+
+            var finishCam = Child(root, "finishCameraTargetPosition");
+            finishCam.SetWorldPlacement(layout.FinishCamera.Position, layout.FinishCamera.Rotation);
+            record.finishCameraTargetPosition = finishCam;
         }
 
-        stops[^1].AddComponent(new pathFollow
+        /// <summary>Trigger volumes: the finish with its confetti, the rides, the crowds that cheer.</summary>
+        public void Triggers()
         {
-            PathGroup = flyGroup,
-            movingSpeed = MathF.Max(12f, flyLength / 4.2f),
-            damping = 3f,
-            DistanceFrompoint = 3f,
-            RestartingPoint = layout.FlyPath.Count - 1,
-        });
-        record.cameraLocations = [.. stops];
+            var triggers = Child(root, "Triggers");
+            var rideIndex = 0;
+            foreach (var t in layout.Triggers)
+            {
+                var o = Child(t.OldBus ? OldBusGroup(t.Segment) : triggers, t.Tag);
+                o.Tag = t.Tag;
+                o.Position = t.Center;
+                o.Rotation = t.Rotation;
+                o.AddComponent(new BoxCollider { Size = t.Size, IsTrigger = true });
+                if (t.Tag == "finish")
+                {
+                    var confetti = Child(o, "Confetti").AddComponent(new ParticleEffect().Configure(ParticleKind.Confetti));
+                    confetti.Owner.LocalPosition = new Vector3(0, 5f, 0);
+                    confetti.Owner.LocalRotation = MathX.FromEuler(-90, 0, 0);
+                    confetti.PlayOnStart = false;
+                    o.AddComponent(new Celebrate { Effect = confetti });
+                }
 
-        var oldBus = root.AddComponent<OldBusHandler>();
-        oldBus.objectsToDeactive = [.. oldBusGroups.Values];
-        scene.Render.MarkStaticChanged();
+                if (t.Ride != null)
+                {
+                    BuildRide(root, o, t.Ride, rideIndex++);
+                }
+
+                if (t.Tag == "crowd" && _crowds.TryGetValue(t.Segment, out var people))
+                {
+                    o.AddComponent(new CrowdCheer { People = [.. people.Children] });
+                }
+            }
+        }
+
+        /// <summary>A reset zone under the whole course: whatever falls is put back.</summary>
+        public void ResetZone()
+        {
+            var reset = Child(root, "ResetZone");
+            reset.Tag = "collider";
+            reset.Position = new Vector3(_centre.X, 2.5f, _centre.Z);
+            reset.AddComponent(new BoxCollider { Size = new Vector3(_span + 400f, 3f, _span + 400f), IsTrigger = true });
+        }
+
+        /// <summary>The intro: two still views, then a flight low over the course that ends the tour.</summary>
+        public void Intro()
+        {
+            var stops = new List<SceneObject>();
+            for (var i = 0; i < layout.CameraStops.Count; i++)
+            {
+                var s = Child(root, $"CameraStop{i}");
+                s.SetWorldPlacement(layout.CameraStops[i].Position, layout.CameraStops[i].Rotation);
+                s.SetActive(false);
+                stops.Add(s);
+            }
+
+            var flyGroup = Child(root, "FlyPath");
+            for (var i = 0; i < layout.FlyPath.Count; i++)
+            {
+                Child(flyGroup, $"Fly{i}").Position = layout.FlyPath[i];
+            }
+
+            var flyLength = 0f;
+            for (var i = 1; i < layout.FlyPath.Count; i++)
+            {
+                flyLength += Vector3.Distance(layout.FlyPath[i - 1], layout.FlyPath[i]);
+            }
+
+            stops[^1].AddComponent(new pathFollow
+            {
+                PathGroup = flyGroup,
+                movingSpeed = MathF.Max(12f, flyLength / 4.2f),
+                damping = 3f,
+                DistanceFrompoint = 3f,
+                RestartingPoint = layout.FlyPath.Count - 1,
+            });
+            record.cameraLocations = [.. stops];
+        }
+
+        /// <summary>What an old bus loses: the handler switches these groups off.</summary>
+        public void OldBusGroups()
+        {
+            var oldBus = root.AddComponent<OldBusHandler>();
+            oldBus.objectsToDeactive = [.. _oldBusGroups.Values];
+        }
     }
 
     private static void BuildRide(SceneObject root, SceneObject trigger, RideLayout ride, int index)

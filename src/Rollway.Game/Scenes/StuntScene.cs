@@ -43,6 +43,7 @@ public static class StuntScene
 
         var managerObj = scene.CreateObject("IngameManager");
         var m = managerObj.AddComponent<IngameManager>();
+        m.Settings = new StuntSettings { RotateSky = true, SkyboxRotationSpeed = 0.5f, BoostSpeed = 100f };
         m.chaseCamera = chase;
         m.boosteffect = boostFx;
         m.Skyboxes = SceneryKit.Skies;

@@ -26,8 +26,14 @@ public sealed class IngameManager : Component, ILevelFrameHost
     public bool camAngle = true;
     public Material? currentSkybox;
     public Material[] Skyboxes = [];
-    public bool Rotateskybox = true;
-    public float skyboxRotationSpeed = 0.5f;
+
+    /// <summary>The values the scene tunes (sky rotation, boost threshold).</summary>
+    public StuntSettings Settings { get; set; } = new();
+
+    public bool Rotateskybox { get => Settings.RotateSky; set => Settings = Settings with { RotateSky = value }; }
+
+    public float skyboxRotationSpeed { get => Settings.SkyboxRotationSpeed; set => Settings = Settings with { SkyboxRotationSpeed = value }; }
+
     public ChaseCamera? chaseCamera;
     public LevelDataScript[] LevlesScript = [];
     public Template[] PlayerVehicles = [];
@@ -70,6 +76,9 @@ public sealed class IngameManager : Component, ILevelFrameHost
     public SoundClip[] passengersclip = [];
 
     private LevelFrame? _frame;
+    private PlayerProfile? _profile;
+
+    private PlayerProfile Profile => _profile ??= new(Prefs);
 
     public LevelFrame Frame => _frame ??= new LevelFrame(this, LevelFrameMode.Stunt);
 
@@ -81,7 +90,7 @@ public sealed class IngameManager : Component, ILevelFrameHost
     {
         Device.ActivityIndicator.Stop();
         busIsOld = false;
-        Prefs.SetInt(PreferenceKeys.RewardWacthed, 0);
+        Profile.RewardOutcome = RewardOutcome.None;
         Time.TimeScale = 1f;
         Audio.ListenerVolume = 1f;
         Frame.PickSky();
@@ -98,7 +107,7 @@ public sealed class IngameManager : Component, ILevelFrameHost
     /// <summary>Reads the level to play, activates its record and takes its spawn point and countdown.</summary>
     public void setEnviornment()
     {
-        currentLevel = Prefs.GetInt(PreferenceKeys.CurrentLevel);
+        currentLevel = Profile.CurrentLevel;
         if (currentLevel < 0 || currentLevel >= LevlesScript.Length)
         {
             var clamped = Math.Clamp(currentLevel, 0, Math.Max(0, LevlesScript.Length - 1));
@@ -115,7 +124,7 @@ public sealed class IngameManager : Component, ILevelFrameHost
     /// <summary>Spawns the chosen bus at the spawn point; old buses lose speed on later levels.</summary>
     public void SpawnPlayerVehicle()
     {
-        var v = Prefs.GetInt(PreferenceKeys.SelectedVehicle);
+        var v = Profile.SelectedBus;
         if (v < 0 || v >= PlayerVehicles.Length)
         {
             var clamped = Math.Clamp(v, 0, Math.Max(0, PlayerVehicles.Length - 1));
@@ -162,7 +171,7 @@ public sealed class IngameManager : Component, ILevelFrameHost
         }
 
         var fx = boosteffect.Owner;
-        if (!GameFinished && playercarcontroller != null && playercarcontroller.Speed > 100f)
+        if (!GameFinished && playercarcontroller != null && playercarcontroller.Speed > Settings.BoostSpeed)
         {
             Log.Debug("abc");
             if (!fx.ActiveInHierarchy)
@@ -226,9 +235,9 @@ public sealed class IngameManager : Component, ILevelFrameHost
     public void ExtraTimeBTN() => Frame.ExtraTimeBTN();
 
     /// <summary>The bus reached the finish: camera to the finish point, slow motion, the complete panel 3 seconds later.</summary>
-    public void LevelFinished() => Frame.LevelFinished(nameof(ShowLevelComplete), () => StartSequence(nameof(ActionCam)));
+    public void LevelFinished() => Frame.LevelFinished(() => StartSequence(nameof(ActionCam)));
 
-    public void ShowLevelComplete() => Frame.ShowLevelComplete(ModeUnlock, RatingCheck);
+    public void ShowLevelComplete() => Frame.ShowLevelComplete(modeLast: ShowWhatOpened);
 
     public void CalculatePoints() => Frame.CalculatePoints();
 
@@ -242,9 +251,9 @@ public sealed class IngameManager : Component, ILevelFrameHost
 
     public void HideObjects() => Frame.HideObjects();
 
-    public static void ActivatePanel(SceneObject Panel) => Panel?.SetActive(true);
+    public static void ActivatePanel(SceneObject Panel) => LevelFrame.ActivatePanel(Panel);
 
-    public static void DeactivatePanel(SceneObject Panel) => Panel?.SetActive(false);
+    public static void DeactivatePanel(SceneObject Panel) => LevelFrame.DeactivatePanel(Panel);
 
     public void RestartLevel() => Frame.RestartLevel();
 
@@ -274,25 +283,18 @@ public sealed class IngameManager : Component, ILevelFrameHost
 
     // ---- stunt rules ---------------------------------------------------------------------------
 
-    /// <summary>The first completion of level index 6 or later opens the other modes.</summary>
-    private void ModeUnlock()
+    /// <summary>The first completion of level index 6 or later tells of the new modes; every third completion
+    /// opens the rating window, until the player has rated.</summary>
+    private void ShowWhatOpened(LevelCompletion done)
     {
-        if (currentLevel > 5 && Prefs.GetInt(PreferenceKeys.ModeLocks, 0) == 0)
+        if (done.ModesOpened)
         {
-            Prefs.SetInt(PreferenceKeys.ModeLocks, 1);
             modeDialogue?.SetActive(true);
         }
-    }
 
-    /// <summary>Every third stunt completion opens the rating window, until the player has rated.</summary>
-    private void RatingCheck()
-    {
-        var count = Prefs.GetInt(PreferenceKeys.ComValue) + 1;
-        Prefs.SetInt(PreferenceKeys.ComValue, count);
-        if (Prefs.GetInt(PreferenceKeys.Rated) == 0 && count == 3)
+        if (done.RatingDue)
         {
             RateUswin?.SetActive(true);
-            Prefs.SetInt(PreferenceKeys.ComValue, 0);
         }
     }
 
@@ -308,7 +310,7 @@ public sealed class IngameManager : Component, ILevelFrameHost
             Log.Warning("No store page address is set; the rating button opens nothing.");
         }
 
-        Prefs.SetInt(PreferenceKeys.Rated, 1);
+        Profile.Rated = true;
         RateUswin?.SetActive(false);
     }
 
@@ -320,7 +322,7 @@ public sealed class IngameManager : Component, ILevelFrameHost
             return;
         }
 
-        var v = Prefs.GetInt(PreferenceKeys.SelectedVehicle);
+        var v = Profile.SelectedBus;
         if (v == 0)
         {
             oldCarShowDialogue?.SetActive(true);
@@ -351,8 +353,7 @@ public sealed class IngameManager : Component, ILevelFrameHost
     }
 
     /// <summary>The old-bus dialogue's showroom button: the menu opens on the next bus.</summary>
-    public void SelectVehcleinMAinMenu() =>
-        Prefs.SetInt(PreferenceKeys.VehicleToSelect, Prefs.GetInt(PreferenceKeys.SelectedVehicle) + 1);
+    public void SelectVehcleinMAinMenu() => Profile.VehicleToSelect = Saturating.Add(Profile.SelectedBus, 1);
 
     // ---- presentation --------------------------------------------------------------------------
 
@@ -422,7 +423,7 @@ public sealed class IngameManager : Component, ILevelFrameHost
         started = true;
         StopSequence(nameof(ShowTheEnviornment));
         fadingPanel?.SetActive(false);
-        if (Prefs.GetInt(PreferenceKeys.TutoShow, 0) == 0)
+        if (!Profile.TutorialShown)
         {
             tutoObjects?.SetActive(true);
         }

@@ -79,6 +79,9 @@ internal sealed class GameProcess : IDisposable
 
     public string PathIn(string name) => Path.Combine(DataDir, name);
 
+    /// <summary>Run with no display at all: DISPLAY and WAYLAND_DISPLAY unset, no virtual display.</summary>
+    public bool WithoutDisplay { get; init; }
+
     /// <summary>Runs with the given options (and this run's data directory) until the program exits.</summary>
     public GameProcess Run(params string[] options)
     {
@@ -87,7 +90,7 @@ internal sealed class GameProcess : IDisposable
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var args = new List<string>();
         string file;
-        if (Display.HasOwn)
+        if (Display.HasOwn || WithoutDisplay)
         {
             file = dotnet;
         }
@@ -111,6 +114,12 @@ internal sealed class GameProcess : IDisposable
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
+        }
+
+        if (WithoutDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
         }
 
         var output = new StringBuilder();

@@ -98,7 +98,7 @@ public class CameraAndInputTests
         var canvasObject = t.Scene.CreateObject("canvas");
         canvasObject.AddComponent<Canvas>();
         var controls = DrivingControls.Build(canvasObject);
-        var settings = InputSettings.For(t.Engine);
+        var settings = t.Engine.InputSettings;
         var input = t.Engine.Input;
         t.Engine.RunFrames(2);
 
@@ -139,6 +139,19 @@ public class CameraAndInputTests
         controls.Owner.SetActive(false);
         t.Engine.RunFrames(3);
         Assert.Equal(0f, bus.Throttle);
+    }
+
+    [Theory]
+    [InlineData(0.05f)] // a small deflection the input layer let through is not cut a second time
+    [InlineData(0.3f)]
+    [InlineData(-1f)]
+    public void The_stick_steers_as_the_input_layer_delivers_it(float stick)
+    {
+        var t = Track.Create();
+        var bus = t.Bus("bus", new Vector3(0, 0, 0));
+        t.Engine.Input.SetGamepad(true, "pad", new Vector2(stick, 0f), Vector2.Zero, 0f, 0f);
+        t.Engine.RunFrames(2);
+        Assert.Equal(stick, bus.Steer, 1e-6f);
     }
 
     private static void PressOn(Track t, Image image)

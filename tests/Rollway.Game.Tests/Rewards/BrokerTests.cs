@@ -44,10 +44,10 @@ public class BrokerTests
     /// <summary>Starts at the menu (the broker's scene), goes on to a level if asked, requests a video and lets it play out.</summary>
     private static GameHarness Request(Setup setup, bool inLevel) => Request(setup, inLevel, out _);
 
-    private static GameHarness Request(Setup setup, bool inLevel, out List<int> outcomes)
+    private static GameHarness Request(Setup setup, bool inLevel, out List<int> outcomes, int coins = 500)
     {
         var (sim, device) = Configure(setup);
-        var h = Harness(Returning(500), device, s =>
+        var h = Harness(Returning(coins), device, s =>
         {
             s.CloseWhenFinished = true;
             sim(s);
@@ -118,6 +118,43 @@ public class BrokerTests
         }
 
         Assert.Equal(setup != Setup.Offline, h.Logged("Internet Available"));
+    }
+
+    [Theory]
+    [InlineData(Setup.PlacementWatched, int.MaxValue, int.MaxValue)]
+    [InlineData(Setup.PlacementWatched, int.MaxValue - 99, int.MaxValue)]
+    [InlineData(Setup.PlacementWatched, int.MaxValue - 101, int.MaxValue - 1)]
+    [InlineData(Setup.AdUnitOnly, int.MaxValue - 150, int.MaxValue)]
+    [InlineData(Setup.AdUnitOnly, -5, 195)]
+    public void Reward_coins_stop_at_the_largest_balance_and_the_label_follows(Setup setup, int before, int after)
+    {
+        var h = Request(setup, inLevel: false, out _, before);
+        Assert.Equal(after, h.Pref(PreferenceKeys.TotalPoints));
+        Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), h.Manager().TotalCoins!.Text);
+    }
+
+    [Fact]
+    public void A_stored_balance_reads_back_as_the_store_has_it()
+    {
+        var h = Harness(Returning(-5)).Start(GameScenes.Menu).Frames(2);
+        Assert.Equal("-5", h.Manager().TotalCoins!.Text);
+        Assert.Equal(-5, h.Pref(PreferenceKeys.TotalPoints));
+    }
+
+    [Fact]
+    public void The_coin_label_of_a_menu_loaded_again_follows_the_first_broker()
+    {
+        var h = Harness(Returning(500), ads: s => s.CloseWhenFinished = true).Start(GameScenes.Menu).Frames(2);
+        h.Engine.Scenes.Load(GameScenes.Stunt);
+        h.Frames(2);
+        h.Engine.Scenes.Load(GameScenes.Menu);
+        h.Frames(2);
+        var label = h.Manager().TotalCoins!;
+        Assert.Equal("500", label.Text);
+        h.Manager().rewardADShow();
+        h.Seconds(10f);
+        Assert.Equal(600, h.Pref(PreferenceKeys.TotalPoints));
+        Assert.Equal("600", label.Text);
     }
 
     [Fact]

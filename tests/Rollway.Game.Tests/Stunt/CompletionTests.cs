@@ -27,6 +27,35 @@ public class CompletionTests
     }
 
     [Theory]
+    [InlineData(3, int.MaxValue, 100, int.MaxValue)]
+    [InlineData(4, int.MaxValue - 399, 400, int.MaxValue)]
+    [InlineData(4, int.MaxValue - 400, 400, int.MaxValue)]
+    [InlineData(4, int.MaxValue - 401, 400, int.MaxValue - 1)]
+    [InlineData(0, -5, 100, 95)]
+    public void Coins_stop_at_the_largest_balance_instead_of_wrapping_round(int level, int before, int earned, int after)
+    {
+        var run = new StuntRun(level, prefs: new() { [PreferenceKeys.TotalPoints] = before, [PreferenceKeys.ComValue] = int.MaxValue }).StartPlaying();
+        Finish(run);
+        Assert.Equal(after, run.H.Pref(PreferenceKeys.TotalPoints));
+        Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), run.M.TotalPoints!.Text);
+        Assert.Equal(earned.ToString(System.Globalization.CultureInfo.InvariantCulture), run.M.currentPoints!.Text);
+
+        // The rating counter stops as well, rather than wrapping round to a negative count.
+        Assert.Equal(int.MaxValue, run.H.Pref(PreferenceKeys.ComValue));
+    }
+
+    [Fact]
+    public void A_completion_stores_the_mode_locks_coins_unlock_and_rating_count_in_that_order()
+    {
+        var run = new StuntRun(6, prefs: new() { [PreferenceKeys.TotalPoints] = 10, [PreferenceKeys.UnlockedLevels] = 6 }).StartPlaying();
+        var from = run.H.Store.Writes.Count;
+        Finish(run);
+        Assert.Equal(
+            [(PreferenceKeys.ModeLocks, 1), (PreferenceKeys.TotalPoints, 410), (PreferenceKeys.UnlockedLevels, 7), (PreferenceKeys.ComValue, 1)],
+            run.H.Store.Writes.Skip(from).Where(w => w.Key != PreferenceKeys.RewardWacthed));
+    }
+
+    [Theory]
     [InlineData(0, 0, 1)]
     [InlineData(3, 7, 7)]
     [InlineData(5, 5, 6)]

@@ -47,7 +47,7 @@ internal sealed class StuntRun
 
     public VehicleController Controller => M.playercarcontroller!;
 
-    public InputSettings Input => InputSettings.For(H.Engine);
+    public InputSettings Input => H.Engine.InputSettings;
 
     public LevelDataScript Record => M.LevlesScript[M.currentLevel];
 

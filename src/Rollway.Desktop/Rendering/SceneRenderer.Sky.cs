@@ -1,0 +1,94 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Rollway.Desktop.Ui;
+using Rollway.Engine.Core;
+using Rollway.Engine.Rendering;
+using PCamera = Rollway.Engine.Rendering.Camera;
+using PColor = Rollway.Engine.Core.Color;
+using PMaterial = Rollway.Engine.Rendering.Material;
+using RMaterial = Raylib_cs.Material;
+
+namespace Rollway.Desktop.Rendering;
+
+/// <summary>The sky dome and the sun's glow.</summary>
+internal sealed partial class SceneRenderer
+{
+    /// <summary>The sky after the opaque geometry (it sits on the far plane, so only what is left uncovered is shaded), then the sun's glow.</summary>
+    private unsafe void DrawSky(RenderSettings render)
+    {
+        var sky = render.Skybox;
+        if (sky == null)
+        {
+            return;
+        }
+
+        var top = SkyColor(sky, "_TopColor", sky.Color);
+        var horizon = SkyColor(sky, "_HorizonColor", sky.Color);
+        var bottom = SkyColor(sky, "_BottomColor", horizon);
+        var turns = sky.GetFloat("_Rotation") / 360f;
+        var program = _sky.Program;
+        program.Set(program.SkyRotation, new Vector2(turns - MathF.Floor(turns), 0f));
+        _material.Shader = program.Shader;
+        _material.Maps[0].Color = Raylib_cs.Color.White;
+        _material.Maps[0].Texture = _sky.Panorama(top, horizon, bottom, render.FogColor);
+        _material.Maps[1].Texture = default;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        var radius = _viewDistance * 0.5f;
+        var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(_eye));
+        foreach (var chunk in _sky.Mesh.Chunks)
+        {
+            Raylib.DrawMesh(chunk, _material, model);
+            _stats.DrawCalls++;
+        }
+
+        if (_sun != null)
+        {
+            DrawSun(Vector3.Normalize(_sun.Direction), Rgb(_sun.Color) * MathF.Min(_sun.Intensity, 1.2f), radius * 0.9f);
+        }
+
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A wide halo and a bright disc where the sunlight comes from (when the sun is up).</summary>
+    private void DrawSun(Vector3 direction, Vector3 color, float distance)
+    {
+        var toSun = -direction;
+        if (toSun.Y < -0.05f)
+        {
+            return;
+        }
+
+        var center = _eye + (toSun * distance);
+        var right = new Vector3(_view.M11, _view.M21, _view.M31);
+        var up = new Vector3(_view.M12, _view.M22, _view.M32);
+        var glow = _textures.Particle(TexturePainter.Puff.Glow);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(glow.Id);
+        Billboard(center, right, up, distance * 0.32f, color * 0.35f);
+        Billboard(center, right, up, distance * 0.06f, Vector3.One);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Billboard(Vector3 c, Vector3 right, Vector3 up, float size, Vector3 color)
+    {
+        var rx = right * size;
+        var uy = up * size;
+        Rlgl.Color4ub(ToByte(color.X), ToByte(color.Y), ToByte(color.Z), 255);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex3f(c.X - rx.X + uy.X, c.Y - rx.Y + uy.Y, c.Z - rx.Z + uy.Z);
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex3f(c.X - rx.X - uy.X, c.Y - rx.Y - uy.Y, c.Z - rx.Z - uy.Z);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex3f(c.X + rx.X - uy.X, c.Y + rx.Y - uy.Y, c.Z + rx.Z - uy.Z);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex3f(c.X + rx.X + uy.X, c.Y + rx.Y + uy.Y, c.Z + rx.Z + uy.Z);
+    }
+}

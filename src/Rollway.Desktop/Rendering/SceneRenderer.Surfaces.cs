@@ -1,0 +1,156 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Rollway.Desktop.Ui;
+using Rollway.Engine.Core;
+using Rollway.Engine.Rendering;
+using PCamera = Rollway.Engine.Rendering.Camera;
+using PColor = Rollway.Engine.Core.Color;
+using PMaterial = Rollway.Engine.Rendering.Material;
+using RMaterial = Raylib_cs.Material;
+
+namespace Rollway.Desktop.Rendering;
+
+/// <summary>Lit, fogged and shadowed surfaces: the programs, their per-frame uniforms and one draw of a piece.</summary>
+internal sealed partial class SceneRenderer
+{
+    /// <summary>The program for a set of features, compiled on first use.</summary>
+    private ShaderProgram Program(SurfaceFeatures features)
+    {
+        if (!_programs.TryGetValue(features, out var p))
+        {
+            p = new ShaderProgram(ShaderSources.SurfaceVertex(features), ShaderSources.SurfaceFragment(features));
+            if (p.IsValid)
+            {
+                unsafe
+                {
+                    // The shadow map goes in the material's second slot: tell the program where its sampler is.
+                    p.Shader.Locs[(int)ShaderLocationIndex.MapDiffuse + 1] = p.ShadowMap;
+                }
+            }
+
+            _programs[features] = p;
+        }
+
+        return p;
+    }
+
+    /// <summary>What a material needs of its program (shadows are added per frame).</summary>
+    public static SurfaceFeatures FeaturesOf(PMaterial m)
+    {
+        var f = m.Texture != TextureKind.None ? SurfaceFeatures.Textured : SurfaceFeatures.None;
+        switch (m.Shader)
+        {
+            case ShaderKind.Glow:
+                return f | SurfaceFeatures.Glow;
+            case ShaderKind.Unlit or ShaderKind.Sky:
+                return f;
+            case ShaderKind.Paint:
+                return f | SurfaceFeatures.Lit | SurfaceFeatures.Glossy | SurfaceFeatures.Paint;
+            default:
+                return f | SurfaceFeatures.Lit | (m.Gloss >= ShinyGloss ? SurfaceFeatures.Glossy : SurfaceFeatures.None);
+        }
+    }
+
+    private void SetFrameUniforms(RenderSettings render, Vector3 sunDirection, Vector3 sunColor, bool shadows)
+    {
+        var ambient = Rgb(render.Ambient);
+        var horizon = render.Skybox?.HasProperty("_HorizonColor") == true ? Rgb(render.Skybox.GetColor("_HorizonColor")) : ambient;
+        var fog = new Vector2(_fog.X, 1f / MathF.Max(_fog.Y - _fog.X, 0.001f));
+        _frameShadows = shadows;
+        _frameSun = (sunDirection, sunColor, ambient, horizon, fog);
+    }
+
+    /// <summary>Gives a program this frame's light, fog and view the first time it draws in the frame.</summary>
+    private void Prepare(ShaderProgram p)
+    {
+        if (p.PreparedFrame == _frame)
+        {
+            return;
+        }
+
+        p.PreparedFrame = _frame;
+        var (sunDirection, sunColor, ambient, horizon, fog) = _frameSun;
+        p.Set(p.SunDirection, sunDirection);
+        p.Set(p.SunColor, sunColor);
+        p.Set(p.AmbientSky, ambient * 1.25f);
+        p.Set(p.AmbientGround, ambient * 0.75f);
+        p.Set(p.ViewPos, _eye);
+        p.Set(p.FogColor, _fogColor);
+        p.Set(p.FogRange, fog);
+        p.Set(p.ReflectColor, horizon);
+        p.Set(p.ShadowMatrix, _frameShadows ? _shadows.ViewProjection : Matrix4x4.Identity);
+    }
+
+    private unsafe void DrawNow(in DrawItem it)
+    {
+        var m = it.Material;
+        var features = it.Features;
+        if (_frameShadows && (features & SurfaceFeatures.Lit) != 0)
+        {
+            features |= SurfaceFeatures.Shadows;
+        }
+
+        var program = Program(features);
+        if (!program.IsValid)
+        {
+            return;
+        }
+
+        Prepare(program);
+        var paint = m.Shader == ShaderKind.Paint;
+        var color = paint && m.HasProperty("_SpecColor") ? m.GetColor("_SpecColor").WithAlpha(m.Color.A) : m.Color;
+        var textured = (features & SurfaceFeatures.Textured) != 0;
+        program.Set(program.Params, new Vector4(Math.Clamp(m.Gloss, 0f, 1f), 0f, 0f, 0f));
+        if (textured)
+        {
+            program.Set(program.TexTransform, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y));
+            var turn = m.Shader != ShaderKind.Sky && m.HasProperty("_Rotation") ? m.GetFloat("_Rotation") * (MathF.PI / 180f) : 0f;
+            program.Set(program.TexRotation, new Vector2(MathF.Cos(turn), MathF.Sin(turn)));
+        }
+
+        _material.Shader = program.Shader;
+        _material.Maps[0].Color = UiRenderer.ToRaylib(color);
+        _material.Maps[0].Texture = textured ? _textures.Surface(m.Texture) : default;
+        _material.Maps[1].Texture = (features & SurfaceFeatures.Shadows) != 0 ? _shadows.DepthTexture : default;
+        var model = Matrix4x4.Transpose(it.Model);
+        foreach (var chunk in it.Gpu.Chunks)
+        {
+            Raylib.DrawMesh(chunk, _material, model);
+            _stats.DrawCalls++;
+        }
+
+        _stats.Triangles += it.Gpu.TriangleCount;
+    }
+
+    /// <summary>Draws opaque items into the current target with the given program (the shadow pass).</summary>
+    internal unsafe void DrawDepth(List<DrawItem> items, ShaderProgram program, Vector3 center, float radius)
+    {
+        _material.Shader = program.Shader;
+        _material.Maps[0].Texture = default;
+        _material.Maps[1].Texture = default;
+
+        foreach (var it in items)
+        {
+            var c = it.Gpu.Center;
+            var r = it.Gpu.Radius;
+            if (it.Model != Matrix4x4.Identity)
+            {
+                c = Vector3.Transform(c, it.Model);
+                r *= MaxScale(it.Model);
+            }
+
+            if (Vector3.DistanceSquared(c, center) > (radius + r) * (radius + r))
+            {
+                continue;
+            }
+
+            var model = Matrix4x4.Transpose(it.Model);
+            foreach (var chunk in it.Gpu.Chunks)
+            {
+                Raylib.DrawMesh(chunk, _material, model);
+                _stats.DrawCalls++;
+            }
+        }
+    }
+}
