@@ -23,9 +23,6 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
     public const int BusLayer = 8;
     public const int OpponentLayer = 10;
 
-    /// <summary>Seconds from a chase order being given to an opponent setting off after the bus.</summary>
-    public const float ChaseDelay = 2f;
-
     public const float MessageFontSize = 34f;
     public const string OpponentDestroyed = "Opponent Destroyed";
     public const string VehicleDestroyed = "Vehicle Destroyed";
@@ -34,8 +31,6 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
     public bool camAngle = true;
     public Material? currentSkybox;
     public Material[] Skyboxes = [];
-    public bool Rotateskybox = true;
-    public float skyboxRotationSpeed = 0.5f;
     public ChaseCamera? chaseCamera;
     public SceneObject[] OptionalItems = [];
     public bool useSteeringWheel;
@@ -85,7 +80,16 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
     public float respawingtime;
 
     private LevelFrame? _frame;
+    private PlayerProfile? _profile;
     private LevelDataDerbyModeScript? _record;
+
+    public DerbySettings Settings { get; set; } = new();
+
+    public bool Rotateskybox { get => Settings.RotateSky; set => Settings = Settings with { RotateSky = value }; }
+
+    public float skyboxRotationSpeed { get => Settings.SkyboxRotationSpeed; set => Settings = Settings with { SkyboxRotationSpeed = value }; }
+
+    private PlayerProfile Profile => _profile ??= new(Prefs);
 
     public LevelFrame Frame => _frame ??= new LevelFrame(this, LevelFrameMode.Derby);
 
@@ -119,7 +123,7 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
     /// <summary>Reads the arena to play, switches it on and draws a skin for its floor.</summary>
     public void setEnviornment()
     {
-        currentLevel = Prefs.GetInt(PreferenceKeys.CurrentLevel);
+        currentLevel = Profile.CurrentLevel;
         if (currentLevel < 0 || currentLevel >= LevlesScript.Length)
         {
             var clamped = Math.Clamp(currentLevel, 0, Math.Max(0, LevlesScript.Length - 1));
@@ -143,7 +147,7 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
     /// <summary>The chosen bus at its start, held still with its driving off until the release.</summary>
     public void SpawnPlayerVehicle()
     {
-        var v = Prefs.GetInt(PreferenceKeys.SelectedVehicle);
+        var v = Profile.SelectedBus;
         if (v < 0 || v >= PlayerVehicles.Length)
         {
             var clamped = Math.Clamp(v, 0, Math.Max(0, PlayerVehicles.Length - 1));
@@ -325,7 +329,7 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
     // ---- the fight -----------------------------------------------------------------------------
 
     /// <summary>One more chase order, 2 s from now (orders pile up; none replaces another).</summary>
-    public void StartChasing() => CallLater(nameof(chasePlayer), ChaseDelay);
+    public void StartChasing() => CallLater(nameof(chasePlayer), Settings.ChaseDelay);
 
     /// <summary>Sends one opponent, drawn at random, after the bus.</summary>
     public void chasePlayer()
@@ -422,7 +426,7 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
     {
         CancelCall(nameof(HideCrackPanel));
         CrackPanel?.SetActive(true);
-        CallLater(nameof(HideCrackPanel), 1f);
+        CallLater(nameof(HideCrackPanel), Settings.CrackTime);
     }
 
     public void HideCrackPanel() => CrackPanel?.SetActive(false);
@@ -472,7 +476,7 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
     public void ExtraTimeBTN() => Frame.ExtraTimeBTN();
 
     /// <summary>The last opponent is gone: the complete panel 3 seconds later (the camera stays with the bus).</summary>
-    public void LevelFinished() => Frame.LevelFinished(nameof(ShowLevelComplete));
+    public void LevelFinished() => Frame.LevelFinished();
 
     public void ShowLevelComplete() => Frame.ShowLevelComplete(() => GameFinished = true);
 
@@ -488,9 +492,9 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
 
     public void HideObjects() => Frame.HideObjects();
 
-    public static void ActivatePanel(SceneObject Panel) => Panel?.SetActive(true);
+    public static void ActivatePanel(SceneObject Panel) => LevelFrame.ActivatePanel(Panel);
 
-    public static void DeactivatePanel(SceneObject Panel) => Panel?.SetActive(false);
+    public static void DeactivatePanel(SceneObject Panel) => LevelFrame.DeactivatePanel(Panel);
 
     public void RestartLevel() => Frame.RestartLevel();
 

@@ -31,7 +31,7 @@ public static class DerbyScene
         }
 
         // The look of the arena about to be played: its skies and the skins of its floor.
-        var playing = arenas[Math.Clamp(scene.Engine.Preferences.GetInt(PreferenceKeys.CurrentLevel), 0, arenas.Count - 1)];
+        var playing = arenas[Math.Clamp(new PlayerProfile(scene.Engine.Preferences).CurrentLevel, 0, arenas.Count - 1)];
         var night = playing.Sky == "night";
         Light(scene, playing.Sky);
 
@@ -57,6 +57,7 @@ public static class DerbyScene
         };
         m.enviornmentMaterial = ArenaLook.SkinsOf(playing);
         m.useTimer = true;
+        m.Settings = new DerbySettings { RotateSky = true, SkyboxRotationSpeed = 0.5f, ChaseDelay = 2f, CrackTime = 1f };
         m.PlayerVehicles = [.. BusCatalog.Buses.Select(PlayerBus)];
         m.OpponentPlayers = [.. Opponents.Select((o, i) => OpponentBus(i, BusCatalog.Get(o.Bus), o.Paint))];
         m.position = HealthPanel();
