@@ -73,3 +73,47 @@ internal sealed class DerbyRun
         o.SetWorldPlacement(position, rotation ?? o.Rotation);
     }
 }
+
+/// <summary>Holds its body at one velocity every physics step (a ram at an exact speed), with rotation locked.</summary>
+internal sealed class HoldVelocity : Component
+{
+    public Vector3 Velocity;
+
+    protected override void OnPhysicsStep()
+    {
+        var body = GetComponent<RigidBody>()!;
+        body.AngularVelocity = Vector3.Zero;
+        body.Velocity = Velocity;
+    }
+}
+
+internal static class DerbyRunExtensions
+{
+    /// <summary>
+    /// Sets the bus and opponent 0 nose to nose a little apart, everyone else out of the way, and drives the
+    /// bus into the opponent at exactly <paramref name="speed"/> m/s (the opponent held still) until they touch.
+    /// </summary>
+    public static void Ram(this DerbyRun r, float speed, float gap = 0.4f)
+    {
+        for (var i = 1; i < r.M.AICar.Count; i++)
+        {
+            DerbyRun.Place(r.M.AICar[i], new Vector3(-30 + (i * 15), 0, 28));
+        }
+
+        var bus = r.Bus;
+        var opp = r.M.AICar[0];
+        var busHalf = bus.GetComponent<BoxCollider>()!.Size.Z / 2f;
+        var oppHalf = opp.GetComponent<BoxCollider>()!.Size.Z / 2f;
+        DerbyRun.Place(bus, new Vector3(0, 0, -12), Quaternion.Identity);
+        DerbyRun.Place(opp, new Vector3(0, 0, -12 + busHalf + oppHalf + gap), MathX.FromEuler(0, 180, 0));
+        bus.GetComponent<VehicleController>()!.Enabled = false;
+        opp.GetComponent<VehicleController>()!.Enabled = false;
+        bus.GetComponent<RigidBody>()!.Constraints = RigidBodyConstraints.FreezeRotation | RigidBodyConstraints.FreezePositionY | RigidBodyConstraints.FreezePositionX;
+        opp.GetComponent<RigidBody>()!.Constraints = RigidBodyConstraints.FreezeAll;
+        var hold = bus.GetComponent<HoldVelocity>() ?? bus.AddComponent<HoldVelocity>();
+        hold.Velocity = new Vector3(0, 0, speed);
+        r.H.Seconds((gap / speed) + 0.2f);
+        hold.Enabled = false;
+        r.Body.Velocity = Vector3.Zero;
+    }
+}
