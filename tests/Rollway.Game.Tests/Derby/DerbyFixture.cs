@@ -95,17 +95,18 @@ internal static class DerbyRunExtensions
     /// </summary>
     public static void Ram(this DerbyRun r, float speed, float gap = 0.4f)
     {
+        var y = r.M.spawnPoint!.Position.Y;
         for (var i = 1; i < r.M.AICar.Count; i++)
         {
-            DerbyRun.Place(r.M.AICar[i], new Vector3(-30 + (i * 15), 0, 28));
+            DerbyRun.Place(r.M.AICar[i], new Vector3(-30 + (i * 15), y, 28));
         }
 
         var bus = r.Bus;
         var opp = r.M.AICar[0];
         var busHalf = bus.GetComponent<BoxCollider>()!.Size.Z / 2f;
         var oppHalf = opp.GetComponent<BoxCollider>()!.Size.Z / 2f;
-        DerbyRun.Place(bus, new Vector3(0, 0, -12), Quaternion.Identity);
-        DerbyRun.Place(opp, new Vector3(0, 0, -12 + busHalf + oppHalf + gap), MathX.FromEuler(0, 180, 0));
+        DerbyRun.Place(bus, new Vector3(7, y, -12), Quaternion.Identity);
+        DerbyRun.Place(opp, new Vector3(7, y, -12 + busHalf + oppHalf + gap), MathX.FromEuler(0, 180, 0));
         bus.GetComponent<VehicleController>()!.Enabled = false;
         opp.GetComponent<VehicleController>()!.Enabled = false;
         bus.GetComponent<RigidBody>()!.Constraints = RigidBodyConstraints.FreezeRotation | RigidBodyConstraints.FreezePositionY | RigidBodyConstraints.FreezePositionX;
