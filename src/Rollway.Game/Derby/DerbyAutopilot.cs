@@ -14,7 +14,7 @@ namespace Rollway.Game.Derby;
 public sealed class DerbyAutopilot : Component
 {
     /// <summary>Speed it rams at, km/h (well above the opponents' 6 m/s damage threshold).</summary>
-    public float RamSpeed = 60f;
+    public float RamSpeed = 50f;
 
     /// <summary>Health at which it goes for a pick-up instead.</summary>
     public int LowHealth = 60;
@@ -32,6 +32,7 @@ public sealed class DerbyAutopilot : Component
     private float _stalled;
     private float _swing = 1f;
     private float _lastRam;
+    private float _runUp;
 
     public SceneObject? Target { get; private set; }
 
@@ -73,9 +74,11 @@ public sealed class DerbyAutopilot : Component
             _stalled = MathF.Abs(speed) < 3f ? _stalled + dt : 0f;
             if (_stalled > 0.7f || NearOpenEdgeBehind(bus, bounds))
             {
+                // Backed into something: drive out forward, away from it.
                 _reverseFor = 0f;
                 _stalled = 0f;
                 _escapeFor = 1f;
+                _swing = -_swing;
             }
 
             controller.SetDriverInput(_swing, 0f, 1f);
@@ -101,9 +104,9 @@ public sealed class DerbyAutopilot : Component
         _stalled = MathF.Abs(speed) < 3f ? _stalled + dt : 0f;
         if (_stalled > 0.7f)
         {
+            // Stalled nose-first: back out, swinging the nose round towards the target.
             _stalled = 0f;
-            _reverseFor = BackOffTime;
-            _swing = -_swing;
+            _reverseFor = BackOffTime + 0.4f;
             return;
         }
 
@@ -128,23 +131,49 @@ public sealed class DerbyAutopilot : Component
         _swing = -MathF.Sign(angle == 0f ? 1f : angle);
         var distance = new Vector2(local.X, local.Z).Length();
 
-        // Too close beside or behind to turn to: back round towards it.
-        if (MathF.Abs(angle) > 100f && distance < 20f && !NearOpenEdgeBehind(bus, bounds))
+        // Point, then charge: turn tight at low speed until the target is ahead, then run at it. A target
+        // close beside or behind lies inside even the tightest turn: back round towards it first.
+        var steer = Math.Clamp(angle / 20f, -1f, 1f);
+        var turn = MathF.Abs(angle);
+        if (turn > 70f && distance < 16f && !NearOpenEdgeBehind(bus, bounds))
         {
             controller.SetDriverInput(-MathF.Sign(angle), 0f, 1f);
             return;
         }
 
-        var wanted = MathF.Abs(angle) > 45f ? 32f : RamSpeed;
-        var steer = Math.Clamp(angle / 25f, -1f, 1f);
+        // Too close to reach ramming speed: back away for a run-up.
+        if (distance < 16f && speed < 20f && turn < 60f && _runUp <= 0f && !NearOpenEdgeBehind(bus, bounds))
+        {
+            _runUp = 1.6f;
+        }
+
+        if (_runUp > 0f)
+        {
+            _runUp -= dt;
+            if (distance < 22f && !NearOpenEdgeBehind(bus, bounds))
+            {
+                controller.SetDriverInput(-steer, 0f, 1f);
+                return;
+            }
+
+            _runUp = 0f;
+        }
+
+        var wanted = turn <= 25f || distance < 10f ? RamSpeed : turn <= 60f ? 25f : 12f;
+
         if (EdgeSteer(bus, bounds, speed) is { } away)
         {
             steer = away;
             wanted = MathF.Min(wanted, 18f);
         }
+        else if (Obstacle(bus, speed, steer) is { } round)
+        {
+            steer = round;
+            wanted = MathF.Min(wanted, 30f);
+        }
 
-        var throttle = Math.Clamp((wanted - speed) / 10f, 0f, 1f);
-        var brake = speed > wanted + 12f ? 0.6f : 0f;
+        var throttle = Math.Clamp((wanted - speed) / 8f, 0f, 1f);
+        var brake = speed > wanted + 8f ? 0.7f : 0f;
         controller.SetDriverInput(steer, throttle, brake);
     }
 
@@ -164,6 +193,38 @@ public sealed class DerbyAutopilot : Component
 
         var toCentre = bus.InverseTransformDirection(bounds.Owner.Position - bus.Position);
         return toCentre.X >= 0f ? 1f : -1f;
+    }
+
+    /// <summary>
+    /// Steering round a wall, a block or a wreck ahead (anything that is not a living opponent), from three
+    /// feelers off the front of the bus; null when the way is clear.
+    /// </summary>
+    private float? Obstacle(SceneObject bus, float speed, float steer)
+    {
+        var body = bus.GetComponent<RigidBody>();
+        var front = bus.Position + (bus.Up * 1.2f) + (bus.Forward * ((bus.GetComponent<BoxCollider>()?.Size.Z ?? 11f) / 2f));
+        var reach = Math.Clamp(speed * 0.45f, 7f, 20f);
+        float Clear(float degrees)
+        {
+            var dir = Vector3.Transform(bus.Forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathX.Deg2Rad));
+            if (!Scene.Physics.Raycast(front, dir, reach, out var hit, ignore: body))
+            {
+                return reach;
+            }
+
+            var o = hit.RigidBody?.Owner ?? hit.Object;
+            return o.Tag == DerbyDamage.OpponentTag ? reach : hit.Distance;
+        }
+
+        var ahead = Clear(0f);
+        if (ahead >= reach)
+        {
+            return null;
+        }
+
+        var left = Clear(-30f);
+        var right = Clear(30f);
+        return left > right ? -1f : right > left ? 1f : (steer >= 0f ? 1f : -1f);
     }
 
     private static bool NearOpenEdgeBehind(SceneObject bus, ArenaBounds? bounds) =>
@@ -206,7 +267,7 @@ public sealed class DerbyAutopilot : Component
 
             var local = bus.InverseTransformDirection(car.Position - bus.Position);
             var angle = MathF.Abs(MathF.Atan2(local.X, local.Z) * MathX.Rad2Deg);
-            var cost = new Vector2(local.X, local.Z).Length() + (angle * 0.4f) + (car == Target ? -6f : 0f);
+            var cost = new Vector2(local.X, local.Z).Length() + (angle * 0.3f) + (car == Target ? -15f : 0f);
             if (cost < bestCost)
             {
                 pick = car;
