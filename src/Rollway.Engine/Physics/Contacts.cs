@@ -93,7 +93,7 @@ internal sealed class Contacts
     private long _stamp;
 
     /// <summary>Steps a pair may go without contact points and still be the same contact.</summary>
-    public const int GraceSteps = 2;
+    public const int GraceSteps = 6;
     private Collision? _current;
     private readonly Action<Component> _begin;
     private readonly Action<Component> _continue;

@@ -16,23 +16,16 @@ public sealed class DerbyAutopilot : Component
     /// <summary>Speed it rams at, km/h (well above the opponents' 6 m/s damage threshold).</summary>
     public float RamSpeed = 50f;
 
+    /// <summary>After a ram it keeps shoving while the contact lasts, instead of backing off at once.</summary>
+    public bool Pushes = true;
+
     /// <summary>Health at which it goes for a pick-up instead.</summary>
     public int LowHealth = 60;
 
-    /// <summary>Seconds it backs out when it has stalled against something.</summary>
-    public float BackOffTime = 1.2f;
-
-    /// <summary>Seconds it drives on, swinging away, after a ram before it turns for the next.</summary>
-    public float EscapeTime = 0.9f;
-
     private DerbyModeIGM? _manager;
     private ContactSense? _sense;
-    private float _reverseFor;
-    private float _escapeFor;
     private float _stalled;
-    private float _swing = 1f;
     private float _lastRam;
-    private float _runUp;
 
     public SceneObject? Target { get; private set; }
 
@@ -66,52 +59,9 @@ public sealed class DerbyAutopilot : Component
         var dt = Time.FrameTime;
         var speed = controller.ForwardSpeed * 3.6f;
         Target = PickTarget(m, bus, health.Health);
-
-        // Backing out of a stall.
-        if (_reverseFor > 0f)
-        {
-            _reverseFor -= dt;
-            _stalled = MathF.Abs(speed) < 3f ? _stalled + dt : 0f;
-            if (_stalled > 0.7f || NearOpenEdgeBehind(bus, bounds))
-            {
-                // Backed into something: drive out forward, away from it.
-                _reverseFor = 0f;
-                _stalled = 0f;
-                _escapeFor = 1f;
-                _swing = -_swing;
-            }
-
-            controller.SetDriverInput(_swing, 0f, 1f);
-            return;
-        }
-
-        // Just rammed: back off, turning away, and come again.
-        if (_sense.HitSince(_lastRam))
-        {
-            _lastRam = Time.ClockSeconds;
-            _reverseFor = BackOffTime;
-            _stalled = 0f;
-            return;
-        }
-
-        if (_escapeFor > 0f)
-        {
-            _escapeFor -= dt;
-            controller.SetDriverInput(EdgeSteer(bus, bounds, speed) ?? _swing, 1f, 0f);
-            return;
-        }
-
-        _stalled = MathF.Abs(speed) < 3f ? _stalled + dt : 0f;
-        if (_stalled > 0.7f)
-        {
-            // Stalled nose-first: back out, swinging the nose round towards the target.
-            _stalled = 0f;
-            _reverseFor = BackOffTime + 0.4f;
-            return;
-        }
-
         if (Target == null)
         {
+            State = DriveState.Idle;
             controller.SetDriverInput(0f, 0f, 1f);
             return;
         }
@@ -128,39 +78,115 @@ public sealed class DerbyAutopilot : Component
 
         var local = bus.InverseTransformDirection(aim - bus.Position);
         var angle = MathF.Atan2(local.X, local.Z) * MathX.Rad2Deg;
-        _swing = -MathF.Sign(angle == 0f ? 1f : angle);
-        var distance = new Vector2(local.X, local.Z).Length();
-
-        // Point, then charge: turn tight at low speed until the target is ahead, then run at it. A target
-        // close beside or behind lies inside even the tightest turn: back round towards it first.
-        var steer = Math.Clamp(angle / 20f, -1f, 1f);
         var turn = MathF.Abs(angle);
-        if (turn > 70f && distance < 16f && !NearOpenEdgeBehind(bus, bounds))
+        var side = angle >= 0f ? 1f : -1f;
+        var distance = new Vector2(local.X, local.Z).Length();
+        var edgeBehind = NearOpenEdgeBehind(bus, bounds);
+        _stateTime += dt;
+        _stalled = MathF.Abs(speed) < 3f ? _stalled + dt : 0f;
+
+        // A ram has landed: keep shoving while the contact lasts (steady pushing wears an opponent down
+        // without hurting the bus), and back away for a run-up once it is lost.
+        if (_sense.HitSince(_lastRam))
         {
-            controller.SetDriverInput(-MathF.Sign(angle), 0f, 1f);
+            _lastRam = Time.ClockSeconds;
+            if (!Pushes)
+            {
+                Enter(DriveState.BackOff);
+            }
+            else if (State != DriveState.Push)
+            {
+                Enter(DriveState.Push);
+                _pushHealth = Target.GetComponent<aiDerbyScript>()?.Health ?? 0;
+            }
+        }
+
+        switch (State)
+        {
+            case DriveState.Push:
+                // A push that has worn nothing down for a while is going nowhere (a wreck in the way, an
+                // opponent slipping along a wall): let go and come again.
+                var pushed = Target.GetComponent<aiDerbyScript>();
+                if (pushed != null && pushed.Health < _pushHealth)
+                {
+                    _pushHealth = pushed.Health;
+                    _stateTime = 0f;
+                }
+
+                if (_sense.Touching(Time.ClockSeconds, 0.8f) && _stateTime < 6f)
+                {
+                    controller.SetDriverInput(Math.Clamp(angle / 15f, -1f, 1f), 1f, 0f);
+                    return;
+                }
+
+                Enter(DriveState.BackOff);
+                break;
+
+            case DriveState.BackOff:
+                // Straight back until there is room for a run-up (or something is in the way).
+                if ((distance > 18f && _stateTime > 0.6f) || _stateTime > 2.2f || edgeBehind || (_stalled > 0.6f && _stateTime > 0.6f))
+                {
+                    Enter(turn > 35f ? DriveState.Turn : DriveState.Charge);
+                    break;
+                }
+
+                controller.SetDriverInput(-side * 0.3f, 0f, 1f);
+                return;
+
+            case DriveState.ReverseTurn:
+                // Backing round: reversing with the wheels turned away swings the nose towards the target.
+                if (turn < 30f || _stateTime > 2.5f || edgeBehind || (_stalled > 0.6f && _stateTime > 0.6f))
+                {
+                    Enter(DriveState.Turn);
+                    break;
+                }
+
+                controller.SetDriverInput(-side, 0f, 1f);
+                return;
+
+            case DriveState.Unstick:
+                if (_stateTime > 1.3f || edgeBehind || (_stalled > 0.6f && _stateTime > 0.6f))
+                {
+                    Enter(DriveState.Turn);
+                    break;
+                }
+
+                controller.SetDriverInput(-side, 0f, 1f);
+                return;
+        }
+
+        // Driving forward: stalled nose-first against something, back out.
+        if (_stalled > 0.6f && _stateTime > 0.6f)
+        {
+            Enter(DriveState.Unstick);
+            controller.SetDriverInput(-side, 0f, 1f);
             return;
         }
 
-        // Too close to reach ramming speed: back away for a run-up.
-        if (distance < 16f && speed < 20f && turn < 60f && _runUp <= 0f && !NearOpenEdgeBehind(bus, bounds))
+        if (turn > 70f && distance < 15f && !edgeBehind)
         {
-            _runUp = 1.6f;
+            Enter(DriveState.ReverseTurn);
+            controller.SetDriverInput(-side, 0f, 1f);
+            return;
         }
 
-        if (_runUp > 0f)
+        if (Target.GetComponent<aiDerbyScript>() != null && distance < 12f && speed < 18f && turn < 40f && !edgeBehind)
         {
-            _runUp -= dt;
-            if (distance < 22f && !NearOpenEdgeBehind(bus, bounds))
-            {
-                controller.SetDriverInput(-steer, 0f, 1f);
-                return;
-            }
-
-            _runUp = 0f;
+            // Too close to reach ramming speed.
+            Enter(DriveState.BackOff);
+            controller.SetDriverInput(0f, 0f, 1f);
+            return;
         }
 
-        var wanted = turn <= 25f || distance < 10f ? RamSpeed : turn <= 60f ? 25f : 12f;
+        // Turning on the spot for long (round an island, say): drive on and look again.
+        var next = turn > 35f && distance > 10f && !(State == DriveState.Turn && _stateTime > 4f) ? DriveState.Turn : DriveState.Charge;
+        if (next != State)
+        {
+            Enter(next);
+        }
 
+        var steer = Math.Clamp(angle / 20f, -1f, 1f);
+        var wanted = State == DriveState.Charge ? RamSpeed : 14f;
         if (EdgeSteer(bus, bounds, speed) is { } away)
         {
             steer = away;
@@ -175,6 +201,19 @@ public sealed class DerbyAutopilot : Component
         var throttle = Math.Clamp((wanted - speed) / 8f, 0f, 1f);
         var brake = speed > wanted + 8f ? 0.7f : 0f;
         controller.SetDriverInput(steer, throttle, brake);
+    }
+
+    /// <summary>What the driver is doing, for the developer's eye.</summary>
+    public DriveState State { get; private set; } = DriveState.Charge;
+
+    private float _stateTime;
+    private int _pushHealth;
+
+    private void Enter(DriveState state)
+    {
+        State = state;
+        _stateTime = 0f;
+        _stalled = 0f;
     }
 
     /// <summary>Steering back towards the middle when an open edge lies just ahead; null when it does not.</summary>
@@ -265,9 +304,11 @@ public sealed class DerbyAutopilot : Component
                 continue;
             }
 
+            // Near, ahead, and not slipping away sideways: a target that is easy to hit.
             var local = bus.InverseTransformDirection(car.Position - bus.Position);
             var angle = MathF.Abs(MathF.Atan2(local.X, local.Z) * MathX.Rad2Deg);
-            var cost = new Vector2(local.X, local.Z).Length() + (angle * 0.3f) + (car == Target ? -15f : 0f);
+            var across = Vector3.Cross(Vector3.Normalize(car.Position - bus.Position + new Vector3(0, 0.001f, 0)), car.GetComponent<RigidBody>()?.Velocity ?? Vector3.Zero).Length();
+            var cost = new Vector2(local.X, local.Z).Length() + (angle * 0.3f) + (across * 2f) + (car == Target ? -15f : 0f);
             if (cost < bestCost)
             {
                 pick = car;
@@ -283,15 +324,39 @@ public sealed class DerbyAutopilot : Component
 public sealed class ContactSense : Component
 {
     private float _lastHit = -1f;
+    private float _lastTouch = -1f;
 
     /// <summary>Whether the bus has run into a living opponent since the clock read <paramref name="clock"/>.</summary>
     public bool HitSince(float clock) => _lastHit > clock;
+
+    /// <summary>Whether the bus has been touching a living opponent within the last <paramref name="within"/> seconds.</summary>
+    public bool Touching(float clock, float within) => _lastTouch >= 0f && clock - _lastTouch <= within;
 
     protected override void OnCollisionBegin(Collision collision)
     {
         if (DerbyDamage.OtherBodyObject(collision).Tag == DerbyDamage.OpponentTag)
         {
-            _lastHit = Time.ClockSeconds;
+            _lastHit = _lastTouch = Time.ClockSeconds;
         }
     }
+
+    protected override void OnCollisionContinue(Collision collision)
+    {
+        if (DerbyDamage.OtherBodyObject(collision).Tag == DerbyDamage.OpponentTag)
+        {
+            _lastTouch = Time.ClockSeconds;
+        }
+    }
+}
+
+/// <summary>What the built-in derby driver is doing.</summary>
+public enum DriveState
+{
+    Idle,
+    Charge,
+    Push,
+    Turn,
+    BackOff,
+    ReverseTurn,
+    Unstick,
 }

@@ -153,6 +153,7 @@ public class MatchFlowTests
             DerbyRun.Place(r.Bus, pickUp.Position);
             r.H.Frames(3);
             Assert.Equal(0, Out());
+            DerbyRun.Place(r.Bus, r.M.spawnPoint!.Position, r.M.spawnPoint.Rotation); // out of the way again
             r.H.Seconds(delay - 0.2f);
             Assert.Equal(0, Out());
             r.H.Seconds(0.3f);
