@@ -55,6 +55,10 @@ public sealed class BusFeedback : Component
         var fx = o.AddComponent(new ParticleEffect { PlayOnStart = false }.Configure(kind));
         fx.Looping = kind != ParticleKind.Dust;
         fx.MaxParticles = 80;
+        // Take the particle store now rather than at the first landing or scrape.
+        fx.Burst = 0;
+        fx.Play();
+        fx.Stop();
         return fx;
     }
 
