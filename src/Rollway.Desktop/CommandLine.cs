@@ -38,6 +38,9 @@ internal sealed class CommandLine
     /// <summary>Print frame-time statistics at the end of the run.</summary>
     public bool Timing { get; private init; }
 
+    /// <summary>Also write the debug lines to the console and the log file.</summary>
+    public bool Verbose { get; private init; }
+
     /// <summary>The options as the parser knows them (one instance per parse: options keep their results).</summary>
     private sealed class Options
     {
@@ -53,6 +56,7 @@ internal sealed class CommandLine
         public readonly Option<bool> Offline = new("--offline") { Description = "behave as if there were no internet connection" };
         public readonly Option<int?> Seed = Whole("--seed", "N", int.MinValue, "seed the game's randomness");
         public readonly Option<bool> Timing = new("--timing") { Description = "print frame-time figures when the run ends" };
+        public readonly Option<bool> Verbose = new("--verbose") { Description = "also write debug lines to the console and the log file" };
         public readonly RootCommand Root;
 
         public Options(IEnumerable<string> scenes)
@@ -60,7 +64,7 @@ internal sealed class CommandLine
             Scene.CompletionSources.Add(scenes.ToArray());
             Root = new RootCommand("Rollway - bus stunts, races and derby.")
             {
-                DataDir, Headless, Frames, Scene, Level, Autopilot, Screenshot, Size, Fullscreen, Offline, Seed, Timing,
+                DataDir, Headless, Frames, Scene, Level, Autopilot, Screenshot, Size, Fullscreen, Offline, Seed, Timing, Verbose,
             };
             Root.Validators.Add(r =>
             {
@@ -112,6 +116,7 @@ internal sealed class CommandLine
             Offline = r.GetValue(o.Offline),
             Seed = r.GetValue(o.Seed),
             Timing = r.GetValue(o.Timing),
+            Verbose = r.GetValue(o.Verbose),
         }, r, null);
     }
 

@@ -16,6 +16,7 @@ internal sealed class FrameStats
     private long _drawCalls;
     private long _triangles;
     private int _seen;
+    private int _allocating;
 
     public FrameStats(int warmUpFrames) => WarmUpFrames = warmUpFrames;
 
@@ -36,12 +37,16 @@ internal sealed class FrameStats
         _draw.Add(drawMs);
         _allocatedUpdate += updateBytes;
         _allocatedDraw += drawBytes;
+        _allocating += updateBytes + drawBytes > 0 ? 1 : 0;
         _drawCalls += drawCalls;
         _triangles += triangles;
     }
 
     /// <summary>Mean managed bytes allocated per frame (game update and drawing together).</summary>
     public double MeanAllocatedBytes => _frame.Count == 0 ? 0 : (double)(_allocatedUpdate + _allocatedDraw) / _frame.Count;
+
+    /// <summary>Frames that allocated anything at all.</summary>
+    public int AllocatingFrames => _allocating;
 
     public double MeanDrawAllocatedBytes => _frame.Count == 0 ? 0 : (double)_allocatedDraw / _frame.Count;
 
@@ -66,8 +71,8 @@ internal sealed class FrameStats
         var c = CultureInfo.InvariantCulture;
         var n = Math.Max(1, _frame.Count);
         return string.Create(c, $"timing: {scene} at {width}x{height} ({cap}), {_frame.Count} frames after {WarmUpFrames} warm-up frames: "
-            + $"frame median {Percentile(_frame, 50):0.00} ms, 99th percentile {Percentile(_frame, 99):0.00} ms, max {Percentile(_frame, 100):0.00} ms; "
+            + $"frame median {Percentile(_frame, 50):0.00} ms, 99th percentile {Percentile(_frame, 99):0.00} ms, 99.9th percentile {Percentile(_frame, 99.9):0.00} ms, max {Percentile(_frame, 100):0.00} ms; "
             + $"update median {Percentile(_update, 50):0.00} ms, draw median {Percentile(_draw, 50):0.00} ms; "
-            + $"managed allocations {MeanAllocatedBytes:0} bytes per frame ({MeanDrawAllocatedBytes:0} of them drawing); {(double)_drawCalls / n:0} draw calls and {(double)_triangles / n:0} triangles per frame");
+            + $"managed allocations {MeanAllocatedBytes:0} bytes per frame ({MeanDrawAllocatedBytes:0} of them drawing) in {_allocating} of the frames; {(double)_drawCalls / n:0} draw calls and {(double)_triangles / n:0} triangles per frame");
     }
 }

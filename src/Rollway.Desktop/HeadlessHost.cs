@@ -31,6 +31,6 @@ internal static class HeadlessHost
             launch.Log.Info($"headless: {done} frames ({done * FrameSeconds:0.0} s of game time) in {sw.Elapsed.TotalMilliseconds:0} ms of wall time, {sw.Elapsed.TotalMilliseconds * 1000.0 / Math.Max(1, done):0.0} us per frame");
         }
 
-        return 0;
+        return engine.Device.ExitCode;
     }
 }

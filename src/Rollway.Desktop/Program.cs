@@ -45,7 +45,13 @@ internal static class Program
             return 1;
         }
 
-        using var log = new GameLog { EchoToConsole = true };
+        using var dirLock = DataDirectoryLock.TryTake(dataDir);
+        if (dirLock == null)
+        {
+            return MessageWindow.Refuse($"another game is using the data directory {dataDir}; close it first, or use another --data-dir", cl);
+        }
+
+        using var log = new GameLog { EchoToConsole = true, Verbose = cl.Verbose };
         log.OpenFile(Path.Combine(dataDir, "rollway.log"));
         var store = new FilePreferenceStore(Path.Combine(dataDir, "preferences.json"), log);
 
@@ -96,8 +102,9 @@ internal sealed record Launch(CommandLine Options, string DataDir, GameLog Log, 
             Notifications = new LocalNotifications(Path.Combine(DataDir, "notifications.json"), Log),
             Flags = Flags(),
 
-            // A scripted screenshot is of a moment of game time, not of however fast this machine draws.
-            FixedFrameSeconds = Options.Screenshot != null ? 1f / 60f : null,
+            // A scripted screenshot is of a moment of game time, not of however fast this machine draws; timed
+            // runs cover the same moments on every machine, so their figures compare.
+            FixedFrameSeconds = Options.Screenshot != null || Options.Timing ? 1f / 60f : null,
         });
     }
 

@@ -136,7 +136,6 @@ internal sealed partial class WindowSession : IDisposable
         var screen = _engine.Input.ScreenSize;
         Raylib.BeginDrawing();
         _ui.BeginFrame();
-        _engine.Ui.Layout();
 
         // Behind a loading screen nothing else shows: skip it.
         var cover = UiRenderer.CoveringWidget(_engine, screen);

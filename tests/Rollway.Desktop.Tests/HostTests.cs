@@ -111,7 +111,7 @@ public sealed class HostTests
         var report = stats.Report("Menu", 1280, 720, "uncapped");
         Assert.Contains("Menu at 1280x720 (uncapped), 100 frames after 3 warm-up frames", report, StringComparison.Ordinal);
         Assert.Contains("frame median 50.00 ms, 99th percentile 99.00 ms", report, StringComparison.Ordinal);
-        Assert.Contains("managed allocations 128 bytes per frame (28 of them drawing)", report, StringComparison.Ordinal);
+        Assert.Contains("managed allocations 128 bytes per frame (28 of them drawing) in 100 of the frames", report, StringComparison.Ordinal);
         Assert.Contains("10 draw calls and 2000 triangles per frame", report, StringComparison.Ordinal);
     }
 

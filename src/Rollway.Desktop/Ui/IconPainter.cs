@@ -29,7 +29,7 @@ internal static class IconPainter
         ["pedal_accelerator"] = 1f, ["pedal_brake"] = 1f, ["steering_wheel"] = 1f, ["star"] = 1f, ["check"] = 1f,
         ["close"] = 1f, ["home"] = 1f, ["restart"] = 1f, ["next"] = 1f, ["settings"] = 1f, ["video"] = 1f,
         ["spinner"] = 1f, ["circle"] = 1f, ["gradient"] = 1f, ["hand"] = 1f, ["bus"] = 2f, ["trophy"] = 1f,
-        ["tilt"] = 1f, ["heart"] = 1f, ["crack"] = 16f / 9f,
+        ["tilt"] = 1f, ["heart"] = 1f, ["lamp_off"] = 1f, ["lamp_red"] = 1f, ["lamp_green"] = 1f, ["crack"] = 16f / 9f,
     };
 
     /// <summary>Icons that fill whatever rectangle they get instead of keeping their shape.</summary>
@@ -72,6 +72,9 @@ internal static class IconPainter
             case "tilt": Tilt(); break;
             case "heart": Heart(); break;
             case "crack": Crack(); break;
+            case "lamp_off": Lamp(new RColor(52, 20, 22, 255), new RColor(70, 30, 32, 255), lit: false); break;
+            case "lamp_red": Lamp(new RColor(150, 10, 16, 255), new RColor(255, 52, 44, 255), lit: true); break;
+            case "lamp_green": Lamp(new RColor(10, 110, 40, 255), new RColor(60, 255, 110, 255), lit: true); break;
         }
     }
 
@@ -125,6 +128,23 @@ internal static class IconPainter
     }
 
     // ---- icons -------------------------------------------------------------------------------
+
+    /// <summary>A signal lamp seen head on: a black bezel, the lens, and when lit a bright core and a glint.</summary>
+    private static void Lamp(RColor rim, RColor lens, bool lit)
+    {
+        var c = new Vector2(128, 128);
+        Disc(c, 126, new RColor(14, 15, 18, 255));
+        Ring(c, 112, 126, 0, 360, new RColor(70, 74, 84, 255));
+        Disc(c, 108, rim);
+        Disc(c, 92, lens);
+        if (lit)
+        {
+            Disc(c, 60, new RColor(Math.Min(255, lens.R + 90), Math.Min(255, lens.G + 90), Math.Min(255, lens.B + 90), 255));
+            Disc(c, 28, new RColor(255, 255, 240, 255));
+        }
+
+        Disc(new Vector2(94, 90), 18, new RColor(255, 255, 255, lit ? 170 : 60));
+    }
 
     private static void Coin()
     {

@@ -114,16 +114,28 @@ public abstract class Component
     protected internal virtual void OnDestroyed() { }
 
     // ---- timed sequences -----------------------------------------------------------------------
+    //
+    // Sequences and delayed calls go by the names of this component's operations; pass them as nameof(...).
+    // A name that is not an operation of the component (a typo, a renamed method) throws at once, whether it
+    // starts, stops, schedules, cancels or asks, so a rename cannot quietly break a timeline.
 
-    /// <summary>Starts a routine that waits in scaled game seconds. It runs at once up to its first wait.</summary>
-    public TimedSequence StartSequence(IEnumerator<Wait> routine, string? name = null) =>
-        Owner.Scene.Scheduler.Start(this, routine, name);
+    /// <summary>Starts a routine that waits in scaled game seconds. It runs at once up to its first wait. A
+    /// <paramref name="name"/> (to stop it by) must be the name of one of this component's routines.</summary>
+    public TimedSequence StartSequence(IEnumerator<Wait> routine, string? name = null)
+    {
+        if (name != null)
+        {
+            FindMethod(name, typeof(IEnumerator<Wait>));
+        }
+
+        return Owner.Scene.Scheduler.Start(this, routine, name);
+    }
 
     /// <summary>Starts the routine method of this component with the given name.</summary>
     public TimedSequence StartSequence(string methodName) =>
         Owner.Scene.Scheduler.Start(this, RoutineByName(methodName), methodName);
 
-    public void StopSequence(string name) => Owner.Scene.Scheduler.Stop(this, name);
+    public void StopSequence(string name) => Owner.Scene.Scheduler.Stop(this, RoutineName(name));
 
     public static void StopSequence(TimedSequence sequence)
     {
@@ -133,7 +145,7 @@ public abstract class Component
 
     public void StopAllSequences() => Owner.Scene.Scheduler.StopAll(this);
 
-    public bool IsSequenceRunning(string name) => Owner.Scene.Scheduler.IsRunning(this, name);
+    public bool IsSequenceRunning(string name) => Owner.Scene.Scheduler.IsRunning(this, RoutineName(name));
 
     // ---- delayed calls -------------------------------------------------------------------------
 
@@ -145,11 +157,11 @@ public abstract class Component
     public void CallRepeating(string methodName, float delay, float interval) =>
         Owner.Scene.Scheduler.Schedule(this, methodName, ActionByName(methodName), delay, MathF.Max(interval, 0.0001f));
 
-    public void CancelCall(string methodName) => Owner.Scene.Scheduler.Cancel(this, methodName);
+    public void CancelCall(string methodName) => Owner.Scene.Scheduler.Cancel(this, OperationName(methodName));
 
     public void CancelCalls() => Owner.Scene.Scheduler.Cancel(this, null);
 
-    public bool IsCallPending(string methodName) => Owner.Scene.Scheduler.IsPending(this, methodName);
+    public bool IsCallPending(string methodName) => Owner.Scene.Scheduler.IsPending(this, OperationName(methodName));
 
     public bool IsAnyCallPending() => Owner.Scene.Scheduler.IsPending(this, null);
 
@@ -273,6 +285,18 @@ public abstract class Component
         }) is { } mi && (returnType == typeof(void) || returnType.IsAssignableFrom(mi.ReturnType))
             ? mi
             : throw new InvalidOperationException($"{GetType().Name}.{name} does not return {returnType.Name}.");
+    }
+
+    private string RoutineName(string name)
+    {
+        FindMethod(name, typeof(IEnumerator<Wait>));
+        return name;
+    }
+
+    private string OperationName(string name)
+    {
+        FindMethod(name, typeof(void));
+        return name;
     }
 
     private Action ActionByName(string name)

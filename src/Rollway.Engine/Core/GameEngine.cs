@@ -56,7 +56,7 @@ public sealed class GameEngine
 {
     private float _physicsDebt;
     private bool _hadFocus = true;
-    private readonly List<Component> _dispatch = [];
+    private int _dispatching;
 
     public GameEngine(SceneCatalog catalog, EngineOptions? options = null)
     {
@@ -76,6 +76,7 @@ public sealed class GameEngine
         Scenes = new SceneLoader(this, catalog);
         Persistent = new Scene(this, "Kept across scenes", -1);
         Persistent.GoLive();
+        StorageNotice.Create(Persistent);
         Scenes.Active = new Scene(this, "(none)", -1);
         Scenes.Active.GoLive();
     }
@@ -168,7 +169,8 @@ public sealed class GameEngine
 
     /// <summary>
     /// One frame: 1 scene switch, 2 pending scene starts, 3 fixed physics steps, 4 pointer events, 5 per-frame
-    /// hooks, 6 timed sequences and delayed calls, 7 after-frame hooks; then destroyed objects go.
+    /// hooks, 6 timed sequences and delayed calls, 7 after-frame hooks; then destroyed objects go and the
+    /// interface is laid out for drawing.
     /// </summary>
     public void Frame(float realSeconds)
     {
@@ -233,32 +235,51 @@ public sealed class GameEngine
         Persistent.FlushDestroyed();
         scene.FlushDestroyed();
         Audio.Update(Time.RealFrameTime);
+
+        // 8. The interface is laid out once, as the frame left it: the host draws this layout and the next
+        // frame's pointers are tested against it, so a tap lands on what the player saw.
+        Ui.Layout();
     }
 
     private void Dispatch(Scene scene, HookSet hook)
     {
-        // A copy, so hooks may add and remove components freely.
-        _dispatch.Clear();
-        _dispatch.AddRange(scene.ComponentList);
-        foreach (var c in _dispatch)
+        // The scene keeps a list per hook. Components added by a hook join the end of the list and wait for
+        // the next pass; those that leave are skipped here and dropped from the lists between passes.
+        if (_dispatching == 0)
         {
-            if ((c.Hooks & hook) == 0 || !c.IsActiveAndEnabled || !c.IsStarted || c.Owner.Scene != scene)
-            {
-                continue;
-            }
+            scene.CompactHooks();
+        }
 
-            switch (hook)
+        var list = scene.HookList(hook);
+        var count = list.Count;
+        _dispatching++;
+        try
+        {
+            for (var i = 0; i < count; i++)
             {
-                case HookSet.Frame:
-                    Invoke(c, static x => x.OnFrame(), nameof(Component.OnFrame));
-                    break;
-                case HookSet.AfterFrame:
-                    Invoke(c, static x => x.OnAfterFrame(), nameof(Component.OnAfterFrame));
-                    break;
-                case HookSet.PhysicsStep:
-                    Invoke(c, static x => x.OnPhysicsStep(), nameof(Component.OnPhysicsStep));
-                    break;
+                var c = list[i];
+                if (!c.IsActiveAndEnabled || !c.IsStarted || c.Owner.Scene != scene)
+                {
+                    continue;
+                }
+
+                switch (hook)
+                {
+                    case HookSet.Frame:
+                        Invoke(c, static x => x.OnFrame(), nameof(Component.OnFrame));
+                        break;
+                    case HookSet.AfterFrame:
+                        Invoke(c, static x => x.OnAfterFrame(), nameof(Component.OnAfterFrame));
+                        break;
+                    case HookSet.PhysicsStep:
+                        Invoke(c, static x => x.OnPhysicsStep(), nameof(Component.OnPhysicsStep));
+                        break;
+                }
             }
+        }
+        finally
+        {
+            _dispatching--;
         }
     }
 
@@ -271,17 +292,35 @@ public sealed class GameEngine
         }
 
         _hadFocus = focus;
-        var paused = !focus;
+        SendApplicationPause(!focus);
+    }
+
+    private void SendApplicationPause(bool paused)
+    {
         foreach (var scene in new[] { Persistent, Scenes.Active })
         {
-            _dispatch.Clear();
-            _dispatch.AddRange(scene.ComponentList);
-            foreach (var c in _dispatch)
+            if (_dispatching == 0)
             {
-                if ((c.Hooks & HookSet.ApplicationPause) != 0 && c.IsActiveAndEnabled)
+                scene.CompactHooks();
+            }
+
+            var list = scene.HookList(HookSet.ApplicationPause);
+            var count = list.Count;
+            _dispatching++;
+            try
+            {
+                for (var i = 0; i < count; i++)
                 {
-                    Invoke(c, x => x.OnApplicationPause(paused), nameof(Component.OnApplicationPause));
+                    var c = list[i];
+                    if (c.IsActiveAndEnabled && c.Owner.Scene == scene)
+                    {
+                        Invoke(c, x => x.OnApplicationPause(paused), nameof(Component.OnApplicationPause));
+                    }
                 }
+            }
+            finally
+            {
+                _dispatching--;
             }
         }
     }

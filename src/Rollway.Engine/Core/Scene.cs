@@ -13,10 +13,16 @@ public sealed class Scene
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _components = [];
     private readonly List<Component> _startQueue = [];
+    private readonly List<Component> _startBatch = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
+    private readonly List<Component> _frameHooks = [];
+    private readonly List<Component> _afterFrameHooks = [];
+    private readonly List<Component> _physicsStepHooks = [];
+    private readonly List<Component> _pauseHooks = [];
     private PhysicsWorld? _physics;
     private bool _componentsDirty;
+    private bool _hooksDirty;
 
     internal Scene(GameEngine engine, string name, int buildIndex)
     {
@@ -128,15 +134,21 @@ public sealed class Scene
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        FindAll(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>The same, added to a list the caller keeps (code that looks again and again makes no garbage).</summary>
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
         foreach (var root in _roots)
         {
             if (!root.IsDestroyed)
             {
-                root.GetComponentsInChildren(list, includeInactive);
+                root.GetComponentsInChildren(into, includeInactive);
             }
         }
-
-        return list;
     }
 
     /// <summary>An active object by name anywhere in the scene, or a path of names ("PausePanel/Box/ResumeButton")
@@ -190,9 +202,61 @@ public sealed class Scene
 
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
 
-    internal void Register(Component c) => _components.Add(c);
+    internal void Register(Component c)
+    {
+        _components.Add(c);
+        var hooks = c.Hooks;
+        if ((hooks & HookSet.Frame) != 0)
+        {
+            _frameHooks.Add(c);
+        }
 
-    internal void Unregister(Component c) => _componentsDirty = true;
+        if ((hooks & HookSet.AfterFrame) != 0)
+        {
+            _afterFrameHooks.Add(c);
+        }
+
+        if ((hooks & HookSet.PhysicsStep) != 0)
+        {
+            _physicsStepHooks.Add(c);
+        }
+
+        if ((hooks & HookSet.ApplicationPause) != 0)
+        {
+            _pauseHooks.Add(c);
+        }
+    }
+
+    internal void Unregister(Component c) => _componentsDirty = _hooksDirty = true;
+
+    /// <summary>
+    /// The components of this scene that have the hook, in the order they joined. Kept up to date as
+    /// components come; those that left (destroyed, moved to another scene) stay in the list, to be skipped,
+    /// until <see cref="CompactHooks"/>, so the list can be walked while hooks add and remove components.
+    /// </summary>
+    internal List<Component> HookList(HookSet hook) => hook switch
+    {
+        HookSet.Frame => _frameHooks,
+        HookSet.AfterFrame => _afterFrameHooks,
+        HookSet.PhysicsStep => _physicsStepHooks,
+        HookSet.ApplicationPause => _pauseHooks,
+        _ => throw new ArgumentOutOfRangeException(nameof(hook), hook, "no list is kept for this hook"),
+    };
+
+    /// <summary>Drops the components that left from the hook lists (call only while no list is being walked).</summary>
+    internal void CompactHooks()
+    {
+        if (!_hooksDirty)
+        {
+            return;
+        }
+
+        _hooksDirty = false;
+        foreach (var list in (ReadOnlySpan<List<Component>>)[_frameHooks, _afterFrameHooks, _physicsStepHooks, _pauseHooks])
+        {
+            list.RemoveAll(c => c.IsDestroyed || c.Owner.Scene != this);
+        }
+    }
 
     internal void QueueStart(Component c) => _startQueue.Add(c);
 
@@ -215,15 +279,19 @@ public sealed class Scene
         var guard = 0;
         while (_startQueue.Count > 0 && guard++ < 64)
         {
-            var batch = _startQueue.ToArray();
+            // A kept list, so switching an object on in play (a checkpoint's marker) allocates nothing.
+            _startBatch.Clear();
+            _startBatch.AddRange(_startQueue);
             _startQueue.Clear();
-            foreach (var c in batch)
+            foreach (var c in _startBatch)
             {
                 if (!c.IsDestroyed)
                 {
                     c.RunStart();
                 }
             }
+
+            _startBatch.Clear();
         }
     }
 
@@ -275,6 +343,7 @@ public sealed class Scene
 
         _components.RemoveAll(moving.Contains);
         _startQueue.RemoveAll(moving.Contains);
+        _hooksDirty = true;
     }
 
     internal void MoveSchedulesTo(Scene other, SceneObject root) =>
@@ -301,6 +370,10 @@ public sealed class Scene
 
         Scheduler.Clear();
         _components.Clear();
+        _frameHooks.Clear();
+        _afterFrameHooks.Clear();
+        _physicsStepHooks.Clear();
+        _pauseHooks.Clear();
         _startQueue.Clear();
         _destroyQueue.Clear();
         _physics?.Dispose();

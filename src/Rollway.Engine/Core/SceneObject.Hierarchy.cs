@@ -90,13 +90,18 @@ public sealed partial class SceneObject
     /// <summary>A direct child by name, or a path of names separated by '/'.</summary>
     public SceneObject? FindChild(string path)
     {
+        ArgumentNullException.ThrowIfNull(path);
         var current = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            // Walked a segment at a time without splitting the path: a lookup every frame makes no garbage.
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             SceneObject? next = null;
             foreach (var c in current._children)
             {
-                if (c.Name == part && !c.IsDestroyed)
+                if (!c.IsDestroyed && part.SequenceEqual(c.Name))
                 {
                     next = c;
                     break;
@@ -109,6 +114,12 @@ public sealed partial class SceneObject
             }
 
             current = next;
+            if (slash < 0)
+            {
+                break;
+            }
+
+            rest = rest[(slash + 1)..];
         }
 
         return current;

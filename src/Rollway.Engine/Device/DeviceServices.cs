@@ -98,15 +98,30 @@ public sealed class DeviceServices
 
         try
         {
-            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            var psi = new ProcessStartInfo(Options.BrowserCommand ?? (OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open"))
             {
                 UseShellExecute = false,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
             psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var p = Process.Start(psi);
-            return p != null;
+
+            // What the browser's starter prints is read to its end (into the log's debug lines) and the process
+            // let go once it exits, so it never writes into a pipe that nobody reads any more.
+            var p = new Process { StartInfo = psi, EnableRaisingEvents = true };
+            var log = Options.Log;
+            p.OutputDataReceived += (_, e) => Forward(log, e.Data);
+            p.ErrorDataReceived += (_, e) => Forward(log, e.Data);
+            p.Exited += (_, _) => p.Dispose();
+            if (!p.Start())
+            {
+                p.Dispose();
+                return false;
+            }
+
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            return true;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
@@ -115,7 +130,22 @@ public sealed class DeviceServices
         }
     }
 
-    public void Quit() => QuitRequested = true;
+    private static void Forward(GameLog? log, string? line)
+    {
+        if (line != null)
+        {
+            log?.Debug($"browser: {line}");
+        }
+    }
+
+    /// <summary>The exit code the program ends with once it quits (0 unless a quit said otherwise).</summary>
+    public int ExitCode { get; private set; }
+
+    public void Quit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
 
     private static Reachability ProbeOperatingSystem()
     {
@@ -167,6 +197,9 @@ public sealed class DeviceOptions
 
     /// <summary>False in tests and headless runs: pages are recorded, not opened.</summary>
     public bool LaunchBrowser { get; init; }
+
+    /// <summary>The program that opens a page (given the address as its one argument); by default the platform's opener.</summary>
+    public string? BrowserCommand { get; init; }
 
     public GameLog? Log { get; init; }
 }

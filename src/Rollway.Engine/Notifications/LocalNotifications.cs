@@ -50,10 +50,12 @@ public sealed class LocalNotifications
     private readonly string? _path;
     private readonly GameLog? _log;
     private readonly Func<DateTimeOffset> _clock;
+    private readonly AtomicFile _writer;
 
-    public LocalNotifications(string? filePath = null, GameLog? log = null, Func<DateTimeOffset>? clock = null)
+    public LocalNotifications(string? filePath = null, GameLog? log = null, Func<DateTimeOffset>? clock = null, AtomicFile? writer = null)
     {
-        _path = filePath;
+        _path = filePath == null ? null : Path.GetFullPath(filePath);
+        _writer = writer ?? AtomicFile.Default;
         _log = log;
         _clock = clock ?? (static () => DateTimeOffset.UtcNow);
         if (_path != null)
@@ -92,28 +94,35 @@ public sealed class LocalNotifications
         Save();
     }
 
+    /// <summary>Why the schedule is not being kept on disk, or null while it is.</summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>Where a damaged schedule file was kept, when one was found.</summary>
+    public string? DamagedCopyPath { get; private set; }
+
     private void Load()
     {
-        if (!File.Exists(_path))
+        AtomicFile.RemoveLeftovers(_path!);
+        if (!File.Exists(_path) && !Directory.Exists(_path))
         {
             return;
         }
 
-        List<StoredNotification>? stored;
+        List<ScheduledNotification> read;
         try
         {
-            stored = JsonSerializer.Deserialize(File.ReadAllText(_path), NotificationsJsonContext.Default.ListStoredNotification);
+            var stored = JsonSerializer.Deserialize(File.ReadAllText(_path!), NotificationsJsonContext.Default.ListStoredNotification);
+            read = (stored ?? []).Select(s => s?.ToScheduled() ?? throw new JsonException("an entry is null")).ToList();
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or OverflowException)
         {
-            _log?.Warning($"The notification schedule {_path} cannot be read ({ex.Message}); it starts empty.");
+            KeepAside(ex.Message);
             return;
         }
 
         var now = _clock();
-        foreach (var s in stored ?? [])
+        foreach (var n in read)
         {
-            var n = s.ToScheduled();
             if (n.ShowsAt <= now)
             {
                 _delivered.Add(n);
@@ -131,6 +140,19 @@ public sealed class LocalNotifications
         }
     }
 
+    private void KeepAside(string why)
+    {
+        try
+        {
+            DamagedCopyPath = AtomicFile.KeepAside(_path!);
+            _log?.Warning($"The notification schedule {_path} cannot be read ({why}); it was kept as {DamagedCopyPath} and the schedule starts empty.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"The notification schedule {_path} cannot be read ({why}) and could not be moved aside ({ex.Message}); the schedule starts empty.");
+        }
+    }
+
     private void Save()
     {
         if (_path == null)
@@ -139,28 +161,31 @@ public sealed class LocalNotifications
         }
 
         var list = _scheduled.Select(StoredNotification.From).ToList();
-        var temp = _path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(fs, list, NotificationsJsonContext.Default.ListStoredNotification);
-                fs.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, _path, overwrite: true);
+            _writer.Write(_path, JsonSerializer.SerializeToUtf8Bytes(list, NotificationsJsonContext.Default.ListStoredNotification));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log?.Warning($"The notification schedule {_path} cannot be written: {ex.Message}");
+            if (SaveProblem == null)
+            {
+                SaveProblem = $"Reminders cannot be saved: {_path} cannot be written ({AtomicFile.Reason(ex)})";
+                _log?.Warning($"{SaveProblem}. The game tries again at the next change.");
+            }
+
+            return;
         }
+
+        SaveProblem = null;
     }
 }
 
 /// <summary>One notification as the schedule file keeps it.</summary>
 internal sealed class StoredNotification
 {
+    /// <summary>The longest delay a reminder may have: a year.</summary>
+    public const double MaxDelaySeconds = 366 * 24 * 3600;
+
     public int Id { get; set; }
 
     public string Title { get; set; } = "";
@@ -208,8 +233,19 @@ internal sealed class StoredNotification
         };
     }
 
+    /// <summary>The notification this entry describes; a delay or a time the service cannot hold throws.</summary>
     public ScheduledNotification ToScheduled()
     {
+        if (!double.IsFinite(DelaySeconds) || DelaySeconds < 0 || DelaySeconds > MaxDelaySeconds)
+        {
+            throw new JsonException($"the delay of notification {Id} ({DelaySeconds} s) is not between 0 and {MaxDelaySeconds} s");
+        }
+
+        if (Title == null || Message == null || ShowsAt < ScheduledAt)
+        {
+            throw new JsonException($"notification {Id} lacks its title or message, or shows before it was scheduled");
+        }
+
         var c = SmallIconColor is { Length: 4 } a ? new Color(a[0], a[1], a[2], a[3]) : Color.White;
         var request = new NotificationRequest(Id, TimeSpan.FromSeconds(DelaySeconds), Title, Message)
         {

@@ -1,81 +1,9 @@
-using System.Collections;
 using System.Numerics;
 using Jitter2.Dynamics;
 using Rollway.Engine.Core;
-using Rollway.Engine.Input;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Rollway.Engine.Physics;
-
-/// <summary>A point where two colliders touch, in world space. The normal points from the other collider towards this one.</summary>
-public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal);
-
-/// <summary>
-/// A collision between this object and another: who, how fast, where. The engine reuses these objects from
-/// step to step: read what you need inside the hook.
-/// </summary>
-public sealed class Collision
-{
-    private readonly ContactPointList _points = new();
-
-    internal Collision(Collider collider, Collider otherCollider)
-    {
-        Collider = collider;
-        OtherCollider = otherCollider;
-    }
-
-    /// <summary>This object's collider.</summary>
-    public Collider Collider { get; }
-
-    public Collider OtherCollider { get; }
-
-    public SceneObject Other => OtherCollider.Owner;
-
-    /// <summary>The other collider's rigid body, or null for static geometry.</summary>
-    public RigidBody? OtherBody => OtherCollider.AttachedBody;
-
-    /// <summary>Velocity of this body relative to the other at the first contact point, as the step began
-    /// (for a new contact: the impact velocity).</summary>
-    public Vector3 RelativeVelocity { get; internal set; }
-
-    public float RelativeSpeed => RelativeVelocity.Length();
-
-    public IReadOnlyList<ContactPoint> Points => _points;
-
-    public int ContactCount => _points.Count;
-
-    internal ContactPointList PointList => _points;
-}
-
-/// <summary>Up to four contact points, reused without allocating.</summary>
-internal sealed class ContactPointList : IReadOnlyList<ContactPoint>
-{
-    private readonly ContactPoint[] _items = new ContactPoint[4];
-
-    public int Count { get; private set; }
-
-    public ContactPoint this[int index] => index >= 0 && index < Count ? _items[index] : throw new ArgumentOutOfRangeException(nameof(index));
-
-    public void Clear() => Count = 0;
-
-    public void Add(ContactPoint p)
-    {
-        if (Count < _items.Length)
-        {
-            _items[Count++] = p;
-        }
-    }
-
-    public IEnumerator<ContactPoint> GetEnumerator()
-    {
-        for (var i = 0; i < Count; i++)
-        {
-            yield return _items[i];
-        }
-    }
-
-    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
-}
 
 /// <summary>
 /// Turns Jitter's arbiters into begin / continue / end hooks per pair of colliders. A pair begins when its first
@@ -198,8 +126,17 @@ internal sealed class Contacts
             pair.Key = key;
             pair.A = a;
             pair.B = b;
-            pair.ForA = new Collision(a.Collider, b.Collider);
-            pair.ForB = new Collision(b.Collider, a.Collider);
+            // A pair from the pool brings its collisions along: a contact that begins makes no garbage.
+            if (pair.ForA == null)
+            {
+                pair.ForA = new Collision(a.Collider, b.Collider);
+                pair.ForB = new Collision(b.Collider, a.Collider);
+            }
+            else
+            {
+                pair.ForA.Reset(a.Collider, b.Collider);
+                pair.ForB.Reset(b.Collider, a.Collider);
+            }
             pair.Dead = false;
             pair.Phase = Phase.Begin;
             _pairs[key] = pair;
@@ -207,6 +144,14 @@ internal sealed class Contacts
         }
 
         pair.Seen = _stamp;
+        var fa = pair.A.Collider.Friction;
+        var fb = pair.B.Collider.Friction;
+        if (fa.HasValue || fb.HasValue)
+        {
+            // From the next step on: the solver reads it when it prepares the contact.
+            cd.Friction = MathF.Min(fa ?? float.MaxValue, fb ?? float.MaxValue);
+        }
+
         Fill(pair, arbiter, ref cd);
         _events.Add(pair);
     }
@@ -379,37 +324,6 @@ internal sealed class Contacts
         foreach (var arbiter in doomed)
         {
             world.Remove(arbiter);
-        }
-    }
-}
-
-/// <summary>Which components of an object (and of its rigid body's object) get a contact or trigger hook.</summary>
-internal static class HookTargets
-{
-    public static void Collect(SceneObject own, SceneObject? bodyObject, HookSet kind, List<Component> into)
-    {
-        Add(own, kind, into);
-        if (bodyObject != null && bodyObject != own)
-        {
-            Add(bodyObject, kind, into);
-        }
-    }
-
-    private static void Add(SceneObject o, HookSet kind, List<Component> into)
-    {
-        if (o.IsDestroyed || !o.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        var components = o.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if ((c.Hooks & kind) != 0 && c.IsActiveAndEnabled)
-            {
-                into.Add(c);
-            }
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text;
 using Rollway.Engine.Core;
@@ -18,6 +17,15 @@ public interface IPreferenceStore
 
     /// <summary>Removes every key.</summary>
     void DeleteAll();
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> as one change: reads inside see the new values at once, and the store keeps
+    /// all of them or none (one replace of the file on the desktop). Batches inside a batch join it.
+    /// </summary>
+    void Batch(Action writes);
+
+    /// <summary>Why changes are not being kept, or null while everything written is safe.</summary>
+    string? SaveProblem => null;
 
     /// <summary>A copy of everything stored (diagnostics and tests).</summary>
     IReadOnlyDictionary<string, int> Snapshot();
@@ -48,12 +56,63 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     {
         _values[key] = value;
         Writes.Add((key, value));
+        Committed(1);
     }
 
     public void DeleteAll()
     {
         _values.Clear();
         Writes.Add(("*", 0));
+        Committed(1);
+    }
+
+    /// <summary>How many of <see cref="Writes"/> each change carried: 1 for a lone write, more for a batch.</summary>
+    public List<int> Commits { get; } = [];
+
+    private int _batchDepth;
+    private int _batchStart;
+
+    /// <summary>The writes grouped by the change that carried them (a batch is one group).</summary>
+    public List<List<(string Key, int Value)>> Changes()
+    {
+        var groups = new List<List<(string Key, int Value)>>();
+        var at = 0;
+        foreach (var n in Commits)
+        {
+            groups.Add(Writes.GetRange(at, n));
+            at += n;
+        }
+
+        return groups;
+    }
+
+    public void Batch(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        if (_batchDepth++ == 0)
+        {
+            _batchStart = Writes.Count;
+        }
+
+        try
+        {
+            writes();
+        }
+        finally
+        {
+            if (--_batchDepth == 0 && Writes.Count > _batchStart)
+            {
+                Commits.Add(Writes.Count - _batchStart);
+            }
+        }
+    }
+
+    private void Committed(int count)
+    {
+        if (_batchDepth == 0)
+        {
+            Commits.Add(count);
+        }
     }
 
     public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(_values, StringComparer.Ordinal);
@@ -61,23 +120,30 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
 /// <summary>
 /// The desktop store: a JSON object of key to integer in one file. Reads come from memory; every change is
-/// written to a temporary file, flushed to the disk and renamed over the old file, so a crash or a kill at
-/// any moment leaves either the old or the new file, never half of one. A file that cannot be read is kept
-/// aside under another name, a warning is logged, and the game starts afresh.
+/// written at once through <see cref="AtomicFile"/>, so a crash or a kill at any moment leaves either the old or
+/// the new file, never half of one, and a batch of changes reaches the disk together or not at all. A file that
+/// cannot be read is kept aside under another name, a warning is logged, and the game starts afresh. When the
+/// disk refuses a write (a read-only folder, a full disk, a folder where the file belongs) the game goes on with
+/// what it has in memory: <see cref="SaveProblem"/> says so (the log once, the screen while it lasts), and every
+/// later change tries the write again.
 /// </summary>
-public sealed partial class FilePreferenceStore : IPreferenceStore
+public sealed class FilePreferenceStore : IPreferenceStore
 {
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
-    private readonly string _tempPath;
     private readonly GameLog? _log;
+    private readonly AtomicFile _writer;
+    private int _batchDepth;
+    private bool _batchChanged;
 
-    public FilePreferenceStore(string path, GameLog? log = null)
+    public FilePreferenceStore(string path, GameLog? log = null, AtomicFile? writer = null)
     {
         FilePath = Path.GetFullPath(path);
-        _tempPath = FilePath + ".tmp";
         _log = log;
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        _writer = writer ?? AtomicFile.Default;
         Load();
+
+        // Writing back what was read tells at once, not at the first change, whether progress can be kept here.
+        Save();
     }
 
     public string FilePath { get; }
@@ -85,33 +151,83 @@ public sealed partial class FilePreferenceStore : IPreferenceStore
     /// <summary>Where a damaged file was kept, when one was found at start.</summary>
     public string? DamagedCopyPath { get; private set; }
 
+    /// <summary>Why the last write did not reach the disk; null while the disk holds what memory holds.</summary>
+    public string? SaveProblem { get; private set; }
+
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) ? v : defaultValue;
 
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.TryGetValue(key, out var old) && old == value && File.Exists(FilePath))
+        if (_values.TryGetValue(key, out var old) && old == value && SaveProblem == null)
         {
             return;
         }
 
         _values[key] = value;
-        Save();
+        Changed();
     }
 
     public void DeleteAll()
     {
         _values.Clear();
-        Save();
+        Changed();
+    }
+
+    public void Batch(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        var before = _batchDepth == 0 ? new Dictionary<string, int>(_values, StringComparer.Ordinal) : null;
+        _batchDepth++;
+        try
+        {
+            writes();
+        }
+        catch
+        {
+            if (before != null)
+            {
+                // Half a batch is never kept, in memory or on disk.
+                _values.Clear();
+                foreach (var (k, v) in before)
+                {
+                    _values[k] = v;
+                }
+
+                _batchChanged = false;
+            }
+
+            throw;
+        }
+        finally
+        {
+            _batchDepth--;
+        }
+
+        if (_batchDepth == 0 && _batchChanged)
+        {
+            _batchChanged = false;
+            Save();
+        }
     }
 
     public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(_values, StringComparer.Ordinal);
 
+    private void Changed()
+    {
+        if (_batchDepth > 0)
+        {
+            _batchChanged = true;
+            return;
+        }
+
+        Save();
+    }
+
     private void Load()
     {
-        // A temporary file left by a write that was cut short is never the truth: the rename did not happen.
-        TryDelete(_tempPath);
-        if (!File.Exists(FilePath))
+        AtomicFile.RemoveLeftovers(FilePath);
+        if (!File.Exists(FilePath) && !Directory.Exists(FilePath))
         {
             return;
         }
@@ -152,7 +268,8 @@ public sealed partial class FilePreferenceStore : IPreferenceStore
             if (bad.Count > 0)
             {
                 // Keep the good values, but keep the original too so nothing is lost for good.
-                KeepAside($"the values of {string.Join(", ", bad.Select(b => $"\"{b}\""))} are not whole numbers; the other values were kept", resetValues: false);
+                var names = string.Join(", ", bad.Select(b => $"\"{b}\""));
+                KeepAside($"the values of {names} are not whole numbers", $"those values were dropped and the others kept");
             }
         }
         catch (JsonException ex)
@@ -161,32 +278,23 @@ public sealed partial class FilePreferenceStore : IPreferenceStore
         }
     }
 
-    private void KeepAside(string why, bool resetValues = true)
+    private void KeepAside(string why, string? outcome = null)
     {
-        if (resetValues)
+        if (outcome == null)
         {
             _values.Clear();
-        }
-
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = $"{FilePath}.damaged-{stamp}";
-        for (var n = 1; File.Exists(aside); n++)
-        {
-            aside = $"{FilePath}.damaged-{stamp}-{n}";
+            outcome = "the game starts with fresh preferences";
         }
 
         try
         {
-            File.Move(FilePath, aside);
-            DamagedCopyPath = aside;
-            _log?.Warning($"The saved preferences in {FilePath} are damaged: {why}. The file was kept as {aside} and the game starts with fresh preferences.");
+            DamagedCopyPath = AtomicFile.KeepAside(FilePath);
+            _log?.Warning($"The saved preferences in {FilePath} are damaged: {why}. The file was kept as {DamagedCopyPath}; {outcome}.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log?.Warning($"The saved preferences in {FilePath} are damaged: {why}; they could not be moved aside ({ex.Message}). The game starts with fresh preferences.");
+            _log?.Warning($"The saved preferences in {FilePath} are damaged: {why}; they could not be moved aside ({ex.Message}); {outcome}.");
         }
-
-        Save();
     }
 
     private void Save()
@@ -194,53 +302,26 @@ public sealed partial class FilePreferenceStore : IPreferenceStore
         var json = JsonSerializer.SerializeToUtf8Bytes(
             new SortedDictionary<string, int>(_values, StringComparer.Ordinal),
             PreferencesJsonContext.Default.SortedDictionaryStringInt32);
-        using (var fs = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
-        {
-            fs.Write(json);
-            fs.Flush(flushToDisk: true);
-        }
-
-        File.Move(_tempPath, FilePath, overwrite: true);
-        SyncDirectory(Path.GetDirectoryName(FilePath)!);
-    }
-
-    private static void TryDelete(string path)
-    {
         try
         {
-            File.Delete(path);
+            _writer.Write(FilePath, json);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-        }
-    }
+            if (SaveProblem == null)
+            {
+                SaveProblem = $"Progress cannot be saved: {FilePath} cannot be written ({AtomicFile.Reason(ex)})";
+                _log?.Warning($"{SaveProblem}. The game goes on and tries again at the next change.");
+            }
 
-    /// <summary>Makes the rename itself durable (on Linux a rename lives in the directory, which has its own flush).</summary>
-    private static void SyncDirectory(string dir)
-    {
-        if (!OperatingSystem.IsLinux())
-        {
             return;
         }
 
-        var fd = NativeMethods.open(dir, 0 /* O_RDONLY */);
-        if (fd >= 0)
+        if (SaveProblem != null)
         {
-            _ = NativeMethods.fsync(fd);
-            _ = NativeMethods.close(fd);
+            SaveProblem = null;
+            _log?.Info($"Progress is saved again in {FilePath}.");
         }
-    }
-
-    private static partial class NativeMethods
-    {
-        [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-        internal static partial int open(string path, int flags);
-
-        [LibraryImport("libc", SetLastError = true)]
-        internal static partial int fsync(int fd);
-
-        [LibraryImport("libc", SetLastError = true)]
-        internal static partial int close(int fd);
     }
 }
 

@@ -10,7 +10,6 @@ namespace Rollway.Engine.Ui;
 /// </summary>
 public sealed class UiSystem
 {
-    private static readonly Comparer<Canvas> BySortOrder = Comparer<Canvas>.Create(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
     private readonly GameEngine _engine;
     private readonly List<Canvas> _canvases = [];
     private readonly List<Widget> _drawList = [];
@@ -19,6 +18,7 @@ public sealed class UiSystem
     private readonly List<int> _pointerIds = [];
     private readonly List<int> _seen = [];
     private Button? _hovered;
+    private bool _stale = true;
 
     private sealed class PointerState
     {
@@ -46,11 +46,12 @@ public sealed class UiSystem
     /// <summary>Lays out all canvases for the current window size.</summary>
     public void Layout()
     {
+        _stale = false;
         _canvases.Clear();
         WorldCanvases.Clear();
         Collect(_engine.Scenes.Active);
         Collect(_engine.Persistent);
-        _canvases.Sort(BySortOrder);
+        SortBySortOrder(_canvases);
 
         _drawList.Clear();
         var screen = _engine.Input.ScreenSize;
@@ -67,6 +68,23 @@ public sealed class UiSystem
             var rect = new UiRect(0, 0, canvas.WorldSize.X, canvas.WorldSize.Y);
             _scratch.Clear();
             LayoutObject(canvas.Owner, canvas, rect, 1f, canvas.WorldSize.Y, 1f, _scratch);
+        }
+    }
+
+    /// <summary>A stable insertion sort: a scene has a handful of canvases, and equal sort orders keep hierarchy order.</summary>
+    private static void SortBySortOrder(List<Canvas> canvases)
+    {
+        for (var i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            var j = i - 1;
+            while (j >= 0 && canvases[j].SortOrder > c.SortOrder)
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+
+            canvases[j + 1] = c;
         }
     }
 
@@ -178,8 +196,14 @@ public sealed class UiSystem
     /// <summary>Frame step 4: press, drag and release for the mouse and every finger.</summary>
     internal void ProcessPointers()
     {
-        Layout();
+        // The layout the last frame ended with is what the player sees. A new press is tested against a fresh
+        // one, though, as is the first frame of a scene: the widgets may have changed since.
         var input = _engine.Input;
+        if (_stale || PressStarts(input))
+        {
+            Layout();
+        }
+
         _seen.Clear();
 
         if (input.TouchCount > 0)
@@ -212,6 +236,25 @@ public sealed class UiSystem
                 Release(id, st, st.LastPosition);
             }
         }
+    }
+
+    private bool PressStarts(InputState input)
+    {
+        if (input.TouchCount == 0)
+        {
+            return input.IsDown(MouseButton.Left) && !_pointers.ContainsKey(-1);
+        }
+
+        var touches = input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            if (!_pointers.ContainsKey(touches[i].Id))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Track(int id, Vector2 position, bool down)
@@ -348,6 +391,7 @@ public sealed class UiSystem
     {
         _pointers.Clear();
         _hovered = null;
+        _stale = true;
     }
 }
 

@@ -1,12 +1,11 @@
 using System.Numerics;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using Rollway.Game.Stunt;
+using Rollway.Engine.Core;
+using Rollway.Game.Foundation;
 
 namespace Rollway.Game.Derby;
 
 /// <summary>
-/// A derby arena as written in content/derby/arena-NN.json: its floor (round or square, on the ground or
+/// A derby arena as written in content/derby/level-NN.json: its floor (round or square, on the ground or
 /// raised, walled or with open edges), what stands on it, where everyone starts, where health appears, the
 /// opponents' routes and the match's numbers. Places are [x, z] in metres from the arena's centre, headings
 /// in degrees (0 = +Z, 90 = +X).
@@ -83,17 +82,9 @@ public sealed class ArenaPiece
     public string Type { get; set; } = "concrete";
 }
 
-/// <summary>Reads and checks the arena files.</summary>
+/// <summary>Reads and checks the arena files, content/derby/level-NN.json.</summary>
 public static class DerbyArenaLoader
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     public static readonly string[] SkinNames = ["dirt", "mud", "sand", "asphalt", "concrete", "checker", "steel", "grass", "neon"];
     public static readonly string[] BlockTypes = ["container", "tyres", "concrete"];
     public static readonly string[] HazardTypes = ["crusher", "spikes"];
@@ -101,117 +92,106 @@ public static class DerbyArenaLoader
     /// <summary>The most opponents an arena may hold (one template each).</summary>
     public const int MaxOpponents = 6;
 
+    /// <summary>At most this many of any list of places or pieces in an arena.</summary>
+    public const int MaxEntries = 40;
+
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "derby");
 
-    /// <summary>Every arena of the folder in name order (arena-01.json, arena-02.json, ...).</summary>
-    public static List<DerbyArenaFile> LoadAll(string? folder = null)
+    /// <summary>Every arena; an arena whose file is bad is unavailable, and the log says which file and field.</summary>
+    public static List<LevelSlot<DerbyArenaFile>> LoadSlots(GameEngine engine)
     {
-        var dir = folder ?? Folder;
-        if (!Directory.Exists(dir))
-        {
-            throw new LevelFileException(dir, "(folder)", "the derby arena folder is missing");
-        }
-
-        return [.. Directory.GetFiles(dir, "arena-*.json").Order(StringComparer.Ordinal).Select(Load)];
+        ArgumentNullException.ThrowIfNull(engine);
+        return LevelFiles.LoadMode(LevelFiles.ModeFolder(engine, "derby"), ModeLevels.Derby, Check, engine.Log);
     }
 
-    public static DerbyArenaFile Load(string path)
+    /// <summary>Every arena of the folder, all of which must be good (content checks).</summary>
+    public static List<DerbyArenaFile> LoadAll(string? folder = null) => LevelFiles.LoadEvery(folder ?? Folder, ModeLevels.Derby, Check);
+
+    public static DerbyArenaFile Check(string path)
     {
-        var name = Path.GetFileName(path);
-        DerbyArenaFile? arena;
-        try
-        {
-            arena = JsonSerializer.Deserialize<DerbyArenaFile>(File.ReadAllText(path), Options);
-        }
-        catch (JsonException ex)
-        {
-            throw new LevelFileException(name, ex.Path ?? "(file)", ex.Message);
-        }
-
-        if (arena == null)
-        {
-            throw new LevelFileException(name, "(file)", "the file is empty");
-        }
-
-        Validate(name, arena);
+        var arena = LevelFiles.Parse<DerbyArenaFile>(path);
+        Validate(Path.GetFileName(path), arena);
         return arena;
     }
 
     public static void Validate(string file, DerbyArenaFile a)
     {
         ArgumentNullException.ThrowIfNull(a);
-        void Check(bool ok, string field, string problem)
-        {
-            if (!ok)
-            {
-                throw new LevelFileException(file, field, problem);
-            }
-        }
-
-        Check(!string.IsNullOrWhiteSpace(a.Name), "name", "an arena needs a name");
-        Check(a.Timer is >= 30f and <= 900f, "timer", $"{a.Timer} s is not between 30 and 900 seconds");
-        Check(a.Opponents is >= 1 and <= MaxOpponents, "opponents", $"{a.Opponents} is not between 1 and {MaxOpponents}");
-        Check(a.AiSpeed is >= 10 and <= 120, "aiSpeed", $"{a.AiSpeed} km/h is not between 10 and 120");
-        Check(a.RespawningTime is >= 1f and <= 120f, "respawningTime", $"{a.RespawningTime} s is not between 1 and 120 seconds");
-        Check(a.PassRadius is >= 1 and <= 20, "passRadius", $"{a.PassRadius} m is not between 1 and 20 m");
-        Check(a.Sky is "day" or "evening" or "night", "sky", $"'{a.Sky}' is not day, evening or night");
-        Check(a.Shape is "round" or "square", "shape", $"'{a.Shape}' is not round or square");
-        Check(a.Size is >= 40f and <= 200f, "size", $"{a.Size} m is not between 40 and 200 m");
-        Check(a.Height is >= 0f and <= 30f, "height", $"{a.Height} m is not between 0 and 30 m");
-        Check(a.Walls is >= 0f and <= 6f, "walls", $"{a.Walls} m is not between 0 and 6 m");
-        Check(a.Walls > 0f || a.Height >= 3f, "walls", "an arena with open edges must stand at least 3 m high, over its reset zone");
-        Check(a.Lamps is >= 0 and <= 16, "lamps", "0 to 16 floodlights");
-        Check(a.Skins.Count >= 1, "skins", "needs at least one floor skin");
+        var c = new LevelFileCheck(file);
+        c.That(!string.IsNullOrWhiteSpace(a.Name) && a.Name.Length <= 40, "name", "an arena needs a name of at most 40 characters");
+        c.Range(a.Timer, 30f, 900f, "timer", " s");
+        c.Range(a.Opponents, 1, MaxOpponents, "opponents");
+        c.Range(a.AiSpeed, 10, 120, "aiSpeed");
+        c.Range(a.RespawningTime, 1f, 120f, "respawningTime", " s");
+        c.Range(a.PassRadius, 1, 20, "passRadius");
+        c.That(a.Sky is "day" or "evening" or "night", "sky", $"'{a.Sky}' is not day, evening or night");
+        c.That(a.Shape is "round" or "square", "shape", $"'{a.Shape}' is not round or square");
+        c.Range(a.Size, 40f, 200f, "size", " m");
+        c.Range(a.Height, 0f, 30f, "height", " m");
+        c.Range(a.Walls, 0f, 6f, "walls", " m");
+        c.That(a.Walls > 0f || a.Height >= 3f, "walls", "an arena with open edges must stand at least 3 m high, over its reset zone");
+        c.Range(a.Lamps, 0, 16, "lamps");
+        c.That(a.Skins is { Count: >= 1 and <= 9 }, "skins", "needs one to nine floor skins");
         for (var i = 0; i < a.Skins.Count; i++)
         {
-            Check(Array.IndexOf(SkinNames, a.Skins[i]) >= 0, $"skins[{i}]", $"'{a.Skins[i]}' is not one of {string.Join(", ", SkinNames)}");
+            c.That(Array.IndexOf(SkinNames, a.Skins[i]) >= 0, $"skins[{i}]", $"'{a.Skins[i]}' is not one of {string.Join(", ", SkinNames)}");
         }
 
-        Check(a.Spawns.Count >= a.Opponents + 1, "spawns", $"{a.Spawns.Count} spawn points for the bus and {a.Opponents} opponents");
+        c.List(a.Spawns, a.Opponents + 1, MaxEntries, "spawns");
         for (var i = 0; i < a.Spawns.Count; i++)
         {
             var at = $"spawns[{i}]";
-            Check(a.Spawns[i] is { Length: 3 }, at, "needs [x, z, heading]");
-            Check(OnFloor(a, a.Spawns[i], 7f), at, "must lie on the floor, 7 m inside its edge");
+            c.That(a.Spawns[i] is { Length: 3 }, at, "needs [x, z, heading]");
+            c.That(OnFloor(a, a.Spawns[i], 7f), at, "must lie on the floor, 7 m inside its edge");
+            c.Range(a.Spawns[i][2], -360f, 360f, at + "[2]", " degrees");
             for (var j = 0; j < i; j++)
             {
-                Check(Flat(a.Spawns[i]).Distance(Flat(a.Spawns[j])) >= 14f, at, $"is closer than 14 m to spawns[{j}]: the buses would start inside each other");
+                c.That(Vector2.Distance(Flat(a.Spawns[i]), Flat(a.Spawns[j])) >= 14f, at, $"is closer than 14 m to spawns[{j}]: the buses would start inside each other");
             }
         }
 
-        Check(a.Health.Count >= 1, "health", "needs at least one place for health pick-ups");
+        c.List(a.Health, 1, MaxEntries, "health");
         for (var i = 0; i < a.Health.Count; i++)
         {
-            Check(a.Health[i] is { Length: 2 }, $"health[{i}]", "needs [x, z]");
-            Check(OnFloor(a, a.Health[i], 3f), $"health[{i}]", "must lie on the floor, 3 m inside its edge");
+            c.That(a.Health[i] is { Length: 2 }, $"health[{i}]", "needs [x, z]");
+            c.That(OnFloor(a, a.Health[i], 3f), $"health[{i}]", "must lie on the floor, 3 m inside its edge");
         }
 
-        Check(a.Routes.Count >= a.Opponents, "routes", $"{a.Routes.Count} routes for {a.Opponents} opponents");
+        c.List(a.Routes, a.Opponents, MaxEntries, "routes");
         for (var r = 0; r < a.Routes.Count; r++)
         {
-            Check(a.Routes[r].Count >= 3, $"routes[{r}]", "a route needs at least three points");
+            c.List(a.Routes[r], 3, MaxEntries, $"routes[{r}]");
             for (var i = 0; i < a.Routes[r].Count; i++)
             {
                 var at = $"routes[{r}][{i}]";
-                Check(a.Routes[r][i] is { Length: 2 }, at, "needs [x, z]");
-                Check(OnFloor(a, a.Routes[r][i], 4f), at, "must lie on the floor, 4 m inside its edge");
+                c.That(a.Routes[r][i] is { Length: 2 }, at, "needs [x, z]");
+                c.That(OnFloor(a, a.Routes[r][i], 4f), at, "must lie on the floor, 4 m inside its edge");
             }
         }
 
-        CheckPieces(a.Ramps, "ramps", null, Check);
-        CheckPieces(a.Blocks, "blocks", BlockTypes, Check);
-        CheckPieces(a.Hazards, "hazards", HazardTypes, Check);
+        CheckPieces(c, a.Ramps, "ramps", null);
+        CheckPieces(c, a.Blocks, "blocks", BlockTypes);
+        CheckPieces(c, a.Hazards, "hazards", HazardTypes);
     }
 
-    private static void CheckPieces(List<ArenaPiece> pieces, string field, string[]? types, Action<bool, string, string> check)
+    private static void CheckPieces(LevelFileCheck c, List<ArenaPiece> pieces, string field, string[]? types)
     {
+        c.List(pieces, 0, MaxEntries, field);
         for (var i = 0; i < pieces.Count; i++)
         {
             var p = pieces[i];
             var at = $"{field}[{i}]";
-            check(p.At is { Length: 2 }, at + ".at", "needs [x, z]");
-            check(p.Size is { Length: 3 } && p.Size.All(s => s is > 0f and <= 60f), at + ".size", "needs [width, height, length], each from 0 to 60 m");
-            check(types == null || Array.IndexOf(types, p.Type) >= 0, at + ".type", types == null ? "" : $"'{p.Type}' is not one of {string.Join(", ", types)}");
+            c.That(p.At is { Length: 2 }, at + ".at", "needs [x, z]");
+            c.Range(p.At[0], -150f, 150f, at + ".at[0]", " m");
+            c.Range(p.At[1], -150f, 150f, at + ".at[1]", " m");
+            c.Range(p.Heading, -360f, 360f, at + ".heading", " degrees");
+            c.That(p.Size is { Length: 3 }, at + ".size", "needs [width, height, length]");
+            for (var k = 0; k < 3; k++)
+            {
+                c.Range(p.Size[k], 0.1f, 60f, $"{at}.size[{k}]", " m");
+            }
+
+            c.That(types == null || Array.IndexOf(types, p.Type) >= 0, at + ".type", types == null ? "" : $"'{p.Type}' is not one of {string.Join(", ", types)}");
         }
     }
 
@@ -231,6 +211,4 @@ public static class DerbyArenaLoader
     }
 
     private static Vector2 Flat(float[] p) => new(p[0], p[1]);
-
-    private static float Distance(this Vector2 a, Vector2 b) => Vector2.Distance(a, b);
 }

@@ -54,6 +54,10 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
     /// <summary>The pause panel, for the keyboard's pause key.</summary>
     public SceneObject? PausePanel;
 
+    /// <summary>Says why the arena cannot be played (its file is bad), with the way back to the menu.</summary>
+    public SceneObject? levelProblemPanel;
+    public Label? levelProblemText;
+
     // The derby.
     public LevelDataDerbyModeScript[] LevlesScript = [];
     public Template[] PlayerVehicles = [];
@@ -103,6 +107,13 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
 
     protected override void OnSceneStart()
     {
+        var level = Math.Clamp(Profile.CurrentLevel, 0, Math.Max(0, LevlesScript.Length - 1));
+        if (LevlesScript.Length > 0 && UnavailableLevel.Refuse(LevlesScript[level].Owner, levelProblemPanel, levelProblemText))
+        {
+            Device.ActivityIndicator.Stop();
+            return;
+        }
+
         Device.ActivityIndicator.Stop();
         Time.TimeScale = 1f;
         Audio.ListenerVolume = 1f;
@@ -264,6 +275,11 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
     /// <summary>The introduction panel's START: the countdown begins.</summary>
     public void startTheRace()
     {
+        if (_record == null)
+        {
+            return; // the arena could not be played; its panel says why
+        }
+
         Started = true;
         StartSequence(nameof(StartingRace));
     }

@@ -13,10 +13,22 @@ public static class GameSettings
     public const string PrivacyPolicyUrl = "PrivacyPolicyUrl";
     public const string StorePageUrl = "StorePageUrl";
 
+    /// <summary>Where the level files are read from, when not the content folder next to the game.</summary>
+    public const string ContentFolder = "ContentFolder";
+
+    /// <summary>The content folder the game reads its levels from.</summary>
+    public static string ContentFolderOf(IReadOnlyDictionary<string, string> settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.TryGetValue(ContentFolder, out var folder) && folder.Length > 0
+            ? folder
+            : Path.Combine(AppContext.BaseDirectory, "content");
+    }
+
     public static IReadOnlyDictionary<string, string> Load(string path, GameLog? log)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             log?.Warning($"No settings file at {path}; using the defaults.");
             return values;
@@ -30,7 +42,7 @@ public static class GameSettings
                 values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             log?.Warning($"The settings file {path} cannot be read ({ex.Message}); using the defaults.");
             values.Clear();

@@ -82,7 +82,8 @@ public interface ILevelFrameHost
     /// <summary>Where the camera stands when the level is finished.</summary>
     SceneObject? FinishCameraTarget { get; }
 
-    /// <summary>The manager's completion, run as its delayed call <see cref="LevelFrame.CompleteDelay"/> seconds after the finish.</summary>
+    /// <summary>The manager's completion, run as its delayed call <see cref="LevelFrame.CompleteDelay"/> seconds after the
+    /// finish. A public operation of the manager (a delayed call finds it by its name).</summary>
     void ShowLevelComplete();
 }
 
@@ -318,7 +319,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
         Host.Seconds = t % 60;
         if (Host.TimeShow != null)
         {
-            Host.TimeShow.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", Host.Minutes, Host.Seconds);
+            Host.TimeShow.Text = NumberText.Clock((Host.Minutes * 60) + Host.Seconds);
         }
 
         if (Host.Timer <= 0f)
@@ -544,7 +545,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
 
         if (Mode.CamAngleLogLine != null)
         {
-            E.Log.Info(Mode.CamAngleLogLine);
+            E.Log.Debug(Mode.CamAngleLogLine);
         }
     }
 

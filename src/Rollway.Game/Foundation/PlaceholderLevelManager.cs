@@ -2,6 +2,7 @@ using Rollway.Engine.Core;
 using Rollway.Engine.Device;
 using Rollway.Engine.Input;
 using Rollway.Engine.Ui;
+using Rollway.Game.Scenes;
 
 namespace Rollway.Game.Foundation;
 
@@ -14,7 +15,6 @@ public sealed class PlaceholderLevelManager : Component
     public int currentLevel;
     public Label? LevelLabel;
     public string ModeName = "";
-    public string MenuSceneName = "Menu";
 
     protected override void OnSceneStart()
     {
@@ -32,7 +32,7 @@ public sealed class PlaceholderLevelManager : Component
     {
         if (Input.WasPressed(Key.Escape) || Input.WasPressed(GamepadButton.East))
         {
-            LoadScene(MenuSceneName);
+            LoadScene(GameScenes.Menu);
         }
     }
 

@@ -50,9 +50,13 @@ public sealed class PlayerProfile(IPreferenceStore store)
             return false;
         }
 
-        _store.SetInt(PreferenceKeys.FirstTime, 1);
-        _store.SetInt(PreferenceKeys.SoundControl, 1);
-        _store.SetInt(PreferenceKeys.TotalPoints, StartingCoins);
+        // One change: a game stopped half-way must never keep the flag without the coins and the sound.
+        _store.Batch(() =>
+        {
+            _store.SetInt(PreferenceKeys.FirstTime, 1);
+            _store.SetInt(PreferenceKeys.SoundControl, 1);
+            _store.SetInt(PreferenceKeys.TotalPoints, StartingCoins);
+        });
         return true;
     }
 
@@ -101,11 +105,11 @@ public sealed class PlayerProfile(IPreferenceStore store)
     public bool Owns(int bus) => bus == 0 || _store.GetInt(PreferenceKeys.Car(bus)) != 0;
 
     /// <summary>Buys a bus the balance covers: it is owned from now on and the price is paid.</summary>
-    public void Buy(int bus, int price)
+    public void Buy(int bus, int price) => _store.Batch(() =>
     {
         _store.SetInt(PreferenceKeys.Car(bus), 1);
         _store.SetInt(PreferenceKeys.TotalPoints, Coins - price);
-    }
+    });
 
     /// <summary>The bus the player drives (a bus index).</summary>
     public int SelectedBus
@@ -146,17 +150,23 @@ public sealed class PlayerProfile(IPreferenceStore store)
     /// </summary>
     public LevelCompletion CompleteLevel(GameMode mode, int level, int levelCount, int points, bool opensModes)
     {
-        var modesOpened = false;
-        if (opensModes && ModeLocks == 0)
+        // One change: a game stopped half-way never pays without unlocking, or unlocks without paying.
+        var done = default(LevelCompletion);
+        _store.Batch(() =>
         {
-            _store.SetInt(PreferenceKeys.ModeLocks, 1);
-            modesOpened = true;
-        }
+            var modesOpened = false;
+            if (opensModes && ModeLocks == 0)
+            {
+                _store.SetInt(PreferenceKeys.ModeLocks, 1);
+                modesOpened = true;
+            }
 
-        var coins = AddCoins(points);
-        UnlockNext(mode, level, levelCount);
-        var ratingDue = mode == GameMode.Stunt && CountCompletionForRating();
-        return new LevelCompletion(coins, modesOpened, ratingDue);
+            var coins = AddCoins(points);
+            UnlockNext(mode, level, levelCount);
+            var ratingDue = mode == GameMode.Stunt && CountCompletionForRating();
+            done = new LevelCompletion(coins, modesOpened, ratingDue);
+        });
+        return done;
     }
 
     /// <summary>Counts a stunt completion; true when the rating prompt is due (the count then starts again).</summary>

@@ -8,6 +8,7 @@ using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
 using Rollway.Game.Foundation;
 using Rollway.Game.Rewards;
+using Rollway.Game.Scenes;
 
 namespace Rollway.Game.Menu;
 
@@ -18,8 +19,11 @@ namespace Rollway.Game.Menu;
 /// </summary>
 public sealed class MainMenuManager : Component
 {
+    /// <summary>The values the scene tunes: wipe switch, loading time, prices, paints, showroom camera places.</summary>
+    public MenuSettings Settings { get; set; } = new();
+
     /// <summary>Wipe switch: every menu start deletes every preference key (a fresh installation each time).</summary>
-    public bool deletPreferences;
+    public bool deletPreferences { get => Settings.WipePreferences; set => Settings = Settings with { WipePreferences = value }; }
 
     /// <summary>Bus index on show in the showroom.</summary>
     public int currentVehicle;
@@ -43,7 +47,7 @@ public sealed class MainMenuManager : Component
     public Label? vehiclePrice;
 
     /// <summary>Price in coins per bus index.</summary>
-    public List<int> CarUnlockingPoints = [];
+    public IReadOnlyList<int> CarUnlockingPoints { get => Settings.BusPrices; set => Settings = Settings with { BusPrices = value }; }
 
     public Button? PlayBTN;
     public SceneObject? insufficeintCoinsPanel;
@@ -69,18 +73,18 @@ public sealed class MainMenuManager : Component
     public SoundSource? ButtonBackSound;
 
     /// <summary>Seconds the loading panel stays up when the menu starts.</summary>
-    public int TimetoWait = 7;
+    public int TimetoWait { get => Settings.LoadingSeconds; set => Settings = Settings with { LoadingSeconds = value }; }
 
     /// <summary>Per bus index, the paint material its template uses.</summary>
     public List<Material> CarsMAterial = [];
 
     /// <summary>Paint colours on offer.</summary>
-    public List<Color> Colors = [];
+    public IReadOnlyList<Color> Colors { get => Settings.PaintColors; set => Settings = Settings with { PaintColors = value }; }
 
     public SceneObject? thanksGiving;
 
     /// <summary>Per bus index, where the showroom camera stands (in the frame of the orbiting camera rig).</summary>
-    public List<Vector3> cameraDistance = [];
+    public IReadOnlyList<Vector3> cameraDistance { get => Settings.ShowroomCameraPlaces; set => Settings = Settings with { ShowroomCameraPlaces = value }; }
 
     public SceneObject? Cameraobj;
 
@@ -113,10 +117,6 @@ public sealed class MainMenuManager : Component
     /// <summary>Menus with more than this much memory get the full quality level.</summary>
     public const int FullQualityMemoryMB = 2200;
 
-    public const string StuntSceneName = "Game";
-    public const string RaceSceneName = "SecondMode";
-    public const string DerbySceneName = "DerbyMode";
-
     private readonly Action _tutorialNextBtn;
     private readonly Action _tutorialSelectMode;
     private readonly Action _selectLevel4;
@@ -135,7 +135,7 @@ public sealed class MainMenuManager : Component
     }
 
     /// <summary>The broker this scene brings; the menu listens to it until an earlier one is the game's broker.</summary>
-    public AdsCallerManager? AdsBroker;
+    public AdsCallerManager? Broker;
 
     /// <summary>The panel the exit prompt hid, brought back by its "no" button.</summary>
     public SceneObject? ExitReturnPanel { get; private set; }
@@ -145,7 +145,7 @@ public sealed class MainMenuManager : Component
     protected override void OnEnabled()
     {
         // The game's broker may not be created yet (it starts with this scene): then this scene's broker becomes it.
-        _scoreSource = AdsCallerManager.InstanceFor(Engine) ?? AdsBroker;
+        _scoreSource = AdsCallerManager.InstanceFor(Engine) ?? Broker;
         if (_scoreSource != null)
         {
             _scoreSource.updateScore_event += _updatePoints;
@@ -468,11 +468,11 @@ public sealed class MainMenuManager : Component
     /// <summary>Derby level buttons: load the derby scene.</summary>
     public void LoadDerbygScene() => StartSequence(nameof(StartDerbyScene));
 
-    public IEnumerator<Wait> StartScene() => LoadLevelScene(StuntSceneName);
+    public IEnumerator<Wait> StartScene() => LoadLevelScene(GameScenes.Stunt);
 
-    public IEnumerator<Wait> StartRacingScene() => LoadLevelScene(RaceSceneName);
+    public IEnumerator<Wait> StartRacingScene() => LoadLevelScene(GameScenes.Race);
 
-    public IEnumerator<Wait> StartDerbyScene() => LoadLevelScene(DerbySceneName);
+    public IEnumerator<Wait> StartDerbyScene() => LoadLevelScene(GameScenes.Derby);
 
     private IEnumerator<Wait> LoadLevelScene(string scene)
     {
@@ -495,6 +495,7 @@ public sealed class MainMenuManager : Component
         var owned = Profile.Owns(currentVehicle);
         BGpanel?.SetActive(true);
         BGpanel?.SetAsLastSibling();
+        BGpanel?.GetComponent<BusSelectionTutorial>()?.ShowCaption(!owned);
         if (owned)
         {
             TutorialdirectNextBtn();
@@ -521,18 +522,20 @@ public sealed class MainMenuManager : Component
         }
 
         FocusOnNext();
-        Log.Info("Next");
+        Log.Debug("Next");
     }
 
     /// <summary>The bus was already owned: the guidance starts at the button that goes on.</summary>
     public void TutorialdirectNextBtn()
     {
         FocusOnNext();
-        Log.Info("Direct Next");
+        Log.Debug("Direct Next");
     }
 
     private void FocusOnNext()
     {
+        // The bus is owned now: the caption asking for it would only mislead.
+        BGpanel?.GetComponent<BusSelectionTutorial>()?.ShowCaption(false);
         Focus(bottompanel, nextBtn, NextHighlighter);
         ClicksOf(nextBtn)?.AddListener(_tutorialSelectMode);
     }
@@ -540,7 +543,7 @@ public sealed class MainMenuManager : Component
     /// <summary>The player pressed the highlighted button that goes on: now the stunt mode.</summary>
     public void TutorialSelectMode()
     {
-        Log.Info("Stunt");
+        Log.Debug("Stunt");
         NextHighlighter?.SetActive(false);
         ClicksOf(nextBtn)?.RemoveListener(_tutorialSelectMode);
         Focus(selectmodePanel, stuntModeBtn, StuntHighlighter);

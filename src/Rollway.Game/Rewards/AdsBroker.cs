@@ -40,18 +40,12 @@ public static class AdsBroker
 
         var root = scene.CreateObject("AdsCallerManager");
         root.SetActive(false);
-        var broker = root.AddComponent<AdsCallerManager>(b =>
+        var broker = root.AddComponent<AdsCallerManager>(b => b.Settings = new AdsSettings
         {
-            b.appId = S(AppIdKey);
-            b.rewardedUnitId = S(RewardedUnitIdKey);
-            b.gameId = S(GameIdKey);
-            b.androidAppId = S(AndroidAppIdKey);
-            b.androidRewardedUnitId = S(AndroidRewardedUnitIdKey);
-            b.androidGameId = S(AndroidGameIdKey);
-            b.iosAppId = S(IosAppIdKey);
-            b.iosRewardedUnitId = S(IosRewardedUnitIdKey);
-            b.iosGameId = S(IosGameIdKey);
-            b.testDeviceId = S(TestDeviceIdKey);
+            Default = new(S(AppIdKey), S(RewardedUnitIdKey), S(GameIdKey)),
+            Android = new(S(AndroidAppIdKey), S(AndroidRewardedUnitIdKey), S(AndroidGameIdKey)),
+            Ios = new(S(IosAppIdKey), S(IosRewardedUnitIdKey), S(IosGameIdKey)),
+            TestDeviceId = S(TestDeviceIdKey),
         });
 
         var canvas = scene.CreateObject("AdsCanvas", root);

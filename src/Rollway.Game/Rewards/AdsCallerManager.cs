@@ -3,6 +3,7 @@ using Rollway.Engine.Ads;
 using Rollway.Engine.Core;
 using Rollway.Engine.Device;
 using Rollway.Game.Foundation;
+using Rollway.Game.Scenes;
 
 namespace Rollway.Game.Rewards;
 
@@ -41,42 +42,28 @@ public sealed class AdsCallerManager : Component
     /// <summary>The ad-unit service's rewarded-video object; set once the services are initialised.</summary>
     public RewardedVideo? rewardBasedVideo;
 
-    // The active identifiers.
-    public string appId = "";
-    public string rewardedUnitId = "";
-    public string gameId = "";
+    /// <summary>The identifiers and the test device the build gives the broker.</summary>
+    public AdsSettings Settings { get; set; } = new();
 
-    public string androidAppId = "";
-    public string androidRewardedUnitId = "";
-    public string androidGameId = "";
-    public string iosAppId = "";
-    public string iosRewardedUnitId = "";
-    public string iosGameId = "";
-
-    /// <summary>The 32-hex-digit test device the ad requests name.</summary>
-    public string testDeviceId = "";
+    /// <summary>The active identifiers: the device platform's set, chosen when the broker is created.</summary>
+    public AdIdentifiers Identifiers { get; private set; } = AdIdentifiers.None;
 
     /// <summary>The notice that no video is available; shown only in the menu.</summary>
     public SceneObject? VideoNotAvailableMsg;
 
-    /// <summary>Build index of the menu scene, where rewards are paid in coins.</summary>
-    public int MenuBuildIndex = 1;
-
-    private bool InMenuScene => Scenes.ActiveBuildIndex == MenuBuildIndex;
+    /// <summary>Rewards are paid in coins while the menu is the active scene.</summary>
+    private bool InMenuScene => Scenes.ActiveName == GameScenes.Menu;
 
     private PlayerProfile Profile => _profile ??= new(Prefs);
 
     protected override void OnCreated()
     {
-        switch (Device.Platform)
+        Identifiers = Device.Platform switch
         {
-            case DevicePlatform.Android:
-                (appId, rewardedUnitId, gameId) = (androidAppId, androidRewardedUnitId, androidGameId);
-                break;
-            case DevicePlatform.IPhone:
-                (appId, rewardedUnitId, gameId) = (iosAppId, iosRewardedUnitId, iosGameId);
-                break;
-        }
+            DevicePlatform.Android => Settings.Android,
+            DevicePlatform.IPhone => Settings.Ios,
+            _ => Settings.Default,
+        };
 
         Profile.RewardOutcome = RewardOutcome.None;
         var first = _instance;
@@ -107,8 +94,8 @@ public sealed class AdsCallerManager : Component
             return;
         }
 
-        Log.Info("Internet Available");
-        Engine.Ads.AdUnit.Initialize(appId);
+        Log.Debug("Internet Available");
+        Engine.Ads.AdUnit.Initialize(Identifiers.AppId);
         rewardBasedVideo = Engine.Ads.AdUnit.RewardedVideo;
         rewardBasedVideo.Loaded += HandleRewardBasedVideoLoaded;
         rewardBasedVideo.FailedToLoad += HandleRewardBasedVideoFailedToLoad;
@@ -117,7 +104,7 @@ public sealed class AdsCallerManager : Component
         rewardBasedVideo.Rewarded += HandleRewardBasedVideoRewarded;
         rewardBasedVideo.Closed += HandleRewardBasedVideoClosed;
         rewardBasedVideo.LeavingApplication += HandleRewardBasedVideoLeftApplication;
-        Engine.Ads.Placement.Initialize(gameId, false);
+        Engine.Ads.Placement.Initialize(Identifiers.GameId, false);
         RequestRewardBasedVideo();
     }
 
@@ -204,19 +191,19 @@ public sealed class AdsCallerManager : Component
             case PlacementResult.Failed:
                 Log.Info("I swear this has never happened to me before");
                 NoVideo();
-                Engine.Ads.Placement.Initialize(gameId, false);
+                Engine.Ads.Placement.Initialize(Identifiers.GameId, false);
                 RequestRewardBasedVideo();
                 break;
         }
     }
 
     /// <summary>Asks the ad-unit service for a video.</summary>
-    public void RequestRewardBasedVideo() => rewardBasedVideo?.LoadAd(CreateAdRequest(), rewardedUnitId);
+    public void RequestRewardBasedVideo() => rewardBasedVideo?.LoadAd(CreateAdRequest(), Identifiers.RewardedUnitId);
 
     public AdRequest CreateAdRequest() =>
         new AdRequest.Builder()
             .AddTestDevice(AdRequest.Simulator)
-            .AddTestDevice(testDeviceId)
+            .AddTestDevice(Settings.TestDeviceId)
             .AddKeyword("game")
             .SetGender(AdGender.Male)
             .SetBirthday(new DateOnly(1985, 1, 1))
@@ -225,32 +212,32 @@ public sealed class AdsCallerManager : Component
             .Build();
 
     public void HandleRewardBasedVideoLoaded(object? sender, EventArgs args) =>
-        Log.Info("HandleRewardBasedVideoLoaded event received");
+        Log.Debug("HandleRewardBasedVideoLoaded event received");
 
     public void HandleRewardBasedVideoFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        Log.Info("HandleRewardBasedVideoFailedToLoad event received with message: " + args.Message);
+        Log.Debug("HandleRewardBasedVideoFailedToLoad event received with message: " + args.Message);
     }
 
     public void HandleRewardBasedVideoOpened(object? sender, EventArgs args) =>
-        Log.Info("HandleRewardBasedVideoOpened event received");
+        Log.Debug("HandleRewardBasedVideoOpened event received");
 
     public void HandleRewardBasedVideoStarted(object? sender, EventArgs args) =>
-        Log.Info("HandleRewardBasedVideoStarted event received");
+        Log.Debug("HandleRewardBasedVideoStarted event received");
 
     public void HandleRewardBasedVideoRewarded(object? sender, AdRewardEventArgs args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        Log.Info("HandleRewardBasedVideoRewarded event received for " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
+        Log.Debug("HandleRewardBasedVideoRewarded event received for " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
         Reward(AdUnitRewardCoins);
     }
 
     public void HandleRewardBasedVideoClosed(object? sender, EventArgs args) =>
-        Log.Info("HandleRewardBasedVideoClosed event received");
+        Log.Debug("HandleRewardBasedVideoClosed event received");
 
     public void HandleRewardBasedVideoLeftApplication(object? sender, EventArgs args) =>
-        Log.Info("HandleRewardBasedVideoLeftApplication event received");
+        Log.Debug("HandleRewardBasedVideoLeftApplication event received");
 
     /// <summary>An earned reward: coins in the menu (then the menu refreshes its label), extra time in a level.</summary>
     private void Reward(int menuCoins)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Rollway.Engine.Ads;
 using Rollway.Engine.Core;
 using Rollway.Engine.Ui;
+using Rollway.Game.Scenes;
 
 namespace Rollway.Game.Rewards;
 
@@ -26,13 +27,12 @@ public sealed class RewardedVideoOverlay : Component
     public float RunnerTravel = 900f;
 
     public SceneObject? VideoNotAvailableMsg;
-    public int MenuBuildIndex = 1;
 
     private AdVideo? Video => Engine.Ads.CurrentVideo;
 
     protected override void OnFrame()
     {
-        if (VideoNotAvailableMsg != null && VideoNotAvailableMsg.ActiveSelf && Scenes.ActiveBuildIndex != MenuBuildIndex)
+        if (VideoNotAvailableMsg != null && VideoNotAvailableMsg.ActiveSelf && Scenes.ActiveName != GameScenes.Menu)
         {
             VideoNotAvailableMsg.SetActive(false);
         }

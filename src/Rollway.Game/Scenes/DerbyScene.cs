@@ -24,14 +24,11 @@ public static class DerbyScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var arenas = DerbyArenaLoader.LoadAll();
-        if (arenas.Count != ModeLevels.Derby)
-        {
-            throw new LevelFileException(DerbyArenaLoader.Folder, "(folder)", $"holds {arenas.Count} derby arenas; the game has {ModeLevels.Derby}");
-        }
+        var arenas = DerbyArenaLoader.LoadSlots(scene.Engine);
 
         // The look of the arena about to be played: its skies and the skins of its floor.
-        var playing = arenas[Math.Clamp(new PlayerProfile(scene.Engine.Preferences).CurrentLevel, 0, arenas.Count - 1)];
+        var stored = Math.Clamp(new PlayerProfile(scene.Engine.Preferences).CurrentLevel, 0, arenas.Count - 1);
+        var playing = arenas[stored].Level ?? arenas.Select(a => a.Level).FirstOrDefault(a => a != null) ?? new DerbyArenaFile { Skins = ["dirt"] };
         var night = playing.Sky == "night";
         Light(scene, playing.Sky);
 
@@ -64,19 +61,11 @@ public static class DerbyScene
         m.healthobject = HealthPickUp();
         m.positionCanvas = scene.CreateObject("positionCanvas");
 
-        var records = new List<LevelDataDerbyModeScript>();
-        var surfaces = new List<MeshRenderer>();
-        for (var i = 0; i < arenas.Count; i++)
-        {
-            var root = scene.CreateObject($"Arena{i + 1}");
-            var record = root.AddComponent<LevelDataDerbyModeScript>();
-            surfaces.Add(DerbyArena.Build(root, arenas[i], i));
-            root.SetActive(false);
-            records.Add(record);
-        }
-
-        m.LevlesScript = [.. records];
-        m.enviornmentMeshRenderer = [.. surfaces];
+        // Level records: one inactive root per arena, built whole (only the one played is switched on).
+        var surfaces = new MeshRenderer[arenas.Count];
+        m.LevlesScript = LevelRecords.Build<LevelDataDerbyModeScript, DerbyArenaFile>(scene, arenas, (root, record, arena, file) =>
+            surfaces[arenas.FindIndex(a => a.FileName == file)] = DerbyArena.Build(root, arena, arenas.FindIndex(a => a.FileName == file)));
+        m.enviornmentMeshRenderer = surfaces;
 
         // A pool of light that rides with the first opponent: the crowd's favourite.
         var spot = scene.CreateObject("Spotlight");
@@ -84,19 +73,10 @@ public static class DerbyScene
         spot.AddComponent<OpponentFollow>();
         spot.SetActive(night);
 
-        var sounds = scene.CreateObject("Sounds");
-        SoundSource Sound(string name, SoundClip clip, bool loop = false)
-        {
-            var s = scene.CreateObject(name, sounds).AddComponent<SoundSource>();
-            s.Clip = clip;
-            s.Loop = loop;
-            s.PlayOnStart = loop;
-            return s;
-        }
-
-        m.BackGroundMusic = Sound("BackGroundMusic", SoundSynth.LevelMusic, loop: true);
-        m.ButtonClickSound = Sound("ButtonClickSound", SoundSynth.Click);
-        m.ButtonBackSound = Sound("ButtonBackSound", SoundSynth.Back);
+        var sounds = LevelSounds.Build(scene);
+        m.BackGroundMusic = sounds.BackGroundMusic;
+        m.ButtonClickSound = sounds.ButtonClickSound;
+        m.ButtonBackSound = sounds.ButtonBackSound;
 
         var intro = BuildInterface(scene, m, playing);
         managerObj.AddComponent(new RunMonitor { Watch = [m.MissionCompletePanel!, m.MissionFailPanel!] });
@@ -281,11 +261,7 @@ public static class DerbyScene
     private static Button BuildInterface(Scene scene, DerbyModeIGM m, DerbyArenaFile arena)
     {
         var canvas = UiKit.Canvas(scene, "Canvas").Owner;
-        void Click(Action a)
-        {
-            m.playButtonSound();
-            a();
-        }
+        var f = m.Frame;
 
         // The cracked screen lies under everything else.
         var crack = UiKit.Icon(canvas, "CrackPanel", Sprite.Crack, Vector2.Zero, Vector2.One, color: new Color(1, 1, 1, 0.85f));
@@ -323,34 +299,40 @@ public static class DerbyScene
         centre.Place(new Vector2(0, 0.55f), new Vector2(1, 0.8f), Vector2.Zero, Vector2.Zero);
         m.StartRaceText = centre;
 
+        m.PausePanel = LevelUi.PausePanel(canvas, f);
         var buttons = UiKit.Group(hud.Owner, "Buttons");
-        UiKit.IconButton(buttons.Owner, "PauseButton", Sprite.Pause, () => Click(() => m.PauseButton(m.PausePanel!)), new Vector2(0, 1), new Vector2(72, 72), new Vector2(56, -56));
-        UiKit.IconButton(buttons.Owner, "CameraButton", Sprite.Camera, () => Click(m.camAngleChange), new Vector2(0, 1), new Vector2(72, 72), new Vector2(140, -56));
+        UiKit.IconButton(buttons.Owner, "PauseButton", Sprite.Pause, LevelUi.Clicked(f, () => f.PauseButton(m.PausePanel)), new Vector2(0, 1), new Vector2(72, 72), new Vector2(56, -56));
+        UiKit.IconButton(buttons.Owner, "CameraButton", Sprite.Camera, LevelUi.Clicked(f, m.camAngleChange), new Vector2(0, 1), new Vector2(72, 72), new Vector2(140, -56));
         var controls = DrivingControls.Build(canvas).Owner;
         m.OptionalItems = [buttons.Owner, controls];
 
-        var panels = LevelUi.Panels(canvas, m.Frame, "ARENA CLEARED!", "Your bus was wrecked. Back for a rematch?");
-        m.PausePanel = panels.Pause;
-        m.MissionCompletePanel = panels.Complete;
-        m.NextBTN = panels.NextButton;
-        m.currentPoints = panels.CurrentPoints;
-        m.TotalPoints = panels.TotalPoints;
-        m.MissionFailPanel = panels.Fail;
-        m.timeFinishedPanel = panels.TimeUp;
-        m.noRewardPanel = panels.NoReward;
+        var complete = LevelUi.CompletePanel(canvas, f, () =>
+        {
+            m.NextLevel();
+            m.RestartLevel();
+        });
+        complete.Panel.FindChild("Box/Title")!.GetComponent<Label>()!.Text = "ARENA CLEARED!";
+        m.MissionCompletePanel = complete.Panel;
+        m.NextBTN = complete.NextButton;
+        m.currentPoints = complete.CurrentPoints;
+        m.TotalPoints = complete.TotalPoints;
+        m.MissionFailPanel = LevelUi.FailPanel(canvas, f, "Your bus was wrecked. Back for a rematch?").Panel;
+        m.timeFinishedPanel = LevelUi.TimeUpPanel(canvas, f);
+        m.noRewardPanel = LevelUi.NoRewardPanel(canvas, f, m.MissionFailPanel);
 
         // The introduction: the arena, who waits in it, and the start.
         SceneObject? introPanel = null;
         var intro = LevelUi.Dialog(canvas, "IntroPanel", arena.Name.ToUpperInvariant(), IntroText(arena), new Vector2(760, 380),
-            ("StartButton", "START", Sprite.Play, UiKit.Good, () => Click(() =>
+            ("StartButton", "START", Sprite.Play, UiKit.Good, LevelUi.Clicked(f, () =>
             {
-                introPanel!.SetActive(false);
+                LevelFrame.DeactivatePanel(introPanel);
                 m.startTheRace();
             })),
-            ("MenuButton", "MENU", Sprite.Home, new Color(0.3f, 0.35f, 0.5f), () => Click(() => m.LoadScene(GameScenes.Menu))));
+            LevelUi.MenuButton(f));
         introPanel = intro.Dim.Owner;
         introPanel.SetActive(true);
         UiKit.Icon(intro.Box, "Heart", Sprite.Heart, new Vector2(0.5f, 1), new Vector2(64, 64), new Vector2(0, 8), UiKit.Bad);
+        (m.levelProblemPanel, m.levelProblemText) = LevelUi.LevelProblemPanel(canvas, f);
         return intro.Box.FindChild("StartButton")!.GetComponent<Button>()!;
     }
 

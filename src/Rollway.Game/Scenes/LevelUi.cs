@@ -38,45 +38,69 @@ public static class LevelUi
         return (dim, box, msg);
     }
 
-    /// <summary>A full-screen colour panel (fades between camera views, the flash of a respawn).</summary>
-    public static SceneObject Fade(SceneObject canvas, string name, Color color, bool active)
-    {
-        var p = UiKit.Panel(canvas, name, color);
-        p.BlocksPointer = false;
-        p.Owner.AddComponent<FadePanel>();
-        p.Owner.SetActive(active);
-        return p.Owner;
-    }
+    public static readonly Color Muted = new(0.3f, 0.35f, 0.5f);
 
-    /// <summary>
-    /// The panels every level scene has, wired to the shared level flow: pause, level complete with its coins,
-    /// level failed, time up with the offer of extra time, and no video. Every button plays the click first.
-    /// </summary>
-    public static LevelPanels Panels(SceneObject canvas, LevelFrame frame, string completeTitle, string failMessage)
+    /// <summary>A button's action, after the click sound.</summary>
+    public static Action Clicked(LevelFrame frame, Action action)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        void Click(Action a)
+        return () =>
         {
             frame.playButtonSound();
-            a();
-        }
+            action();
+        };
+    }
 
-        var menuColor = new Color(0.3f, 0.35f, 0.5f);
-        SceneObject? pausePanel = null;
+    public static (string, string, Sprite, Color, Action) RestartButton(LevelFrame frame, string caption) =>
+        ("RestartButton", caption, Sprite.Restart, UiKit.AccentDark, Clicked(frame, frame.RestartLevel));
+
+    public static (string, string, Sprite, Color, Action) MenuButton(LevelFrame frame) =>
+        ("MenuButton", "MENU", Sprite.Home, Muted, Clicked(frame, () => frame.LoadScene(GameScenes.Menu)));
+
+    /// <summary>The countdown at the top of the screen and the speed readout on the right.</summary>
+    public static LevelHud Hud(SceneObject canvas)
+    {
+        var hud = UiKit.Group(canvas, "HUD");
+        var timerBox = UiKit.Panel(hud.Owner, "TimerBox", new Color(0, 0, 0, 0.5f), 20f);
+        timerBox.BlocksPointer = false;
+        timerBox.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-120, -78), new Vector2(120, -14));
+        var time = UiKit.Label(timerBox.Owner, "TimeShow", "--:--", 44f, UiKit.Text);
+        time.Bold = true;
+
+        var speed = UiKit.Label(hud.Owner, "Speed", "0 KM/H", 30f, UiKit.Text, TextAlign.Right);
+        speed.Bold = true;
+        speed.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-300, -70), new Vector2(-30, -20));
+        return new LevelHud(hud.Owner, time, speed);
+    }
+
+    public static SceneObject PausePanel(SceneObject canvas, LevelFrame frame)
+    {
+        SceneObject? panel = null;
         var pause = Dialog(canvas, "PausePanel", "PAUSED", null, new Vector2(760, 300),
-            ("ResumeButton", "RESUME", Sprite.Play, UiKit.Good, () => Click(() => frame.ResumeButton(pausePanel!))),
-            ("RestartButton", "RESTART", Sprite.Restart, UiKit.AccentDark, () => Click(frame.RestartLevel)),
-            ("MenuButton", "MENU", Sprite.Home, menuColor, () => Click(() => frame.LoadScene(GameScenes.Menu))));
-        pausePanel = pause.Dim.Owner;
+            ("ResumeButton", "RESUME", Sprite.Play, UiKit.Good, Clicked(frame, () => frame.ResumeButton(panel!))),
+            RestartButton(frame, "RESTART"),
+            MenuButton(frame));
+        panel = pause.Dim.Owner;
+        return panel;
+    }
 
-        var complete = Dialog(canvas, "MissionCompletePanel", completeTitle, null, new Vector2(760, 420),
-            ("NextButton", "NEXT", Sprite.Next, UiKit.Good, () => Click(() =>
-            {
-                frame.NextLevel();
-                frame.RestartLevel();
-            })),
-            ("RestartButton", "RESTART", Sprite.Restart, UiKit.AccentDark, () => Click(frame.RestartLevel)),
-            ("MenuButton", "MENU", Sprite.Home, menuColor, () => Click(() => frame.LoadScene(GameScenes.Menu))));
+    /// <summary>The pause, camera and reset buttons at the top left.</summary>
+    public static SceneObject PlayButtons(SceneObject hud, LevelFrame frame, SceneObject pausePanel, Action camera, Action reset)
+    {
+        var buttons = UiKit.Group(hud, "Buttons");
+        UiKit.IconButton(buttons.Owner, "PauseButton", Sprite.Pause, Clicked(frame, () => frame.PauseButton(pausePanel)), new Vector2(0, 1), new Vector2(72, 72), new Vector2(56, -56));
+        UiKit.IconButton(buttons.Owner, "CameraButton", Sprite.Camera, Clicked(frame, camera), new Vector2(0, 1), new Vector2(72, 72), new Vector2(140, -56));
+        UiKit.IconButton(buttons.Owner, "ResetButton", Sprite.Reset, Clicked(frame, reset), new Vector2(0, 1), new Vector2(72, 72), new Vector2(224, -56));
+        return buttons.Owner;
+    }
+
+    /// <summary>The complete panel with the coins earned and the balance.</summary>
+    public static LevelComplete CompletePanel(SceneObject canvas, LevelFrame frame, Action next)
+    {
+        var complete = Dialog(canvas, "MissionCompletePanel", "LEVEL COMPLETE!", null, new Vector2(760, 420),
+            ("NextButton", "NEXT", Sprite.Next, UiKit.Good, Clicked(frame, next)),
+            RestartButton(frame, "RESTART"),
+            MenuButton(frame));
         var earned = UiKit.Label(complete.Box, "Earned", "COINS EARNED", 28f, UiKit.TextDim, TextAlign.Left);
         earned.Place(new Vector2(0, 0.5f), new Vector2(0.6f, 0.5f), new Vector2(60, 20), new Vector2(0, 70));
         var current = UiKit.Label(complete.Box, "currentPoints", "0", 40f, UiKit.Accent, TextAlign.Right);
@@ -88,34 +112,68 @@ public static class LevelUi
         total.Place(new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(0, -40), new Vector2(-110, 10));
         UiKit.Icon(complete.Box, "Coin", Sprite.Coin, new Vector2(1, 0.5f), new Vector2(40, 40), new Vector2(-80, -15));
         UiKit.Icon(complete.Box, "Trophy", Sprite.Trophy, new Vector2(0.5f, 1), new Vector2(70, 70), new Vector2(0, 10));
+        return new LevelComplete(complete.Dim.Owner, complete.Box.FindChild("NextButton")!, current, total);
+    }
 
-        var fail = Dialog(canvas, "MissionFailPanel", "LEVEL FAILED", failMessage, new Vector2(700, 320),
-            ("RestartButton", "RETRY", Sprite.Restart, UiKit.AccentDark, () => Click(frame.RestartLevel)),
-            ("MenuButton", "MENU", Sprite.Home, menuColor, () => Click(() => frame.LoadScene(GameScenes.Menu))));
+    public static (SceneObject Panel, Label? Message) FailPanel(SceneObject canvas, LevelFrame frame, string message)
+    {
+        var fail = Dialog(canvas, "MissionFailPanel", "LEVEL FAILED", message, new Vector2(700, 320),
+            RestartButton(frame, "RETRY"),
+            MenuButton(frame));
+        return (fail.Dim.Owner, fail.Message);
+    }
 
+    /// <summary>Time is up: a video brings 60 more seconds.</summary>
+    public static SceneObject TimeUpPanel(SceneObject canvas, LevelFrame frame)
+    {
         SceneObject? timeUp = null;
         var up = Dialog(canvas, "timeFinishedPanel", "TIME'S UP!", "Watch a short video for 60 more seconds?", new Vector2(820, 320),
-            ("ExtraTimeButton", "+60 SEC", Sprite.Video, UiKit.Good, () => Click(() =>
+            ("ExtraTimeButton", "+60 SEC", Sprite.Video, UiKit.Good, Clicked(frame, () =>
             {
                 frame.ExtraTimeBTN();
-                timeUp!.SetActive(false);
+                LevelFrame.DeactivatePanel(timeUp!);
             })),
-            ("RestartButton", "RETRY", Sprite.Restart, UiKit.AccentDark, () => Click(frame.RestartLevel)),
-            ("MenuButton", "MENU", Sprite.Home, menuColor, () => Click(() => frame.LoadScene(GameScenes.Menu))));
+            RestartButton(frame, "RETRY"),
+            MenuButton(frame));
         timeUp = up.Dim.Owner;
+        return timeUp;
+    }
 
+    /// <summary>No video came: the level is lost after all.</summary>
+    public static SceneObject NoRewardPanel(SceneObject canvas, LevelFrame frame, SceneObject failPanel)
+    {
         SceneObject? noReward = null;
         var nr = Dialog(canvas, "noRewardPanel", "NO VIDEO", "No video could be shown, so there is no extra time.", new Vector2(700, 320),
-            ("OkButton", "OK", Sprite.Check, UiKit.AccentDark, () => Click(() =>
+            ("OkButton", "OK", Sprite.Check, UiKit.AccentDark, Clicked(frame, () =>
             {
-                noReward!.SetActive(false);
-                fail.Dim.Owner.SetActive(true);
+                LevelFrame.DeactivatePanel(noReward!);
+                LevelFrame.ActivatePanel(failPanel);
             })));
         noReward = nr.Dim.Owner;
+        return noReward;
+    }
 
-        return new LevelPanels(pausePanel, complete.Dim.Owner, complete.Box.FindChild("NextButton")!, current, total, fail.Dim.Owner, timeUp, noReward);
+    /// <summary>Says why the level cannot be played, with the way back to the menu.</summary>
+    public static (SceneObject Panel, Label? Message) LevelProblemPanel(SceneObject canvas, LevelFrame frame)
+    {
+        var bad = Dialog(canvas, "levelProblemPanel", "LEVEL UNAVAILABLE", "", new Vector2(900, 360),
+            ("MenuButton", "MENU", Sprite.Home, UiKit.AccentDark, Clicked(frame, () => frame.LoadScene(GameScenes.Menu))));
+        return (bad.Dim.Owner, bad.Message);
+    }
+
+    /// <summary>A full-screen colour panel (fades between camera views, the flash of a respawn).</summary>
+    public static SceneObject Fade(SceneObject canvas, string name, Color color, bool active)
+    {
+        var p = UiKit.Panel(canvas, name, color);
+        p.BlocksPointer = false;
+        p.Owner.AddComponent<FadePanel>();
+        p.Owner.SetActive(active);
+        return p.Owner;
     }
 }
 
-/// <summary>The panels of a level scene, for the scene to hand to its manager.</summary>
-public sealed record LevelPanels(SceneObject Pause, SceneObject Complete, SceneObject NextButton, Label CurrentPoints, Label TotalPoints, SceneObject Fail, SceneObject TimeUp, SceneObject NoReward);
+/// <summary>The HUD of a level: its group, the countdown and the speed readout.</summary>
+public sealed record LevelHud(SceneObject Hud, Label TimeShow, Label Speed);
+
+/// <summary>The complete panel and the button and labels on it.</summary>
+public sealed record LevelComplete(SceneObject Panel, SceneObject NextButton, Label CurrentPoints, Label TotalPoints);

@@ -17,11 +17,7 @@ public static class StuntScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var levels = StuntLevelLoader.LoadAll();
-        if (levels.Count != ModeLevels.Stunt)
-        {
-            throw new LevelFileException(StuntLevelLoader.Folder, "(folder)", $"holds {levels.Count} stunt levels; the game has {ModeLevels.Stunt}");
-        }
+        var levels = StuntLevelLoader.LoadSlots(scene.Engine);
 
         SceneryKit.Sun(scene, new Vector3(48, 35, 0), new Color(1f, 0.95f, 0.85f), 1.05f);
         scene.Render.FogStart = 150f;
@@ -31,8 +27,11 @@ public static class StuntScene
         var camObj = scene.CreateObject("Main Camera");
         camObj.AddComponent<Camera>().FieldOfView = 62f;
         var chase = camObj.AddComponent<ChaseCamera>();
-        chase.Distance = 10f;
-        chase.Height = 4.2f;
+        // The view at the start: well back and up from the pivot ahead of the nose, looking down the road, so the
+        // bus sits in the lower third with the course ahead in view.
+        chase.Distance = 22f;
+        chase.Height = 9f;
+        chase.LookAhead = 12f;
         var boost = scene.CreateObject("BoostEffect", camObj);
         boost.LocalPosition = new Vector3(0, 0, 14f);
         boost.LocalRotation = MathX.FromEuler(0, 180, 0);
@@ -46,41 +45,25 @@ public static class StuntScene
         m.Settings = new StuntSettings { RotateSky = true, SkyboxRotationSpeed = 0.5f, BoostSpeed = 100f };
         m.chaseCamera = chase;
         m.boosteffect = boostFx;
-        m.Skyboxes = SceneryKit.Skies;
+        // The scene's own copies of the skies: a level's theme tints the one it is given.
+        m.Skyboxes = [.. SceneryKit.Skies.Select(s => s.Clone(s.Name))];
         m.PlayerVehicles = [.. BusTemplates.Stunt()];
 
         // Level records: one inactive root per level; the course is built when the level is switched on.
-        var records = new List<LevelDataScript>();
-        for (var i = 0; i < levels.Count; i++)
+        m.LevlesScript = LevelRecords.Build<LevelDataScript, StuntLevelFile>(scene, levels, (root, record, level, file) =>
         {
-            var root = scene.CreateObject($"Level{i + 1}");
-            var record = root.AddComponent<LevelDataScript>();
-            record.LevelTimer = levels[i].Timer;
-            root.AddComponent(new StuntCourse { Level = levels[i], FileName = $"level-{i + 1:00}.json" });
-            root.SetActive(false);
-            records.Add(record);
-        }
+            record.LevelTimer = level.Timer;
+            root.AddComponent(new StuntCourse { Level = level, FileName = file });
+        });
 
-        m.LevlesScript = [.. records];
-
-        // Sounds.
-        var sounds = scene.CreateObject("Sounds");
-        SoundSource Sound(string name, SoundClip clip, bool loop = false)
-        {
-            var s = scene.CreateObject(name, sounds).AddComponent<SoundSource>();
-            s.Clip = clip;
-            s.Loop = loop;
-            s.PlayOnStart = loop;
-            return s;
-        }
-
-        m.BackGroundMusic = Sound("BackGroundMusic", SoundSynth.LevelMusic, loop: true);
-        m.ButtonClickSound = Sound("ButtonClickSound", SoundSynth.Click);
-        m.ButtonBackSound = Sound("ButtonBackSound", SoundSynth.Back);
-        m.checkpoint = Sound("checkpoint", SoundSynth.Chime);
-        m.Reset = Sound("Reset", SoundSynth.ResetWhoosh);
-        m.passenger = Sound("passenger", SoundSynth.Crowd);
-        m.passengersclip = [SoundSynth.Crowd, SoundSynth.Win];
+        var sounds = LevelSounds.Build(scene);
+        m.BackGroundMusic = sounds.BackGroundMusic;
+        m.ButtonClickSound = sounds.ButtonClickSound;
+        m.ButtonBackSound = sounds.ButtonBackSound;
+        m.checkpoint = sounds.Add("checkpoint", SoundSynth.Chime);
+        m.Reset = sounds.Add("Reset", SoundSynth.ResetWhoosh);
+        m.passenger = sounds.Add("passenger", SoundSynth.Crowd);
+        m.passengersclip = LevelSounds.PassengerClips;
 
         BuildInterface(scene, m);
         managerObj.AddComponent(new RunMonitor { Watch = [m.MissionCompletePanel!, m.MissionFailPanel!] });
@@ -90,88 +73,134 @@ public static class StuntScene
         }
     }
 
+    /// <summary>The HUD, the driving controls and every panel of the level, in drawing order.</summary>
     private static void BuildInterface(Scene scene, IngameManager m)
     {
         var canvas = UiKit.Canvas(scene, "Canvas").Owner;
-        void Click(Action a)
-        {
-            m.playButtonSound();
-            a();
-        }
+        var hud = BuildHud(scene, canvas, m);
+        BuildPausePanel(canvas, m);
+        BuildPlayButtons(canvas, hud, m);
+        BuildSkipAndFades(canvas, m);
+        BuildCompletePanel(canvas, m);
+        BuildFailPanel(canvas, m);
+        BuildTimeUpPanel(canvas, m);
+        BuildNoRewardPanel(canvas, m);
+        BuildOldBusDialogue(canvas, m);
+        BuildModesDialogue(canvas, m);
+        BuildRatingWindow(canvas, m);
+        BuildLevelProblemPanel(canvas, m);
+        BuildTutorial(canvas, m);
+        var loading = UiKit.LoadingPanel(canvas, "Loading");
+        loading.Owner.SetActive(false);
+        m.Loading = loading.Owner;
+    }
 
-        // HUD: countdown, pause, camera and reset buttons.
-        var hud = UiKit.Group(canvas, "HUD");
-        var timerBox = UiKit.Panel(hud.Owner, "TimerBox", new Color(0, 0, 0, 0.5f), 20f);
-        timerBox.BlocksPointer = false;
-        timerBox.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-120, -78), new Vector2(120, -14));
-        var time = UiKit.Label(timerBox.Owner, "TimeShow", "--:--", 44f, UiKit.Text);
-        time.Bold = true;
-        m.TimeShow = time;
+    private static Action Clicked(IngameManager m, Action action) => LevelUi.Clicked(m.Frame, action);
 
-        var speed = UiKit.Label(hud.Owner, "Speed", "0 KM/H", 30f, UiKit.Text, TextAlign.Right);
-        speed.Bold = true;
-        speed.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-300, -70), new Vector2(-30, -20));
-        scene.CreateObject("SpeedReadout", hud.Owner).AddComponent(new SpeedReadout { Label = speed, Manager = m });
+    /// <summary>The countdown and the speed readout.</summary>
+    private static SceneObject BuildHud(Scene scene, SceneObject canvas, IngameManager m)
+    {
+        var hud = LevelUi.Hud(canvas);
+        m.TimeShow = hud.TimeShow;
+        scene.CreateObject("SpeedReadout", hud.Hud).AddComponent(new SpeedReadout { Label = hud.Speed, Manager = m });
+        return hud.Hud;
+    }
 
-        var buttons = UiKit.Group(hud.Owner, "Buttons");
-        UiKit.IconButton(buttons.Owner, "PauseButton", Sprite.Pause, () => Click(() => m.PauseButton(m.PausePanel!)), new Vector2(0, 1), new Vector2(72, 72), new Vector2(56, -56));
-        UiKit.IconButton(buttons.Owner, "CameraButton", Sprite.Camera, () => Click(m.camAngleChange), new Vector2(0, 1), new Vector2(72, 72), new Vector2(140, -56));
-        UiKit.IconButton(buttons.Owner, "ResetButton", Sprite.Reset, () => Click(m.ResetCar), new Vector2(0, 1), new Vector2(72, 72), new Vector2(224, -56));
+    private static void BuildPausePanel(SceneObject canvas, IngameManager m) => m.PausePanel = LevelUi.PausePanel(canvas, m.Frame);
 
+    /// <summary>Pause, camera and reset buttons and the driving controls: what hides while the player cannot drive.</summary>
+    private static void BuildPlayButtons(SceneObject canvas, SceneObject hud, IngameManager m)
+    {
+        var buttons = LevelUi.PlayButtons(hud, m.Frame, m.PausePanel!, m.camAngleChange, m.ResetCar);
         var controls = DrivingControls.Build(canvas).Owner;
-        m.OptionalItems = [buttons.Owner, controls];
+        m.OptionalItems = [buttons, controls];
+    }
 
-        var skip = UiKit.Button(canvas, "SkipButton", "SKIP", () => Click(m.SkipBtn), new Color(0, 0, 0, 0.55f), Sprite.Next, 30f);
+    /// <summary>The intro's skip button and the two fades, which lie over the view and the HUD but under every dialogue.</summary>
+    private static void BuildSkipAndFades(SceneObject canvas, IngameManager m)
+    {
+        var skip = UiKit.Button(canvas, "SkipButton", "SKIP", Clicked(m, m.SkipBtn), new Color(0, 0, 0, 0.55f), Sprite.Next, 30f);
         skip.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-230, 30), new Vector2(-30, 100));
         m.SkipButton = skip.Owner;
         skip.Owner.SetActive(false);
 
-        // Fades lie over the view and the HUD but under every dialogue.
         m.fadingPanel = LevelUi.Fade(canvas, "fadingPanel", Color.Black, true);
         m.RespawnFaddingPanel = LevelUi.Fade(canvas, "RespawnFaddingPanel", new Color(1, 1, 1, 0.55f), false);
         skip.Owner.SetSiblingIndex(m.RespawnFaddingPanel.SiblingIndex + 1); // the skip button stays visible through the fades
+    }
 
-        // Panels.
-        var panels = LevelUi.Panels(canvas, m.Frame, "LEVEL COMPLETE!", "The bus did not make it this time.");
-        m.PausePanel = panels.Pause;
-        m.MissionCompletePanel = panels.Complete;
-        m.NextBTN = panels.NextButton;
-        m.currentPoints = panels.CurrentPoints;
-        m.TotalPoints = panels.TotalPoints;
-        m.MissionFailPanel = panels.Fail;
-        m.timeFinishedPanel = panels.TimeUp;
-        m.noRewardPanel = panels.NoReward;
+    private static void BuildCompletePanel(SceneObject canvas, IngameManager m)
+    {
+        var complete = LevelUi.CompletePanel(canvas, m.Frame, () =>
+        {
+            m.NextLevel();
+            m.RestartLevel();
+        });
+        m.MissionCompletePanel = complete.Panel;
+        m.NextBTN = complete.NextButton;
+        m.currentPoints = complete.CurrentPoints;
+        m.TotalPoints = complete.TotalPoints;
+    }
 
+    private static void BuildFailPanel(SceneObject canvas, IngameManager m) =>
+        m.MissionFailPanel = LevelUi.FailPanel(canvas, m.Frame, "The bus did not make it this time.").Panel;
+
+    private static void BuildTimeUpPanel(SceneObject canvas, IngameManager m) => m.timeFinishedPanel = LevelUi.TimeUpPanel(canvas, m.Frame);
+
+    private static void BuildNoRewardPanel(SceneObject canvas, IngameManager m) => m.noRewardPanel = LevelUi.NoRewardPanel(canvas, m.Frame, m.MissionFailPanel!);
+
+    /// <summary>The bus is too old for this level: off to the showroom, or drive on regardless.</summary>
+    private static void BuildOldBusDialogue(SceneObject canvas, IngameManager m)
+    {
         SceneObject? oldBus = null;
         var ob = LevelUi.Dialog(canvas, "oldCarShowDialogue", "OLD BUS", "", new Vector2(820, 340),
-            ("ShowroomButton", "SHOWROOM", Sprite.Bus, UiKit.Good, () => Click(() =>
+            ("ShowroomButton", "SHOWROOM", Sprite.Bus, UiKit.Good, Clicked(m, () =>
             {
                 m.SelectVehcleinMAinMenu();
                 m.LoadScene(GameScenes.Menu);
             })),
-            ("KeepButton", "DRIVE ON", Sprite.Close, new Color(0.3f, 0.35f, 0.5f), () => Click(() => IngameManager.DeactivatePanel(oldBus!))));
+            ("KeepButton", "DRIVE ON", Sprite.Close, LevelUi.Muted, Clicked(m, () => IngameManager.DeactivatePanel(oldBus!))));
         oldBus = ob.Dim.Owner;
         m.oldCarShowDialogue = oldBus;
         m.oldcarText = ob.Message;
+    }
 
+    private static void BuildModesDialogue(SceneObject canvas, IngameManager m)
+    {
         SceneObject? modes = null;
         var md = LevelUi.Dialog(canvas, "modeDialogue", "NEW MODES!", "RACE and DERBY are open now. Find them in the menu.", new Vector2(760, 320),
-            ("OkButton", "GREAT", Sprite.Check, UiKit.Good, () => Click(() => IngameManager.DeactivatePanel(modes!))));
+            ("OkButton", "GREAT", Sprite.Check, UiKit.Good, Clicked(m, () => IngameManager.DeactivatePanel(modes!))));
         modes = md.Dim.Owner;
         m.modeDialogue = modes;
+        StackUnderTitle(md, 250f);
+    }
 
+    private static void BuildRatingWindow(SceneObject canvas, IngameManager m)
+    {
         SceneObject? rate = null;
         var rt = LevelUi.Dialog(canvas, "RateUswin", "ENJOYING ROLLWAY?", "Give the game a rating: it helps us a lot.", new Vector2(760, 320),
-            ("RateButton", "RATE", Sprite.Star, UiKit.Good, () => Click(m.RateUSFunc)),
-            ("LaterButton", "LATER", Sprite.Close, new Color(0.3f, 0.35f, 0.5f), () => Click(() => IngameManager.DeactivatePanel(rate!))));
+            ("RateButton", "RATE", Sprite.Star, UiKit.Good, Clicked(m, m.RateUSFunc)),
+            ("LaterButton", "LATER", Sprite.Close, LevelUi.Muted, Clicked(m, () => IngameManager.DeactivatePanel(rate!))));
         rate = rt.Dim.Owner;
         m.RateUswin = rate;
+        StackUnderTitle(rt, 10f);
+    }
 
-        BuildTutorial(canvas, m);
+    private static void BuildLevelProblemPanel(SceneObject canvas, IngameManager m) =>
+        (m.levelProblemPanel, m.levelProblemText) = LevelUi.LevelProblemPanel(canvas, m.Frame);
 
-        var loading = UiKit.LoadingPanel(canvas, "Loading");
-        loading.Owner.SetActive(false);
-        m.Loading = loading.Owner;
+    /// <summary>The new-modes and rating windows open over the complete panel, and may open together: they
+    /// stand one above the other below its title, at <paramref name="bottom"/> pixels from the foot of the
+    /// screen, and dim the screen only lightly, so "LEVEL COMPLETE!" stays in view.</summary>
+    private static void StackUnderTitle((Image Dim, SceneObject Box, Label? Message) dialog, float bottom)
+    {
+        const float height = 230f;
+        var box = dialog.Box.RequireComponent<Image>();
+        var width = box.OffsetMax.X - box.OffsetMin.X;
+        box.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-width / 2f, bottom), new Vector2(width / 2f, bottom + height));
+        dialog.Dim.Color = new Color(0, 0, 0, 0.12f);
+        dialog.Dim.BlocksPointer = true;
+        dialog.Message?.Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(30, 100), new Vector2(-30, -76));
     }
 
     private static void BuildTutorial(SceneObject canvas, IngameManager m)
@@ -185,11 +214,7 @@ public static class StuntScene
         };
         TutorialHandler? handler = null;
         var t = LevelUi.Dialog(canvas, "tutoObjects", "HOW TO PLAY", "", new Vector2(820, 380),
-            ("NextButton", "NEXT", Sprite.Next, UiKit.Good, () =>
-            {
-                m.playButtonSound();
-                handler!.next();
-            }));
+            ("NextButton", "NEXT", Sprite.Next, UiKit.Good, Clicked(m, () => handler!.next())));
         handler = t.Dim.Owner.AddComponent<TutorialHandler>();
         handler.textField = t.Message;
         t.Message!.Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(200, 110), new Vector2(-30, -90));
@@ -225,7 +250,7 @@ public sealed class SpeedReadout : Component
         if (kmh != _shown)
         {
             _shown = kmh;
-            Label.Text = kmh.ToString(System.Globalization.CultureInfo.InvariantCulture) + " KM/H";
+            Label.Text = NumberText.WithSuffix(kmh, " KM/H");
         }
     }
 }

@@ -6,6 +6,7 @@ using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
 using Rollway.Engine.Vehicles;
 using Rollway.Game.Foundation;
+using Rollway.Game.Scenery;
 
 namespace Rollway.Game.Stunt;
 
@@ -86,9 +87,19 @@ public sealed class IngameManager : Component, ILevelFrameHost
 
     protected override void OnDisabled() => PlayerScript.oldCarDialogControl -= checkForold;
 
+    /// <summary>Says why the level to play cannot be played, with a way back to the menu.</summary>
+    public SceneObject? levelProblemPanel;
+    public Label? levelProblemText;
+
     protected override void OnSceneStart()
     {
         Device.ActivityIndicator.Stop();
+        var level = Math.Clamp(Profile.CurrentLevel, 0, Math.Max(0, LevlesScript.Length - 1));
+        if (LevlesScript.Length > 0 && UnavailableLevel.Refuse(LevlesScript[level].Owner, levelProblemPanel, levelProblemText))
+        {
+            return;
+        }
+
         busIsOld = false;
         Profile.RewardOutcome = RewardOutcome.None;
         Time.TimeScale = 1f;
@@ -139,6 +150,8 @@ public sealed class IngameManager : Component, ILevelFrameHost
         {
             chaseCamera.Target = Player;
         }
+
+        Player.AddComponent(new BusFeedback { Camera = chaseCamera });
 
         var factor = SpeedFactor(v, currentLevel);
         if (playercarcontroller != null && factor != 1f)

@@ -1,6 +1,7 @@
 using System.Numerics;
-using System.Text.Json.Serialization;
-using System.Text.Json;
+using Rollway.Engine.Core;
+using Rollway.Game.Foundation;
+using Rollway.Game.Scenery;
 
 namespace Rollway.Game.Stunt;
 
@@ -30,6 +31,10 @@ public sealed class StuntLevelFile
 
     /// <summary>Ground look under the course: "grass", "sand", "water", "snow".</summary>
     public string Ground { get; set; } = "grass";
+
+    /// <summary>The look of the land, its light and fog: "meadow", "desert", "coast", "alpine", "storm" or
+    /// "sunset"; empty for the one that goes with the ground.</summary>
+    public string Theme { get; set; } = "";
 
     public List<SegmentFile> Segments { get; set; } = [];
 }
@@ -96,138 +101,136 @@ public sealed class SegmentFile
     public float Offset { get; set; } = 3f;
 }
 
-/// <summary>A content file that cannot be used: names the file and the field.</summary>
-public sealed class LevelFileException(string file, string field, string problem)
-    : Exception($"{file}: {field}: {problem}")
-{
-    public string File { get; } = file;
-
-    public string Field { get; } = field;
-}
-
-/// <summary>Reads and checks stunt level files.</summary>
+/// <summary>Reads and checks stunt level files (the shared part is <see cref="LevelFiles"/>).</summary>
 public static class StuntLevelLoader
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     public static readonly string[] SegmentTypes = ["straight", "slope", "turn", "jump", "plank", "zigzag", "loop", "cannon", "halfpipe", "crowd"];
+
+    /// <summary>A course has at most this many segments, and this much length, so it builds and draws in time.</summary>
+    public const int MaxSegments = 60;
+
+    public const float MaxCourseLength = 3000f;
+
+    /// <summary>How far from the world's centre the start may stand.</summary>
+    public const float MaxStartDistance = 2000f;
 
     /// <summary>The folder that holds the stunt levels, next to the game's files.</summary>
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "stunt");
 
-    /// <summary>Every level file of the folder in name order (level-01.json, level-02.json, ...).</summary>
-    public static List<StuntLevelFile> LoadAll(string? folder = null)
+    /// <summary>Every stunt level; a level whose file is bad (or whose course cannot be laid out) is unavailable.</summary>
+    public static List<LevelSlot<StuntLevelFile>> LoadSlots(GameEngine engine)
     {
-        var dir = folder ?? Folder;
-        if (!Directory.Exists(dir))
+        ArgumentNullException.ThrowIfNull(engine);
+        return LevelFiles.LoadMode(LevelFiles.ModeFolder(engine, "stunt"), ModeLevels.Stunt, Check, engine.Log);
+    }
+
+    /// <summary>Every level file of the folder, all of which must be good (content checks).</summary>
+    public static List<StuntLevelFile> LoadAll(string? folder = null) => LevelFiles.LoadEvery(folder ?? Folder, ModeLevels.Stunt, Load);
+
+    /// <summary>Reads a file and checks it, including that its course can be laid out.</summary>
+    public static StuntLevelFile Check(string path)
+    {
+        var level = Load(path);
+        var name = Path.GetFileName(path);
+        try
         {
-            throw new LevelFileException(dir, "(folder)", "the stunt level folder is missing");
+            CourseBuilder.Build(level, name);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or ArithmeticException or IndexOutOfRangeException)
+        {
+            throw new LevelFileException(name, "segments", $"the course cannot be laid out ({ex.Message})");
         }
 
-        var files = Directory.GetFiles(dir, "level-*.json").Order(StringComparer.Ordinal).ToList();
-        var levels = new List<StuntLevelFile>(files.Count);
-        foreach (var f in files)
-        {
-            levels.Add(Load(f));
-        }
-
-        return levels;
+        return level;
     }
 
     public static StuntLevelFile Load(string path)
     {
-        var name = Path.GetFileName(path);
-        StuntLevelFile? level;
-        try
-        {
-            level = JsonSerializer.Deserialize<StuntLevelFile>(File.ReadAllText(path), Options);
-        }
-        catch (JsonException ex)
-        {
-            throw new LevelFileException(name, ex.Path ?? "(file)", ex.Message);
-        }
-
-        if (level == null)
-        {
-            throw new LevelFileException(name, "(file)", "the file is empty");
-        }
-
-        Validate(name, level);
+        var level = LevelFiles.Parse<StuntLevelFile>(path);
+        Validate(Path.GetFileName(path), level);
         return level;
     }
 
     public static void Validate(string file, StuntLevelFile level)
     {
         ArgumentNullException.ThrowIfNull(level);
-        void Check(bool ok, string field, string problem)
-        {
-            if (!ok)
-            {
-                throw new LevelFileException(file, field, problem);
-            }
-        }
-
-        Check(!string.IsNullOrWhiteSpace(level.Name), "name", "a level needs a name");
-        Check(level.Timer is >= 20f and <= 900f, "timer", $"{level.Timer} s is not between 20 and 900 seconds");
-        Check(level.Start is { Length: 3 }, "start", "needs [x, y, z]");
-        Check(level.Start[1] >= 4f, "start", "the course must stand at least 4 m above the ground");
-        Check(level.Width is >= 4f and <= 20f, "width", $"{level.Width} m is not between 4 and 20 m");
-        Check(level.Sky is >= -1 and <= 2, "sky", "use -1, 0, 1 or 2");
-        Check(level.Ground is "grass" or "sand" or "water" or "snow", "ground", $"'{level.Ground}' is not grass, sand, water or snow");
-        Check(level.Segments.Count >= 2, "segments", "a course needs at least two segments");
+        var c = new LevelFileCheck(file);
+        c.That(!string.IsNullOrWhiteSpace(level.Name), "name", "a level needs a name");
+        c.That(level.Name.Length <= 60, "name", "at most 60 characters");
+        c.Range(level.Timer, 20f, 900f, "timer", " s");
+        c.Point(level.Start, MaxStartDistance, 4f, 200f, "start");
+        c.Range(level.Heading, -360f, 360f, "heading", " degrees");
+        c.Range(level.Width, 4f, 20f, "width", " m");
+        c.Range(level.Sky, -1, 2, "sky");
+        c.That(level.Ground is "grass" or "sand" or "water" or "snow", "ground", $"'{level.Ground}' is not grass, sand, water or snow");
+        c.That(level.Theme.Length == 0 || CourseTheme.Names.Contains(level.Theme), "theme", $"'{level.Theme}' is not one of {string.Join(", ", CourseTheme.Names)}");
+        c.List(level.Segments, 2, MaxSegments, "segments");
         var drives = 0;
+        var length = 0f;
         for (var i = 0; i < level.Segments.Count; i++)
         {
             var s = level.Segments[i];
             var at = $"segments[{i}]";
-            Check(Array.IndexOf(SegmentTypes, s.Type) >= 0, at + ".type", $"'{s.Type}' is not one of {string.Join(", ", SegmentTypes)}");
-            Check(s.Width == 0 || s.Width is >= 3.5f and <= 20f, at + ".width", $"{s.Width} m is not between 3.5 and 20 m (a bus is 2.6 m wide)");
+            c.That(Array.IndexOf(SegmentTypes, s.Type) >= 0, at + ".type", $"'{s.Type}' is not one of {string.Join(", ", SegmentTypes)}");
+            c.That(s.Side is "left" or "right", at + ".side", "left or right");
+
+            // Bounds for every number, whatever the segment uses; the tighter rules of each kind follow.
+            c.Range(s.Length, 0f, 400f, at + ".length", " m");
+            c.Range(s.Rise, -40f, 40f, at + ".rise", " m");
+            c.Range(s.Angle, -270f, 270f, at + ".angle", " degrees");
+            c.Range(s.Radius, 0f, 200f, at + ".radius", " m");
+            c.Range(s.Bank, -35f, 35f, at + ".bank", " degrees");
+            c.That(s.Width == 0 || s.Width is >= 3.5f and <= 20f, at + ".width", $"{s.Width} m is not between 3.5 and 20 m (a bus is 2.6 m wide)");
+            c.Range(s.Gap, 0f, 150f, at + ".gap", " m");
+            c.Range(s.Drop, -40f, 40f, at + ".drop", " m");
+            c.Range(s.Landing, 0f, 200f, at + ".landing", " m");
+            c.Range(s.Speed, 0f, 60f, at + ".speed", " m/s");
+            c.Range(s.DriveSpeed, 0f, 200f, at + ".driveSpeed", " km/h");
+            c.Range(s.Count, 0, 12, at + ".count");
+            c.Range(s.Offset, -8f, 8f, at + ".offset", " m");
             switch (s.Type)
             {
                 case "straight" or "plank":
-                    Check(s.Length is > 0f and <= 400f, at + ".length", "needs a length from 0 to 400 m");
+                    c.That(s.Length > 0f, at + ".length", "needs a length from 0 to 400 m");
                     drives++;
+                    length += s.Length;
                     break;
                 case "slope":
-                    Check(s.Length is > 0f and <= 400f, at + ".length", "needs a length from 0 to 400 m");
-                    Check(MathF.Abs(s.Rise) <= s.Length * 0.3f, at + ".rise", "steeper than 30 in 100");
+                    c.That(s.Length > 0f, at + ".length", "needs a length from 0 to 400 m");
+                    c.That(MathF.Abs(s.Rise) <= s.Length * 0.3f, at + ".rise", "steeper than 30 in 100");
                     drives++;
+                    length += s.Length;
                     break;
                 case "turn":
-                    Check(s.Angle != 0f && MathF.Abs(s.Angle) <= 270f, at + ".angle", "needs an angle, at most 270 degrees either way");
-                    Check(s.Radius is >= 10f and <= 200f, at + ".radius", "needs a radius from 10 to 200 m");
-                    Check(MathF.Abs(s.Bank) <= 35f, at + ".bank", "bank at most 35 degrees");
+                    c.That(s.Angle != 0f, at + ".angle", "needs an angle, at most 270 degrees either way");
+                    c.Range(s.Radius, 10f, 200f, at + ".radius", " m");
                     drives++;
+                    length += MathF.Abs(s.Angle) * MathF.PI / 180f * s.Radius;
                     break;
                 case "jump":
-                    Check(s.Length is >= 6f and <= 40f, at + ".length", "the ramp needs a length from 6 to 40 m");
-                    Check(s.Rise is > 0f and <= 8f, at + ".rise", "the ramp needs a height from 0 to 8 m");
-                    Check(s.Gap is > 0f and <= 40f, at + ".gap", "needs a gap from 0 to 40 m");
-                    Check(s.Landing >= 12f, at + ".landing", "needs at least 12 m to land on");
+                    c.Range(s.Length, 6f, 40f, at + ".length", " m");
+                    c.That(s.Rise is > 0f and <= 8f, at + ".rise", "the ramp needs a height from 0 to 8 m");
+                    c.That(s.Gap is > 0f and <= 40f, at + ".gap", "needs a gap from 0 to 40 m");
+                    c.That(s.Landing >= 12f, at + ".landing", "needs at least 12 m to land on");
+                    length += s.Length + s.Gap + s.Landing;
                     break;
                 case "zigzag":
-                    Check(s.Length is >= 6f and <= 60f, at + ".length", "each board needs 6 to 60 m");
-                    Check(s.Count is >= 2 and <= 12, at + ".count", "2 to 12 boards");
+                    c.Range(s.Length, 6f, 60f, at + ".length", " m");
+                    c.Range(s.Count, 2, 12, at + ".count");
+                    length += s.Length * s.Count;
                     break;
                 case "loop" or "cannon" or "halfpipe":
-                    Check(s.Speed is >= 8f and <= 60f, at + ".speed", "ride speed from 8 to 60 m/s");
-                    Check(s.Landing >= 12f, at + ".landing", "needs at least 12 m to land on");
-                    Check(s.Type != "cannon" || s.Gap is >= 10f and <= 150f, at + ".gap", "a cannon crosses 10 to 150 m");
-                    Check(s.Type != "loop" || s.Radius is >= 6f and <= 30f, at + ".radius", "a loop radius from 6 to 30 m");
-                    break;
-                case "crowd":
-                    Check(s.Side is "left" or "right", at + ".side", "left or right");
+                    c.Range(s.Speed, 8f, 60f, at + ".speed", " m/s");
+                    c.That(s.Landing >= 12f, at + ".landing", "needs at least 12 m to land on");
+                    c.That(s.Type != "cannon" || s.Gap is >= 10f and <= 150f, at + ".gap", "a cannon crosses 10 to 150 m");
+                    c.That(s.Type != "loop" || s.Radius is >= 6f and <= 30f, at + ".radius", "a loop radius from 6 to 30 m");
+                    length += s.Length + s.Gap + s.Landing;
                     break;
             }
         }
 
-        Check(drives > 0, "segments", "a course needs at least one deck to drive on");
+        c.That(drives > 0, "segments", "a course needs at least one deck to drive on");
+        c.That(length <= MaxCourseLength, "segments", $"the course is {length:0} m long; a course has at most {MaxCourseLength:0} m");
     }
 
     internal static Vector3 Vec(float[] v) => new(v[0], v[1], v[2]);

@@ -29,6 +29,52 @@ public class FrameOrderTests
     }
 
     [Fact]
+    public void Components_added_removed_or_kept_across_scenes_by_a_hook_get_each_later_hook_exactly_once()
+    {
+        var log = new List<string>();
+        var engine = TestEngine.Create(("s", s => s.CreateObject("spawner").AddComponent(new Spawner { Entries = log })));
+        engine.Start("s");
+        engine.Frame(0.02f);
+
+        // The frame that spawned "late" and kept "kept" across scenes: neither runs the rest of that pass.
+        Assert.Equal(["spawner:frame"], log.Where(e => e.EndsWith(":frame", StringComparison.Ordinal)));
+        log.Clear();
+        engine.Frame(0.02f);
+        Assert.Equal(["kept:start", "late:start", "late:step", "kept:frame", "spawner:frame", "late:frame", "kept:after", "late:after"], log);
+
+        // Destroyed at the end of that frame: no hook after it.
+        var late = engine.Scenes.Active.FindObject("late")!;
+        late.Destroy();
+        engine.Frame(0.02f);
+        log.Clear();
+        engine.RunFrames(2, 0.02f);
+        Assert.DoesNotContain(log, e => e.StartsWith("late:", StringComparison.Ordinal));
+        Assert.Equal(2, log.Count(e => e == "kept:frame"));
+        Assert.Equal(2, log.Count(e => e == "spawner:frame"));
+    }
+
+    private sealed class Spawner : Component
+    {
+        public List<string> Entries = [];
+        private bool _done;
+
+        protected internal override void OnFrame()
+        {
+            Entries.Add("spawner:frame");
+            if (_done)
+            {
+                return;
+            }
+
+            _done = true;
+            Scene.CreateObject("late").AddComponent(new HookLogger { Entries = Entries, Id = "late" });
+            var kept = Scene.CreateObject("kept");
+            kept.AddComponent(new HookLogger { Entries = Entries, Id = "kept" });
+            Engine.KeepAcrossScenes(kept);
+        }
+    }
+
+    [Fact]
     public void A_template_copy_gets_its_hooks_only_once_it_is_complete_and_placed()
     {
         var seen = new List<Vector3>();

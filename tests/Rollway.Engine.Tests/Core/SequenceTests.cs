@@ -113,4 +113,28 @@ public class SequenceTests
         var ex = Assert.Throws<InvalidOperationException>(() => t.CallLater("NoSuchThing", 1f));
         Assert.Contains("NoSuchThing", ex.Message, StringComparison.Ordinal);
     }
+
+    public static TheoryData<string, Action<Component>> ByName => new()
+    {
+        { "start", c => c.StartSequence("Stepz") },
+        { "start a routine under a name", c => c.StartSequence(Enumerable.Empty<Wait>().GetEnumerator(), "Stepz") },
+        { "start an operation that is no routine", c => c.StartSequence(nameof(Timeline.Ping)) },
+        { "stop", c => c.StopSequence("Stepz") },
+        { "ask whether running", c => c.IsSequenceRunning("Stepz") },
+        { "call later", c => c.CallLater("Pong", 1f) },
+        { "call repeating", c => c.CallRepeating("Pong", 1f, 1f) },
+        { "cancel", c => c.CancelCall("Pong") },
+        { "ask whether pending", c => c.IsCallPending("Pong") },
+    };
+
+    [Theory]
+    [MemberData(nameof(ByName))]
+    public void Every_use_of_a_name_that_is_no_operation_of_the_component_fails_at_once(string use, Action<Component> act)
+    {
+        var (engine, t) = Make();
+        Assert.Throws<InvalidOperationException>(() => act(t));
+        engine.RunSeconds(2f);
+        Assert.True(t.Entries.Count == 0, use);
+        Assert.False(t.IsAnyCallPending(), use);
+    }
 }

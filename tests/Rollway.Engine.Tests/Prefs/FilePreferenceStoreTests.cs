@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Rollway.Engine.Core;
 using Rollway.Engine.Device;
 using Rollway.Engine.Prefs;
+using Rollway.Engine.Tests.Device;
 
 namespace Rollway.Engine.Tests.Prefs;
 
@@ -67,11 +68,32 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.Equal(0, store.GetInt("Controls"));
         Assert.NotNull(store.DamagedCopyPath);
         Assert.Contains(log.Recent, e => e.Level == LogLevel.Warning && e.Message.Contains("\"SoundControl\"", StringComparison.Ordinal));
+        var warning = Assert.Single(log.Recent, e => e.Level == LogLevel.Warning).Message;
+        Assert.Contains("the others kept", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain("fresh", warning, StringComparison.Ordinal);
         Assert.Equal(900, new FilePreferenceStore(File_).GetInt("TotalPoints"));
     }
 
     [Fact]
-    public void A_process_killed_right_after_a_write_loses_nothing_it_reported()
+    public void A_process_killed_right_after_a_write_loses_nothing_it_reported() =>
+        KillRounds(batch: false, (round, reported, after) =>
+        {
+            var counter = after.GetInt("counter");
+            Assert.True(counter >= reported, $"round {round}: reported {reported}, stored {counter}");
+            Assert.InRange(after.GetInt("mirror"), -counter, -(counter - 1));
+        });
+
+    [Fact]
+    public void A_process_killed_at_any_moment_keeps_a_batch_whole_or_not_at_all() =>
+        KillRounds(batch: true, (round, reported, after) =>
+        {
+            var counter = after.GetInt("counter");
+            Assert.True(counter >= reported, $"round {round}: reported {reported}, stored {counter}");
+            Assert.Equal(-counter, after.GetInt("mirror"));
+        });
+
+    /// <summary>Kills the store probe at random moments and checks what survived each kill.</summary>
+    private void KillRounds(bool batch, Action<int, int, FilePreferenceStore> check)
     {
         var probe = Path.Combine(AppContext.BaseDirectory, "Rollway.StoreProbe.dll");
         Assert.True(File.Exists(probe), $"missing {probe}");
@@ -83,6 +105,11 @@ public sealed class FilePreferenceStoreTests : IDisposable
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
             psi.ArgumentList.Add(probe);
             psi.ArgumentList.Add(File_);
+            if (batch)
+            {
+                psi.ArgumentList.Add("batch");
+            }
+
             using var p = Process.Start(psi)!;
             var reported = before;
             while (p.StandardOutput.ReadLine() is { } line)
@@ -99,9 +126,104 @@ public sealed class FilePreferenceStoreTests : IDisposable
             var log = new GameLog();
             var after = new FilePreferenceStore(File_, log);
             Assert.Empty(log.Recent); // never a damaged file
-            var counter = after.GetInt("counter");
-            Assert.True(counter >= reported, $"round {round}: reported {reported}, stored {counter}");
-            Assert.InRange(after.GetInt("mirror"), -counter, -(counter - 1));
+            Assert.Empty(Directory.GetFiles(_dir, "*.tmp")); // a cut-short write leaves nothing behind once reopened
+            check(round, reported, after);
         }
+    }
+
+    public static TheoryData<string, Exception> Refusals() => new()
+    {
+        { "a full disk", new IOException("No space left on device") },
+        { "a read-only folder", new IOException("Read-only file system") },
+        { "no permission", new UnauthorizedAccessException("Access to the path is denied.") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_write_the_disk_refuses_keeps_memory_says_so_once_and_is_tried_again_at_the_next_change(string what, Exception refusal)
+    {
+        var disk = new RefusingDisk { Refusal = refusal };
+        var log = new GameLog();
+        var store = new FilePreferenceStore(File_, log, disk);
+        store.SetInt("TotalPoints", 500);
+        store.SetInt("car1", 1);
+        store.Batch(() => store.SetInt("FirstTime", 1));
+
+        Assert.Equal(500, store.GetInt("TotalPoints"));
+        Assert.Equal(1, store.GetInt("FirstTime"));
+        Assert.NotNull(store.SaveProblem);
+        Assert.Contains(File_, store.SaveProblem, StringComparison.Ordinal);
+        Assert.Single(log.Recent, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Progress cannot be saved", StringComparison.Ordinal));
+        Assert.Equal(4, disk.Calls); // the start and every change tried the disk
+        Assert.False(File.Exists(File_), what);
+
+        // The same value again still counts as a change while the disk is behind memory.
+        disk.Refusal = null;
+        store.SetInt("car1", 1);
+        Assert.Null(store.SaveProblem);
+        Assert.True(log.Contains($"Progress is saved again in {File_}."));
+        var reopened = new FilePreferenceStore(File_);
+        Assert.Equal(500, reopened.GetInt("TotalPoints"));
+        Assert.Equal(1, reopened.GetInt("FirstTime"));
+        Assert.Equal(1, reopened.GetInt("car1"));
+    }
+
+    [Fact]
+    public void A_folder_where_the_file_belongs_is_kept_aside_and_the_store_works()
+    {
+        Directory.CreateDirectory(File_);
+        var log = new GameLog();
+        var store = new FilePreferenceStore(File_, log);
+        Assert.NotNull(store.DamagedCopyPath);
+        Assert.True(Directory.Exists(store.DamagedCopyPath));
+        Assert.Null(store.SaveProblem);
+        store.SetInt("TotalPoints", 7);
+        Assert.Equal(7, new FilePreferenceStore(File_).GetInt("TotalPoints"));
+    }
+
+    [Fact]
+    public void A_batch_is_one_write_reads_inside_see_its_values_and_a_failing_batch_changes_nothing()
+    {
+        var disk = new RefusingDisk { Refusal = null };
+        var store = new FilePreferenceStore(File_, writer: disk);
+        store.SetInt("TotalPoints", 100);
+        var start = disk.Calls;
+        store.Batch(() =>
+        {
+            store.SetInt("TotalPoints", store.GetInt("TotalPoints") + 400);
+            store.Batch(() => store.SetInt("UnlockedLevels", 1)); // joins the outer batch
+            Assert.Equal(500, store.GetInt("TotalPoints"));
+            store.SetInt("ComValue", 1);
+        });
+        Assert.Equal(start + 1, disk.Calls);
+        Assert.Equal(new Dictionary<string, int> { ["TotalPoints"] = 500, ["UnlockedLevels"] = 1, ["ComValue"] = 1 }, new FilePreferenceStore(File_).Snapshot());
+
+        Assert.Throws<InvalidOperationException>(() => store.Batch(() =>
+        {
+            store.SetInt("TotalPoints", 0);
+            throw new InvalidOperationException("cut short");
+        }));
+        Assert.Equal(500, store.GetInt("TotalPoints"));
+        Assert.Equal(start + 1, disk.Calls);
+    }
+
+    [Fact]
+    public void Two_stores_on_one_file_never_trip_over_each_others_temporary_file()
+    {
+        var a = new FilePreferenceStore(File_);
+        var b = new FilePreferenceStore(File_);
+        Parallel.For(0, 2, k =>
+        {
+            var s = k == 0 ? a : b;
+            for (var i = 0; i < 150; i++)
+            {
+                s.SetInt($"key{k}", i);
+            }
+        });
+        Assert.Null(a.SaveProblem);
+        Assert.Null(b.SaveProblem);
+        var log = new GameLog();
+        _ = new FilePreferenceStore(File_, log);
+        Assert.Empty(log.Recent);
     }
 }

@@ -3,7 +3,6 @@ using Rollway.Engine.Physics;
 using Rollway.Game.Derby;
 using Rollway.Game.Foundation;
 using Rollway.Game.Scenes;
-using Rollway.Game.Stunt;
 
 namespace Rollway.Game.Tests.Derby;
 
@@ -83,4 +82,36 @@ public class ArenaContentTests
 
     private static DerbyArenaFile Copy(DerbyArenaFile a) =>
         System.Text.Json.JsonSerializer.Deserialize<DerbyArenaFile>(System.Text.Json.JsonSerializer.Serialize(a))!;
+}
+
+public sealed class BadArenaFileTests : IDisposable
+{
+    private readonly string _content = Directory.CreateTempSubdirectory("rollway-derby-").FullName;
+
+    public void Dispose() => Directory.Delete(_content, recursive: true);
+
+    [Fact]
+    public void A_bad_arena_file_makes_just_its_arena_unavailable()
+    {
+        var derby = Path.Combine(_content, "derby");
+        Directory.CreateDirectory(derby);
+        foreach (var f in Directory.GetFiles(DerbyArenaLoader.Folder, "level-*.json"))
+        {
+            File.Copy(f, Path.Combine(derby, Path.GetFileName(f)));
+        }
+
+        File.WriteAllText(Path.Combine(derby, "level-03.json"), File.ReadAllText(Path.Combine(derby, "level-03.json")).Replace("\"opponents\": 3", "\"opponents\": 9", StringComparison.Ordinal));
+        var settings = new Dictionary<string, string>(Menu.MenuRig.Settings) { [GameSettings.ContentFolder] = _content };
+
+        var bad = new Tests.Hosting.GameHarness(new Dictionary<string, int> { [PreferenceKeys.CurrentLevel] = 2 }, settings: settings).Start(GameScenes.Derby).Frames(2);
+        Assert.True(bad.IsActive("levelProblemPanel"));
+        Assert.Contains("level-03.json: opponents:", bad.Text("levelProblemPanel/Box/Message"), StringComparison.Ordinal);
+        bad.Object("StartButton").GetComponent<Rollway.Engine.Ui.Button>()!.Click();
+        bad.Seconds(5f);
+        Assert.False(bad.Find<DerbyModeIGM>().Started);
+
+        var good = new Tests.Hosting.GameHarness(new Dictionary<string, int> { [PreferenceKeys.CurrentLevel] = 1 }, settings: settings).Start(GameScenes.Derby).Frames(2);
+        Assert.False(good.IsActive("levelProblemPanel"));
+        Assert.Equal(3, good.Find<DerbyModeIGM>().AICar.Count);
+    }
 }

@@ -66,7 +66,7 @@ public class MatchFlowTests
     {
         var r = new DerbyRun(level: 2).StartPlaying();
         var start = r.M.spawnPoint!.Position;
-        var zone = r.H.Object("Arena3/ResetZones/ResetZone").Position;
+        var zone = r.H.Object("Level3/ResetZones/ResetZone").Position;
         foreach (var left in new[] { "1", "0" })
         {
             r.Damage.Health = 70;

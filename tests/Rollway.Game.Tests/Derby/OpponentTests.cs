@@ -19,7 +19,7 @@ public class OpponentTests
         var driver = r.Driver(0);
         var waypoint = driver.Waypoints![driver.CurrentWaypoint].Position;
         ai.PlayerHitting = pushed;
-        var zone = r.H.Object("Arena3/ResetZones/ResetZone").Position;
+        var zone = r.H.Object("Level3/ResetZones/ResetZone").Position;
         DerbyRun.Place(r.Opponent(0), zone + new Vector3(30, 0, 30));
         r.Opponent(0).GetComponent<RigidBody>()!.Velocity = new Vector3(0, -3, 0);
         r.H.Frames(3);
@@ -45,7 +45,7 @@ public class OpponentTests
         r.Ram(3f);
         Assert.Equal("2", r.M.CarsLeftText!.Text);
         r.H.Seconds(2.1f);
-        var zone = r.H.Object("Arena3/ResetZones/ResetZone").Position;
+        var zone = r.H.Object("Level3/ResetZones/ResetZone").Position;
         DerbyRun.Place(r.Opponent(0), zone + new Vector3(30, 0, 30));
         r.H.Frames(3);
         Assert.Equal("2", r.M.CarsLeftText.Text);

@@ -128,4 +128,7 @@ public sealed class GameHarness
     }
 
     public bool Logged(string line) => Engine.Log.Contains(line);
+
+    /// <summary>The level of the first line with exactly this text, or null when none was logged.</summary>
+    public LogLevel? LevelOf(string line) => Engine.Log.Recent.Find(e => e.Message == line) is { Message: not null } e ? e.Level : null;
 }

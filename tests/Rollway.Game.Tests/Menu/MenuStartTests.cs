@@ -10,6 +10,14 @@ namespace Rollway.Game.Tests.Menu;
 public class MenuStartTests
 {
     [Fact]
+    public void The_first_run_set_up_is_one_change_so_a_game_stopped_half_way_never_keeps_part_of_it()
+    {
+        var h = StartMenu();
+        var first = Assert.Single(h.Store.Changes(), c => c.Exists(w => w.Key == PreferenceKeys.FirstTime));
+        Assert.Equal([(PreferenceKeys.FirstTime, 1), (PreferenceKeys.SoundControl, 1), (PreferenceKeys.TotalPoints, 500)], first);
+    }
+
+    [Fact]
     public void A_fresh_installation_starts_on_bus_0_with_sound_on_buttons_steering_500_coins_and_the_first_run_panels()
     {
         var h = StartMenu();

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Rollway.Engine.Ui;
 using Rollway.Game.Foundation;
+using static Rollway.Game.Tests.Menu.MenuClearanceTests;
 
 namespace Rollway.Game.Tests.Stunt;
 
@@ -66,6 +68,17 @@ public class CompletionTests
         Finish(run);
         Assert.Equal(expected, run.H.Pref(PreferenceKeys.UnlockedLevels));
         Assert.Equal(level < ModeLevels.Stunt - 1, run.M.NextBTN!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(2, new[] { PreferenceKeys.TotalPoints, PreferenceKeys.UnlockedLevels, PreferenceKeys.ComValue })]
+    [InlineData(6, new[] { PreferenceKeys.ModeLocks, PreferenceKeys.TotalPoints, PreferenceKeys.UnlockedLevels, PreferenceKeys.ComValue })]
+    public void A_completion_pays_unlocks_and_counts_in_one_change(int level, string[] keys)
+    {
+        var run = new StuntRun(level).StartPlaying();
+        Finish(run);
+        var completion = Assert.Single(run.H.Store.Changes(), c => c.Exists(w => w.Key == PreferenceKeys.TotalPoints));
+        Assert.Equal(keys, completion.Select(w => w.Key));
     }
 
     [Fact]
@@ -151,4 +164,21 @@ public class CompletionTests
     }
 
     private StuntRun? RateRun { get; set; }
+
+    [Fact]
+    public void The_windows_a_completion_opens_together_leave_every_title_in_view()
+    {
+        // Level 7 on the third completion opens both the new-modes and the rating window.
+        var run = new StuntRun(6, prefs: new() { [PreferenceKeys.ComValue] = 2 }).StartPlaying();
+        Finish(run);
+        Assert.True(run.H.IsActive("modeDialogue") && run.H.IsActive("RateUswin"));
+        run.H.Engine.Ui.Layout();
+        UiRect RectOf(string path) => run.H.Object(path).RequireComponent<Widget>().ScreenRect;
+        var complete = RectOf("MissionCompletePanel/Box/Title");
+        var modes = RectOf("modeDialogue/Box");
+        var rate = RectOf("RateUswin/Box");
+        Assert.False(Overlap(complete, modes) || Overlap(complete, rate));
+        Assert.False(Overlap(RectOf("modeDialogue/Box/Title"), rate));
+        Assert.False(Overlap(modes, rate));
+    }
 }

@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Rollway.FrameBench;
+
+/// <summary>
+/// The frame-time harness: for each scene and window size, runs the game in a window with fixed 1/60 s steps
+/// and uncapped frames, then the bare program drawing as many draw calls and triangles, back to back, and
+/// prints both programs' figures and the ratio of their medians.
+/// </summary>
+internal static class Program
+{
+    private static readonly string[] DefaultScenes = ["Splash", "Menu", "Game:0", "Game:11", "SecondMode", "DerbyMode"];
+    private static readonly string[] DefaultSizes = ["1280x720", "1920x1080"];
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 6 && args[0] == "--bare")
+        {
+            return BareProgram.Run(Int(args[1]), Int(args[2]), Int(args[3]), Int(args[4]), Int(args[5]));
+        }
+
+        var frames = 900;
+        var scenes = DefaultScenes;
+        var sizes = DefaultSizes;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--frames":
+                    frames = Int(args[i + 1]);
+                    break;
+                case "--scenes":
+                    scenes = args[i + 1].Split(',');
+                    break;
+                case "--sizes":
+                    sizes = args[i + 1].Split(',');
+                    break;
+                default:
+                    Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N, --scenes Menu,Game:11,..., --sizes 1280x720,...");
+                    return 2;
+            }
+        }
+
+        var table = new StringBuilder();
+        table.AppendLine("| scene | size | game median | game p99 | game p99.9 | game max | bytes/frame | allocating frames | calls | triangles | bare median | bare p99 | median ratio |");
+        table.AppendLine("|---|---|--:|--:|--:|--:|--:|--:|--:|--:|--:|--:|--:|");
+        foreach (var size in sizes)
+        {
+            var (w, h) = (Int(size.Split('x')[0]), Int(size.Split('x')[1]));
+            foreach (var scene in scenes)
+            {
+                var game = RunGame(scene, w, h, frames);
+                if (game == null)
+                {
+                    table.AppendLine(CultureInfo.InvariantCulture, $"| {scene} | {size} | (no figures) |");
+                    continue;
+                }
+
+                var bare = RunBare(w, h, Math.Max(1, game.DrawCalls), Math.Max(2, game.Triangles), frames);
+                var ratio = bare is { Median: > 0 } ? game.Median / bare.Median : double.NaN;
+                table.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {scene} | {size} | {game.Median:0.00} | {game.P99:0.00} | {game.P999:0.00} | {game.Max:0.00} | {game.Bytes:0} | {game.AllocatingFrames} | {game.DrawCalls} | {game.Triangles} | {bare?.Median:0.00} | {bare?.P99:0.00} | {ratio:0.00}x |"));
+                Console.Error.WriteLine($"{scene} at {size} done");
+            }
+        }
+
+        Console.WriteLine(table);
+        return 0;
+    }
+
+    /// <summary>Room for a scene's loading screen (the menu's stays up for seconds), which is timed apart.</summary>
+    private const int LoadingFrames = 480;
+
+    private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
+
+    /// <summary>The game in a window on a scene ("Game:11" is stunt level 12), with the autopilot driving.</summary>
+    private static Figures? RunGame(string scene, int w, int h, int frames)
+    {
+        var parts = scene.Split(':');
+        var data = Path.Combine(Path.GetTempPath(), "rollway-framebench", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            List<string> args = [Path.Combine(AppContext.BaseDirectory, "Rollway.dll"), "--scene", parts[0], "--frames", (frames + Figures.WarmUp + LoadingFrames).ToString(CultureInfo.InvariantCulture),
+                "--timing", "--autopilot", "--size", $"{w}x{h}", "--data-dir", data, "--seed", "1"];
+            if (parts.Length > 1)
+            {
+                args.AddRange(["--level", parts[1]]);
+            }
+
+            var output = Run(args);
+
+            // The scene's own line, not its frames behind the loading screen.
+            var line = output.Split('\n').FirstOrDefault(l => l.Contains($"timing: {parts[0]} at ", StringComparison.Ordinal));
+            return line != null ? Figures.Parse(line) : null;
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static Figures? RunBare(int w, int h, int calls, int triangles, int frames)
+    {
+        var output = Run([Path.Combine(AppContext.BaseDirectory, "Rollway.FrameBench.dll"), "--bare", $"{w}", $"{h}", $"{calls}", $"{triangles}", $"{frames}"]);
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("bare:", StringComparison.Ordinal));
+        return line != null ? Figures.Parse(line) : null;
+    }
+
+    /// <summary>Runs a child with dotnet, under xvfb-run when this session has no display of its own.</summary>
+    private static string Run(List<string> args)
+    {
+        var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var psi = new ProcessStartInfo(display ? "dotnet" : "xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (!display)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet" })
+            {
+                psi.ArgumentList.Add(a);
+            }
+        }
+
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output + err.Result;
+    }
+}
