@@ -140,6 +140,14 @@ internal sealed class Contacts
         }
 
         pair.Seen = _stamp;
+        var fa = pair.A.Collider.Friction;
+        var fb = pair.B.Collider.Friction;
+        if (fa.HasValue || fb.HasValue)
+        {
+            // From the next step on: the solver reads it when it prepares the contact.
+            cd.Friction = MathF.Min(fa ?? float.MaxValue, fb ?? float.MaxValue);
+        }
+
         Fill(pair, arbiter, ref cd);
         _events.Add(pair);
     }

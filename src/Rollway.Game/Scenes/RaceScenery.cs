@@ -17,7 +17,7 @@ public static class RaceScenery
     private static Material Lit(string name, uint rgb, float gloss = 0.05f, TextureKind texture = TextureKind.None, float scale = 1f) =>
         new(name, Color.FromHex(rgb)) { Gloss = gloss, Texture = texture, TextureScale = new Vector2(scale) };
 
-    private static readonly Material Pavement = Lit("Pavement", 0xA9A79F, 0.05f, TextureKind.Grid, 0.25f);
+    private static readonly Material Pavement = Lit("Pavement", 0x8F8D87, 0.05f, TextureKind.Grid, 0.5f);
     private static readonly Material Earth = Lit("Earth", 0x7A6A4E, 0f, TextureKind.Noise, 0.1f);
     private static readonly Material Rock = Lit("Rock", 0x7C7873, 0.05f, TextureKind.Noise, 0.05f);
     private static readonly Material Snow = Lit("Snow cap", 0xEEF2F8, 0.2f);
@@ -160,7 +160,7 @@ public static class RaceScenery
                 along.Each(9f, 0.8f, half + 40f, half + 90f, half + 30f, (o, at, yaw, _) => Tree(o, PineMesh.Value, at, rnd));
                 break;
             case "mountain":
-                along.Each(26f, 0.8f, half + 30f, half + 70f, half + 22f, (o, at, yaw, _) => Crag(o, at, rnd, layout));
+                along.Each(40f, 0.7f, half + 34f, half + 80f, half + 26f, (o, at, yaw, _) => Crag(o, at, rnd, layout));
                 along.Each(12f, 0.5f, half + 14f, half + 40f, half + 10f, (o, at, yaw, _) => Tree(o, PineMesh.Value, at with { Y = 0 }, rnd));
                 break;
             case "coast":
@@ -208,7 +208,10 @@ public static class RaceScenery
                     var off = rnd.Range(near, far);
                     var at = s.Position + (s.Right * (side * off));
                     at.Y = layout.Elevated ? 0f : MathF.Max(0f, s.Position.Y - RaceTrackBuilder.GroundLift);
-                    if (RaceTrackBuilder.ClearOf(road, at, clearance))
+                    // Nothing stands in the opening view's way either.
+                    var view = layout.OpeningView.Position;
+                    var fromView = new Vector2(at.X - view.X, at.Z - view.Z).Length();
+                    if (fromView > 30f && RaceTrackBuilder.ClearOf(road, at, clearance))
                     {
                         place(root, at, s.Yaw + (side > 0 ? -90f : 90f), side);
                     }
@@ -327,7 +330,7 @@ public static class RaceScenery
 
     private static void Crag(SceneObject parent, Vector3 at, GameRandom rnd, RaceLayout layout)
     {
-        var h = rnd.Range(30f, 90f) + (layout.Elevated ? 25f : 0f);
+        var h = rnd.Range(25f, 65f) + (layout.Elevated ? 15f : 0f);
         var w = rnd.Range(18f, 36f);
         SceneryKit.Solid(parent, "Crag", MeshBuilder.UnitSphere, Rock, at with { Y = 0 }, new Vector3(w, h, w * rnd.Range(0.8f, 1.3f)), MathX.FromEuler(0, rnd.Range(0f, 360f), 0));
         SceneryKit.Solid(parent, "SnowCap", MeshBuilder.UnitSphere, Snow, new Vector3(at.X, h * 0.42f, at.Z), new Vector3(w * 0.45f, h * 0.22f, w * 0.45f));

@@ -270,7 +270,14 @@ public sealed class StuntCourse : Component
                 if (p.Solid)
                 {
                     o.Layer = CourseLayer;
-                    o.AddComponent(new BoxCollider { Size = Vector3.One });
+                    if (p.Kind == PieceKind.Rail)
+                    {
+                        Barriers.AddCollider(o);
+                    }
+                    else
+                    {
+                        o.AddComponent(new BoxCollider { Size = Vector3.One });
+                    }
                 }
             }
 

@@ -27,8 +27,11 @@ public static class StuntScene
         var camObj = scene.CreateObject("Main Camera");
         camObj.AddComponent<Camera>().FieldOfView = 62f;
         var chase = camObj.AddComponent<ChaseCamera>();
-        chase.Distance = 10f;
-        chase.Height = 4.2f;
+        // The view at the start: well back and up from the pivot ahead of the nose, looking down the road, so the
+        // bus sits in the lower third with the course ahead in view.
+        chase.Distance = 22f;
+        chase.Height = 9f;
+        chase.LookAhead = 12f;
         var boost = scene.CreateObject("BoostEffect", camObj);
         boost.LocalPosition = new Vector3(0, 0, 14f);
         boost.LocalRotation = MathX.FromEuler(0, 180, 0);
@@ -47,45 +50,20 @@ public static class StuntScene
         m.PlayerVehicles = [.. BusTemplates.Stunt()];
 
         // Level records: one inactive root per level; the course is built when the level is switched on.
-        var records = new List<LevelDataScript>();
-        for (var i = 0; i < levels.Count; i++)
+        m.LevlesScript = LevelRecords.Build<LevelDataScript, StuntLevelFile>(scene, levels, (root, record, level, file) =>
         {
-            var root = scene.CreateObject($"Level{i + 1}");
-            var record = root.AddComponent<LevelDataScript>();
-            if (levels[i] is { Level: { } level } slot)
-            {
-                record.LevelTimer = level.Timer;
-                root.AddComponent(new StuntCourse { Level = level, FileName = slot.FileName });
-            }
-            else
-            {
-                root.AddComponent(new UnavailableLevel { Message = UnavailableLevel.Describe(levels[i].Problem!) });
-            }
+            record.LevelTimer = level.Timer;
+            root.AddComponent(new StuntCourse { Level = level, FileName = file });
+        });
 
-            root.SetActive(false);
-            records.Add(record);
-        }
-
-        m.LevlesScript = [.. records];
-
-        // Sounds.
-        var sounds = scene.CreateObject("Sounds");
-        SoundSource Sound(string name, SoundClip clip, bool loop = false)
-        {
-            var s = scene.CreateObject(name, sounds).AddComponent<SoundSource>();
-            s.Clip = clip;
-            s.Loop = loop;
-            s.PlayOnStart = loop;
-            return s;
-        }
-
-        m.BackGroundMusic = Sound("BackGroundMusic", SoundSynth.LevelMusic, loop: true);
-        m.ButtonClickSound = Sound("ButtonClickSound", SoundSynth.Click);
-        m.ButtonBackSound = Sound("ButtonBackSound", SoundSynth.Back);
-        m.checkpoint = Sound("checkpoint", SoundSynth.Chime);
-        m.Reset = Sound("Reset", SoundSynth.ResetWhoosh);
-        m.passenger = Sound("passenger", SoundSynth.Crowd);
-        m.passengersclip = [SoundSynth.Crowd, SoundSynth.Win];
+        var sounds = LevelSounds.Build(scene);
+        m.BackGroundMusic = sounds.BackGroundMusic;
+        m.ButtonClickSound = sounds.ButtonClickSound;
+        m.ButtonBackSound = sounds.ButtonBackSound;
+        m.checkpoint = sounds.Add("checkpoint", SoundSynth.Chime);
+        m.Reset = sounds.Add("Reset", SoundSynth.ResetWhoosh);
+        m.passenger = sounds.Add("passenger", SoundSynth.Crowd);
+        m.passengersclip = LevelSounds.PassengerClips;
 
         BuildInterface(scene, m);
         managerObj.AddComponent(new RunMonitor { Watch = [m.MissionCompletePanel!, m.MissionFailPanel!] });

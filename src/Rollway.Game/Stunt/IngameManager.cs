@@ -6,6 +6,7 @@ using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
 using Rollway.Engine.Vehicles;
 using Rollway.Game.Foundation;
+using Rollway.Game.Scenery;
 
 namespace Rollway.Game.Stunt;
 
@@ -149,6 +150,8 @@ public sealed class IngameManager : Component, ILevelFrameHost
         {
             chaseCamera.Target = Player;
         }
+
+        Player.AddComponent(new BusFeedback { Camera = chaseCamera });
 
         var factor = SpeedFactor(v, currentLevel);
         if (playercarcontroller != null && factor != 1f)

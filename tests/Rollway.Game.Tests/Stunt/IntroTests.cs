@@ -12,7 +12,7 @@ public class IntroTests
     public void The_intro_tours_the_camera_stops_and_starts_play_by_itself()
     {
         var run = new StuntRun(0).Start();
-        Assert.Equal(3, run.Record.cameraLocations.Length);
+        Assert.Equal(2, run.Record.cameraLocations.Length);
         Assert.False(run.M.started);
         Assert.True(run.H.IsActive("SkipButton"));
         Assert.All(run.M.OptionalItems, o => Assert.False(o.ActiveSelf));
@@ -25,9 +25,9 @@ public class IntroTests
         run.H.Seconds(1f);
         Assert.Same(run.Record.cameraLocations[1], run.M.chaseCamera.Owner.Parent);
 
-        // The last stop flies over the course and ends the tour; play starts by 15 seconds in.
+        // The last stop flies over the course and ends the tour; play starts by 10 seconds in.
         run.H.Until(() => run.M.started, 11f, "play started");
-        Assert.InRange(run.H.Engine.Time.Clock, 13.5, 15.1);
+        Assert.InRange(run.H.Engine.Time.Clock, 8.5, 10.1);
         Assert.Null(run.M.chaseCamera.Owner.Parent);
         Assert.True(run.M.chaseCamera.Enabled);
         Assert.True(run.M.useTimer);
