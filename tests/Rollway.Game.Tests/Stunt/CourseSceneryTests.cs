@@ -8,7 +8,8 @@ using Rollway.Game.Stunt;
 
 namespace Rollway.Game.Tests.Stunt;
 
-/// <summary>The land round each course, built as the stunt scene builds it, in a bare scene.</summary>
+/// <summary>The land round each course, built as the stunt scene builds it, in a bare scene and in the real one.</summary>
+[Collection(StuntCollection.Name)]
 public class CourseSceneryTests
 {
     private static readonly List<StuntLevelFile> Levels = StuntLevelLoader.LoadAll();
@@ -108,6 +109,18 @@ public class CourseSceneryTests
 
         // Without a theme named, the ground chooses one.
         Assert.Equal([CourseTheme.Meadow, CourseTheme.Desert, CourseTheme.Coast, CourseTheme.Alpine], new[] { "grass", "sand", "water", "snow" }.Select(g => CourseTheme.For("", g)));
+    }
+
+    [Fact]
+    public void In_the_stunt_scene_the_fog_takes_the_colour_of_the_sky_the_level_was_given()
+    {
+        var run = new StuntRun(4).Start();
+        run.H.Frames(2);
+        var sky = run.M.currentSkybox!;
+        Assert.Contains(sky, run.M.Skyboxes);
+        Assert.DoesNotContain(sky, SceneryKit.Skies); // the scene tints its own copy, never the shared sky
+        Assert.Equal(sky.GetColor("_HorizonColor"), run.H.Engine.Scenes.Active.Render.FogColor);
+        Assert.Equal(CourseTheme.Coast.FogEnd, run.H.Engine.Scenes.Active.Render.FogEnd);
     }
 
     [Fact]
