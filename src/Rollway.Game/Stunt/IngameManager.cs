@@ -201,6 +201,13 @@ public sealed class IngameManager : Component, ILevelFrameHost
     /// <summary>Escape pauses and resumes, R puts the bus back, C changes the view.</summary>
     private void Keys()
     {
+        // Any key or click ends the intro, as the skip button does.
+        if (!started && SkipButton != null && SkipButton.ActiveInHierarchy && Input.AnyPressed)
+        {
+            SkipBtn();
+            return;
+        }
+
         var pause = PausePanel;
         if ((Input.WasPressed(Key.Escape) || Input.WasPressed(GamepadButton.Start)) && pause != null && started && !GameFinished)
         {
