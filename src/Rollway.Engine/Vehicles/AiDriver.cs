@@ -346,13 +346,8 @@ public sealed partial class AiDriver : Component
         {
             _trafficAge = 0f;
             _traffic.Clear();
-            foreach (var c in Scene.FindAll<VehicleController>())
-            {
-                if (c != _car)
-                {
-                    _traffic.Add(c);
-                }
-            }
+            Scene.FindAll(_traffic);
+            _traffic.Remove(_car!);
         }
 
         var me = Owner;

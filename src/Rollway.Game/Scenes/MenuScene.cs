@@ -7,6 +7,7 @@ using Rollway.Engine.Ui;
 using Rollway.Game.Foundation;
 using Rollway.Game.Records;
 using Rollway.Game.Menu;
+using Rollway.Game.Race;
 using Rollway.Game.Rewards;
 using Rollway.Game.Scenery;
 using Rollway.Game.Stunt;
@@ -159,7 +160,7 @@ public static class MenuScene
         manager.Settings = new MenuSettings
         {
             WipePreferences = false,
-            LoadingSeconds = 7,
+            LoadingSeconds = 1,
             BusPrices = [.. BusCatalog.Buses.Select(b => b.Price)],
             PaintColors = [.. BusCatalog.PaintColors],
             ShowroomCameraPlaces = [.. BusCatalog.Buses.Select(b => b.ShowroomCamera)],
@@ -521,6 +522,7 @@ public static class MenuScene
         manager.Levels7Highlighter = Highlighter(stuntButtons[7].Owner, "Levels7Highlighter");
 
         var race = LevelList(canvas, manager, "RaceLevelSelectionPanel", "RACE LEVELS", ModeLevels.Race, 4, RaceColor, true, i => { manager.Setvalues(i); manager.LoadRacingScene(); }, out var raceButtons, out var raceLocks);
+        MarkUnavailable(raceButtons, RaceLevelLoader.LoadSlots(canvas.Scene.Engine).Select(s => s.Problem));
         manager.RaceLevelSelectionPanel = race;
         manager.RaceLevelBTNs = raceButtons;
         manager.RaceLocks = raceLocks;

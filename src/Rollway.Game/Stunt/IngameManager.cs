@@ -6,6 +6,7 @@ using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
 using Rollway.Engine.Vehicles;
 using Rollway.Game.Foundation;
+using Rollway.Game.Scenery;
 
 namespace Rollway.Game.Stunt;
 
@@ -151,6 +152,8 @@ public sealed class IngameManager : Component, ILevelFrameHost
             chaseCamera.Target = Player;
         }
 
+        Player.AddComponent(new BusFeedback { Camera = chaseCamera });
+
         var factor = SpeedFactor(v, currentLevel);
         if (playercarcontroller != null && factor != 1f)
         {
@@ -201,6 +204,13 @@ public sealed class IngameManager : Component, ILevelFrameHost
     {
         if (Frame.OptionsOpen?.Invoke() == true)
         {
+            return;
+        }
+
+        // Any key or click ends the intro, as the skip button does.
+        if (!started && SkipButton != null && SkipButton.ActiveInHierarchy && Input.AnyPressed)
+        {
+            SkipBtn();
             return;
         }
 

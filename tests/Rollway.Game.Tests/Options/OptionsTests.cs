@@ -46,8 +46,10 @@ public class OptionsTests
         Check(e);
         Assert.Equal((distance * 1.5f, height * 1.5f), (chase.Distance, chase.Height));
         Assert.Equal(80f, chase.Owner.GetComponent<Camera>()!.FieldOfView);
+        Assert.Equal(80f, chase.BaseFieldOfView);
+        Assert.Equal(0f, chase.MaxShake);
         run.H.Frames(2);
-        Assert.EndsWith(" MPH", run.H.Text("HUD/Speed"), StringComparison.Ordinal);
+        Assert.EndsWith(" MPH", run.H.Find<SpeedReadout>().Label!.Text, StringComparison.Ordinal);
 
         // A new game on the same data directory starts with them.
         var next = new GameHarness(files: files);

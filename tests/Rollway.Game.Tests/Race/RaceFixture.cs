@@ -12,7 +12,7 @@ namespace Rollway.Game.Tests.Race;
 /// <summary>The real race scene on a level, headless.</summary>
 internal sealed class RaceRun
 {
-    public RaceRun(int level, int bus = 2, Dictionary<string, int>? prefs = null, bool autopilot = false)
+    public RaceRun(int level, int bus = 2, Dictionary<string, int>? prefs = null, bool autopilot = false, int? opponents = null)
     {
         var p = prefs ?? [];
         p.TryAdd(PreferenceKeys.CurrentLevel, level);
@@ -25,6 +25,15 @@ internal sealed class RaceRun
         }
 
         H = new GameHarness(p, flags: flags);
+        if (opponents is { } n)
+        {
+            // A field of another size on the same road: the level's file as loaded for this scene, cut down.
+            H.Engine.Scenes.SceneBuilt += s =>
+            {
+                var track = s.FindAll<RaceTrack>(includeInactive: true)[level];
+                track.Level!.Opponents.RemoveRange(n, track.Level.Opponents.Count - n);
+            };
+        }
     }
 
     public GameHarness H { get; }
@@ -34,8 +43,6 @@ internal sealed class RaceRun
     public SceneObject Bus => M.Player!;
 
     public PlayerRaceScript Progress => Bus.GetComponent<PlayerRaceScript>()!;
-
-    public RigidBody Body => Bus.GetComponent<RigidBody>()!;
 
     public VehicleController Controller => M.PlayerController!;
 
@@ -50,12 +57,29 @@ internal sealed class RaceRun
         return this;
     }
 
-    /// <summary>Puts a vehicle at a place at rest.</summary>
-    public static void Teleport(SceneObject car, Vector3 position, Quaternion? rotation = null)
+    /// <summary>A vehicle's own collider (the one on its root, which the finish line and the triggers see).</summary>
+    public static Collider ColliderOf(SceneObject car) => car.GetComponent<Collider>()!;
+
+    /// <summary>A trigger of the given tag, as a vehicle would touch it.</summary>
+    public Collider Volume(string tag)
     {
-        var body = car.GetComponent<RigidBody>()!;
-        body.Velocity = Vector3.Zero;
-        body.AngularVelocity = Vector3.Zero;
-        car.SetWorldPlacement(position, rotation ?? car.Rotation);
+        var o = H.Scene.CreateObject("Volume " + tag);
+        o.Tag = tag;
+        o.Position = new Vector3(0, -50, 0);
+        return o.AddComponent(new BoxCollider { Size = Vector3.One, IsTrigger = true });
+    }
+
+    /// <summary>Seconds of game time since the scene started.</summary>
+    public float Clock => H.Engine.Time.ClockSeconds;
+
+    /// <summary>Runs until the scene clock reaches <paramref name="t"/> seconds.</summary>
+    public RaceRun At(float t)
+    {
+        while (Clock < t - 1e-4f)
+        {
+            H.Frames(1);
+        }
+
+        return this;
     }
 }
