@@ -325,6 +325,7 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
         }
 
         StartSequence(nameof(SpawnHealthObject));
+        Frame.BeginRun();
     }
 
     /// <summary>One health pick-up, after the arena's delay, at one of its places drawn at random.</summary>
@@ -405,6 +406,8 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
         StartSequence(nameof(HideText));
         if (AICar.Count == 0)
         {
+            // The derby's record keeps the health the bus won with.
+            Frame.HealthLeft = Player?.GetComponent<PlayerDerbyScript>()?.Health;
             LevelFinished();
         }
     }

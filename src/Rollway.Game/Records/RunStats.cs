@@ -27,6 +27,10 @@ public sealed class RunStats : Component
     private SplineFollower? _ride;
     private PlayerScript? _course;
     private Race.PlayerRaceScript? _road;
+    private Derby.PlayerDerbyScript? _derbyDamage;
+    private Derby.DerbyModeIGM? _derbyManager;
+    private int _dealt;
+    private int _taken;
     private int _roadCounter;
     private Vector3 _last;
     private bool _started;
@@ -46,9 +50,10 @@ public sealed class RunStats : Component
 
     public int Resets { get; private set; }
 
-    public int HitsDealt { get; private set; }
+    /// <summary>Hits dealt: the derby manager's count where there is one, else what was counted here.</summary>
+    public int HitsDealt => _derbyManager?.HitsDealt ?? _dealt;
 
-    public int HitsTaken { get; private set; }
+    public int HitsTaken => _derbyDamage?.HitsTaken ?? _taken;
 
     public ShortJump? FellShort { get; private set; }
 
@@ -60,11 +65,11 @@ public sealed class RunStats : Component
     {
         if (dealt)
         {
-            HitsDealt++;
+            _dealt++;
         }
         else
         {
-            HitsTaken++;
+            _taken++;
         }
     }
 
@@ -74,6 +79,8 @@ public sealed class RunStats : Component
         _ride = GetComponent<SplineFollower>();
         _course = GetComponent<PlayerScript>();
         _road = GetComponent<Race.PlayerRaceScript>();
+        _derbyDamage = GetComponent<Derby.PlayerDerbyScript>();
+        _derbyManager = _derbyDamage != null ? FindFirst<Derby.DerbyModeIGM>() : null;
         _last = Owner.Position;
     }
 

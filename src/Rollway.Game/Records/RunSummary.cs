@@ -11,6 +11,7 @@ public sealed class RunSummary : Component
     public Label? TimeText;
     public Label? BestText;
     public Label? MedalText;
+    public Label? MedalCaption;
     public Image? MedalIcon;
     public SceneObject? NewRecord;
 
@@ -34,8 +35,21 @@ public sealed class RunSummary : Component
         }
 
         var color = Records.MedalText.Color(run.Medal);
-        if (MedalText != null)
+        if (MedalCaption != null)
         {
+            MedalCaption.Text = run.Health != null && targets == null ? "HEALTH LEFT" : "MEDAL";
+        }
+
+        if (MedalText != null && run.Health is { } health && targets == null)
+        {
+            // The derby has no target times: its record is the time to win, with the health left.
+            MedalText.Text = health.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            MedalText.Color = Game.Scenes.UiKit.Good;
+            MedalIcon?.Owner.SetActive(false);
+        }
+        else if (MedalText != null)
+        {
+            MedalIcon?.Owner.SetActive(true);
             MedalText.Text = run.Medal == Medal.None && targets != null
                 ? "BRONZE IN " + Records.MedalText.Time(targets.Bronze)
                 : Records.MedalText.Name(run.Medal);

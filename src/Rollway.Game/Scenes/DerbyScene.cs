@@ -333,6 +333,7 @@ public static class DerbyScene
         introPanel.SetActive(true);
         UiKit.Icon(intro.Box, "Heart", Sprite.Heart, new Vector2(0.5f, 1), new Vector2(64, 64), new Vector2(0, 8), UiKit.Bad);
         (m.levelProblemPanel, m.levelProblemText) = LevelUi.LevelProblemPanel(canvas, f);
+        LevelUi.StatsCard(canvas, f, true, m.MissionCompletePanel!, m.MissionFailPanel);
         return intro.Box.FindChild("StartButton")!.GetComponent<Button>()!;
     }
 

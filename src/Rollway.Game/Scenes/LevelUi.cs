@@ -141,7 +141,7 @@ public static class LevelUi
         summary.TimeText.Bold = true;
         Row(rows, "BestCaption", "BEST", 325f);
         summary.BestText = RowValue(rows, "BestTime", 325f, 34f, UiKit.TextDim, -60f);
-        Row(rows, "MedalCaption", "MEDAL", 270f);
+        summary.MedalCaption = Row(rows, "MedalCaption", "MEDAL", 270f);
         summary.MedalText = RowValue(rows, "MedalName", 270f, 34f, UiKit.Text, -110f);
         summary.MedalText.Bold = true;
         summary.MedalIcon = UiKit.Icon(rows, "MedalIcon", Sprite.Star, new Vector2(1, 0), new Vector2(44, 44), new Vector2(-80, 295));
@@ -156,8 +156,12 @@ public static class LevelUi
     }
 
     /// <summary>A caption on the left of a panel row whose foot is <paramref name="y"/> pixels above the box's foot.</summary>
-    private static void Row(SceneObject box, string name, string caption, float y) =>
-        UiKit.Label(box, name, caption, 28f, UiKit.TextDim, TextAlign.Left).Place(new Vector2(0, 0), new Vector2(0.6f, 0), new Vector2(60, y - 25), new Vector2(0, y + 25));
+    private static Label Row(SceneObject box, string name, string caption, float y)
+    {
+        var l = UiKit.Label(box, name, caption, 28f, UiKit.TextDim, TextAlign.Left);
+        l.Place(new Vector2(0, 0), new Vector2(0.6f, 0), new Vector2(60, y - 25), new Vector2(0, y + 25));
+        return l;
+    }
 
     private static Label RowValue(SceneObject box, string name, float y, float size, Color color, float right)
     {
