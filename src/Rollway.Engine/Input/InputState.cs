@@ -115,6 +115,28 @@ public sealed class InputState
 
     public bool IsDown(GamepadButton b) => _pad[(int)b];
 
+    /// <summary>Whether any key, mouse button or gamepad button went down this frame.</summary>
+    public bool AnyPressed
+    {
+        get
+        {
+            return Any(_keys, _keysBefore) || Any(_mouse, _mouseBefore) || Any(_pad, _padBefore);
+
+            static bool Any(bool[] now, bool[] before)
+            {
+                for (var i = 0; i < now.Length; i++)
+                {
+                    if (now[i] && !before[i])
+                    {
+                        return true;
+                    }
+                }
+
+                return false;
+            }
+        }
+    }
+
     public bool WasPressed(GamepadButton b) => _pad[(int)b] && !_padBefore[(int)b];
 
     // ---- the host's side ----------------------------------------------------------------------

@@ -182,6 +182,18 @@ public static class LevelFiles
         }
     }
 
+    /// <summary>Every level of a mode, all of which must be good: the first bad file is thrown (content checks).</summary>
+    public static List<T> LoadEvery<T>(string folder, int count, Func<string, T> load)
+        where T : class =>
+        [.. LoadMode(folder, count, load, null).Select(s => s.Level ?? throw s.Problem!)];
+
+    /// <summary>A mode's content folder ("stunt", "race", ...) under the game's content folder.</summary>
+    public static string ModeFolder(GameEngine engine, string mode)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return Path.Combine(GameSettings.ContentFolderOf(engine.Settings), mode);
+    }
+
     /// <summary>Every level of a mode; a bad file becomes an unavailable slot and one warning in the log.</summary>
     public static List<LevelSlot<T>> LoadMode<T>(string folder, int count, Func<string, T> load, GameLog? log)
         where T : class

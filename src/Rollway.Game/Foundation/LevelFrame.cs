@@ -178,6 +178,12 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     private bool _completed;
     private PlayerProfile? _profile;
 
+    /// <summary>
+    /// A level that has been lost stays lost: once <see cref="LevelLost"/> has run, nothing that happens
+    /// afterwards (the last derby opponent wrecked by a push, a late finish) finishes or completes it.
+    /// </summary>
+    public bool Lost { get; private set; }
+
     public ILevelFrameHost Host { get; } = host;
 
     public LevelFrameMode Mode { get; } = mode;
@@ -354,6 +360,13 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
         SetBusFrozen(true);
     }
 
+    /// <summary>The level is lost: it has ended and can no longer be won.</summary>
+    public void LevelLost()
+    {
+        Lost = true;
+        Host.GameFinished = true;
+    }
+
     /// <summary>Asks for a rewarded video that brings 60 more seconds.</summary>
     public void ExtraTimeBTN() => Profile.RequestRewardedVideo();
 
@@ -364,7 +377,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     /// </summary>
     public bool LevelFinished(Action? modeStep = null)
     {
-        if (Host.GameFinished)
+        if (Host.GameFinished || Lost)
         {
             return false;
         }
@@ -399,7 +412,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     /// </summary>
     public bool ShowLevelComplete(Action? modeFirst = null, Action<LevelCompletion>? modeLast = null)
     {
-        if (_completed)
+        if (_completed || Lost)
         {
             return false;
         }

@@ -99,15 +99,11 @@ public static class RaceLevelLoader
     public static List<LevelSlot<RaceLevelFile>> LoadSlots(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return LevelFiles.LoadMode(Path.Combine(GameSettings.ContentFolderOf(engine.Settings), "race"), ModeLevels.Race, Check, engine.Log);
+        return LevelFiles.LoadMode(LevelFiles.ModeFolder(engine, "race"), ModeLevels.Race, Check, engine.Log);
     }
 
     /// <summary>Every level file of the folder, all of which must be good (content checks).</summary>
-    public static List<RaceLevelFile> LoadAll(string? folder = null)
-    {
-        var slots = LevelFiles.LoadMode(folder ?? Folder, ModeLevels.Race, Check, null);
-        return slots.Select(s => s.Level ?? throw s.Problem!).ToList();
-    }
+    public static List<RaceLevelFile> LoadAll(string? folder = null) => LevelFiles.LoadEvery(folder ?? Folder, ModeLevels.Race, Check);
 
     /// <summary>Reads a file and checks it, including that its road can be laid out.</summary>
     public static RaceLevelFile Check(string path)

@@ -149,7 +149,7 @@ public static class MenuScene
         manager.Settings = new MenuSettings
         {
             WipePreferences = false,
-            LoadingSeconds = 7,
+            LoadingSeconds = 1,
             BusPrices = [.. BusCatalog.Buses.Select(b => b.Price)],
             PaintColors = [.. BusCatalog.PaintColors],
             ShowroomCameraPlaces = [.. BusCatalog.Buses.Select(b => b.ShowroomCamera)],

@@ -27,8 +27,11 @@ public static class StuntScene
         var camObj = scene.CreateObject("Main Camera");
         camObj.AddComponent<Camera>().FieldOfView = 62f;
         var chase = camObj.AddComponent<ChaseCamera>();
-        chase.Distance = 10f;
-        chase.Height = 4.2f;
+        // The view at the start: well back and up from the pivot ahead of the nose, looking down the road, so the
+        // bus sits in the lower third with the course ahead in view.
+        chase.Distance = 22f;
+        chase.Height = 9f;
+        chase.LookAhead = 12f;
         var boost = scene.CreateObject("BoostEffect", camObj);
         boost.LocalPosition = new Vector3(0, 0, 14f);
         boost.LocalRotation = MathX.FromEuler(0, 180, 0);
@@ -47,45 +50,20 @@ public static class StuntScene
         m.PlayerVehicles = [.. BusTemplates.Stunt()];
 
         // Level records: one inactive root per level; the course is built when the level is switched on.
-        var records = new List<LevelDataScript>();
-        for (var i = 0; i < levels.Count; i++)
+        m.LevlesScript = LevelRecords.Build<LevelDataScript, StuntLevelFile>(scene, levels, (root, record, level, file) =>
         {
-            var root = scene.CreateObject($"Level{i + 1}");
-            var record = root.AddComponent<LevelDataScript>();
-            if (levels[i] is { Level: { } level } slot)
-            {
-                record.LevelTimer = level.Timer;
-                root.AddComponent(new StuntCourse { Level = level, FileName = slot.FileName });
-            }
-            else
-            {
-                root.AddComponent(new UnavailableLevel { Message = UnavailableLevel.Describe(levels[i].Problem!) });
-            }
+            record.LevelTimer = level.Timer;
+            root.AddComponent(new StuntCourse { Level = level, FileName = file });
+        });
 
-            root.SetActive(false);
-            records.Add(record);
-        }
-
-        m.LevlesScript = [.. records];
-
-        // Sounds.
-        var sounds = scene.CreateObject("Sounds");
-        SoundSource Sound(string name, SoundClip clip, bool loop = false)
-        {
-            var s = scene.CreateObject(name, sounds).AddComponent<SoundSource>();
-            s.Clip = clip;
-            s.Loop = loop;
-            s.PlayOnStart = loop;
-            return s;
-        }
-
-        m.BackGroundMusic = Sound("BackGroundMusic", SoundSynth.LevelMusic, loop: true);
-        m.ButtonClickSound = Sound("ButtonClickSound", SoundSynth.Click);
-        m.ButtonBackSound = Sound("ButtonBackSound", SoundSynth.Back);
-        m.checkpoint = Sound("checkpoint", SoundSynth.Chime);
-        m.Reset = Sound("Reset", SoundSynth.ResetWhoosh);
-        m.passenger = Sound("passenger", SoundSynth.Crowd);
-        m.passengersclip = [SoundSynth.Crowd, SoundSynth.Win];
+        var sounds = LevelSounds.Build(scene);
+        m.BackGroundMusic = sounds.BackGroundMusic;
+        m.ButtonClickSound = sounds.ButtonClickSound;
+        m.ButtonBackSound = sounds.ButtonBackSound;
+        m.checkpoint = sounds.Add("checkpoint", SoundSynth.Chime);
+        m.Reset = sounds.Add("Reset", SoundSynth.ResetWhoosh);
+        m.passenger = sounds.Add("passenger", SoundSynth.Crowd);
+        m.passengersclip = LevelSounds.PassengerClips;
 
         BuildInterface(scene, m);
         managerObj.AddComponent(new RunMonitor { Watch = [m.MissionCompletePanel!, m.MissionFailPanel!] });
@@ -124,8 +102,38 @@ public static class StuntScene
     {
         var hud = LevelUi.Hud(canvas);
         m.TimeShow = hud.TimeShow;
-        scene.CreateObject("SpeedReadout", hud.Hud).AddComponent(new SpeedReadout { Label = hud.Speed, Manager = m });
+
+        // A large speed gauge at the bottom, between the steering and the pedals: the figure and a bar that
+        // fills towards the bus's top speed.
+        var gauge = UiKit.Panel(hud.Hud, "SpeedGauge", new Color(0f, 0f, 0f, 0.55f), 18f);
+        gauge.BlocksPointer = false;
+        gauge.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-140, 16), new Vector2(140, 118));
+        hud.Speed.Owner.SetParent(gauge.Owner, keepWorldPlacement: false);
+        hud.Speed.FontSize = 58f;
+        hud.Speed.Alignment = TextAlign.Center;
+        hud.Speed.Place(Vector2.Zero, Vector2.One, new Vector2(8, 26), new Vector2(-8, -4));
+        var bar = Strip(gauge.Owner, "SpeedBar", 0f, new Vector2(18, 10), new Vector2(-18, 24), UiKit.Good);
+
+        // How far along the course the bus is, under the countdown.
+        var progress = UiKit.Panel(hud.Hud, "CourseProgress", new Color(0f, 0f, 0f, 0.45f), 6f);
+        progress.BlocksPointer = false;
+        progress.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-230, -100), new Vector2(230, -86));
+        var along = Strip(progress.Owner, "CourseDone", 1f, new Vector2(3, 3), new Vector2(-3, -3), UiKit.Accent);
+
+        scene.CreateObject("SpeedReadout", hud.Hud).AddComponent(new SpeedReadout { Label = hud.Speed, Bar = bar, Progress = along, Manager = m });
         return hud.Hud;
+    }
+
+    /// <summary>A bar inside a box, filled from the left; it spans the box's width from the bottom edge up to
+    /// <paramref name="top"/> (0 the bottom edge, 1 the top).</summary>
+    private static Image Strip(SceneObject parent, string name, float top, Vector2 offsetMin, Vector2 offsetMax, Color color)
+    {
+        var strip = UiKit.Panel(parent, name, color, 4f);
+        strip.BlocksPointer = false;
+        strip.Place(Vector2.Zero, new Vector2(1, top), offsetMin, offsetMax);
+        strip.FillMethod = FillMethod.Horizontal;
+        strip.FillAmount = 0f;
+        return strip;
     }
 
     private static void BuildPausePanel(SceneObject canvas, IngameManager m) => m.PausePanel = LevelUi.PausePanel(canvas, m.Frame);
@@ -146,7 +154,11 @@ public static class StuntScene
         m.SkipButton = skip.Owner;
         skip.Owner.SetActive(false);
 
+        // Between intro stops the screen only dips to black for the cut: the panel comes on a second before it.
         m.fadingPanel = LevelUi.Fade(canvas, "fadingPanel", Color.Black, true);
+        var dip = m.fadingPanel.GetComponent<FadePanel>()!;
+        dip.DipAt = 1f;
+        dip.Duration = 0.3f;
         m.RespawnFaddingPanel = LevelUi.Fade(canvas, "RespawnFaddingPanel", new Color(1, 1, 1, 0.55f), false);
         skip.Owner.SetSiblingIndex(m.RespawnFaddingPanel.SiblingIndex + 1); // the skip button stays visible through the fades
     }
@@ -252,12 +264,16 @@ public static class StuntScene
     }
 }
 
-/// <summary>Shows the bus's speed on the HUD while driving.</summary>
+/// <summary>Shows the bus's speed on the HUD while driving, as a figure and a bar towards its top speed (the bar
+/// turns orange, then red, near the top), and how far along the course's path points the bus has come.</summary>
 public sealed class SpeedReadout : Component
 {
     private int _shown = -1;
+    private PlayerScript? _course;
 
     public Label? Label;
+    public Image? Bar;
+    public Image? Progress;
     public IngameManager? Manager;
 
     protected override void OnFrame()
@@ -274,6 +290,43 @@ public sealed class SpeedReadout : Component
             _shown = kmh;
             Label.Text = NumberText.WithSuffix(kmh, " KM/H");
         }
+
+        if (Bar != null)
+        {
+            var share = MathX.Clamp01(MathF.Abs(c.Speed) / MathF.Max(1f, c.TopSpeed));
+            Bar.FillAmount = share;
+            Bar.Color = share < 0.7f ? UiKit.Good : share < 0.9f ? UiKit.Accent : UiKit.Bad;
+        }
+
+        if (Progress != null)
+        {
+            _course ??= Manager?.Player?.GetComponent<PlayerScript>();
+            Progress.FillAmount = _course == null ? 0f : Along(_course);
+        }
+    }
+
+    /// <summary>The share of the course behind the bus: the points reached, and the way to the next one.</summary>
+    public static float Along(PlayerScript course)
+    {
+        ArgumentNullException.ThrowIfNull(course);
+        var path = course.path;
+        if (path.Count < 2)
+        {
+            return 0f;
+        }
+
+        var reached = Math.Clamp(course.counter - 1, 0, path.Count - 1);
+        var next = Math.Clamp(course.counter, 0, path.Count - 1);
+        var part = 0f;
+        if (next != reached)
+        {
+            var a = path[reached].Position;
+            var b = path[next].Position;
+            var leg = Vector3.Distance(a, b);
+            part = leg < 0.01f ? 0f : MathX.Clamp01(1f - (Vector3.Distance(course.Owner.Position, b) / leg));
+        }
+
+        return MathX.Clamp01((reached + part) / (path.Count - 1));
     }
 }
 

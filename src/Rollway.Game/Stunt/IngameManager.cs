@@ -6,6 +6,7 @@ using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
 using Rollway.Engine.Vehicles;
 using Rollway.Game.Foundation;
+using Rollway.Game.Scenery;
 
 namespace Rollway.Game.Stunt;
 
@@ -150,6 +151,8 @@ public sealed class IngameManager : Component, ILevelFrameHost
             chaseCamera.Target = Player;
         }
 
+        Player.AddComponent(new BusFeedback { Camera = chaseCamera });
+
         var factor = SpeedFactor(v, currentLevel);
         if (playercarcontroller != null && factor != 1f)
         {
@@ -198,6 +201,13 @@ public sealed class IngameManager : Component, ILevelFrameHost
     /// <summary>Escape pauses and resumes, R puts the bus back, C changes the view.</summary>
     private void Keys()
     {
+        // Any key or click ends the intro, as the skip button does.
+        if (!started && SkipButton != null && SkipButton.ActiveInHierarchy && Input.AnyPressed)
+        {
+            SkipBtn();
+            return;
+        }
+
         var pause = PausePanel;
         if ((Input.WasPressed(Key.Escape) || Input.WasPressed(GamepadButton.Start)) && pause != null && started && !GameFinished)
         {

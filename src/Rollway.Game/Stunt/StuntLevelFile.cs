@@ -121,15 +121,11 @@ public static class StuntLevelLoader
     public static List<LevelSlot<StuntLevelFile>> LoadSlots(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return LevelFiles.LoadMode(Path.Combine(GameSettings.ContentFolderOf(engine.Settings), "stunt"), ModeLevels.Stunt, Check, engine.Log);
+        return LevelFiles.LoadMode(LevelFiles.ModeFolder(engine, "stunt"), ModeLevels.Stunt, Check, engine.Log);
     }
 
     /// <summary>Every level file of the folder, all of which must be good (content checks).</summary>
-    public static List<StuntLevelFile> LoadAll(string? folder = null)
-    {
-        var slots = LevelFiles.LoadMode(folder ?? Folder, ModeLevels.Stunt, Load, null);
-        return slots.Select(s => s.Level ?? throw s.Problem!).ToList();
-    }
+    public static List<StuntLevelFile> LoadAll(string? folder = null) => LevelFiles.LoadEvery(folder ?? Folder, ModeLevels.Stunt, Load);
 
     /// <summary>Reads a file and checks it, including that its course can be laid out.</summary>
     public static StuntLevelFile Check(string path)
