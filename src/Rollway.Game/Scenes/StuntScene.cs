@@ -240,6 +240,7 @@ public static class StuntScene
         var box = dialog.Box.RequireComponent<Image>();
         var width = box.OffsetMax.X - box.OffsetMin.X;
         box.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-width / 2f, bottom), new Vector2(width / 2f, bottom + height));
+        box.Color = box.Color.WithAlpha(1f); // the panel's buttons below must not show through
         dialog.Dim.Color = new Color(0, 0, 0, 0.12f);
         dialog.Dim.BlocksPointer = true;
         dialog.Message?.Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(30, 100), new Vector2(-30, -76));
