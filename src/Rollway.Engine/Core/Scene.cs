@@ -13,6 +13,7 @@ public sealed class Scene
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _components = [];
     private readonly List<Component> _startQueue = [];
+    private readonly List<Component> _startBatch = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly List<Component> _frameHooks = [];
@@ -278,15 +279,19 @@ public sealed class Scene
         var guard = 0;
         while (_startQueue.Count > 0 && guard++ < 64)
         {
-            var batch = _startQueue.ToArray();
+            // A kept list, so switching an object on in play (a checkpoint's marker) allocates nothing.
+            _startBatch.Clear();
+            _startBatch.AddRange(_startQueue);
             _startQueue.Clear();
-            foreach (var c in batch)
+            foreach (var c in _startBatch)
             {
                 if (!c.IsDestroyed)
                 {
                     c.RunStart();
                 }
             }
+
+            _startBatch.Clear();
         }
     }
 

@@ -47,7 +47,8 @@ public sealed partial class VehicleController
     protected internal override void OnCollisionBegin(Collision collision)
     {
         NoteWall(collision);
-        var hit = MathF.Abs(Vector3.Dot(collision.RelativeVelocity, collision.Points.Count > 0 ? collision.Points[0].Normal : Vector3.Zero));
+        var points = collision.Points;
+        var hit = MathF.Abs(Vector3.Dot(collision.RelativeVelocity, points.Count > 0 ? points[0].Normal : Vector3.Zero));
         _wallImpact = MathF.Max(_wallImpact, hit);
     }
 
@@ -68,8 +69,10 @@ public sealed partial class VehicleController
         }
 
         var any = false;
-        foreach (var p in collision.Points)
+        var points = collision.Points;
+        for (var i = 0; i < points.Count; i++)
         {
+            var p = points[i];
             if (MathF.Abs(p.Normal.Y) < WallSteepness)
             {
                 _wallNormalSum += new Vector3(p.Normal.X, 0f, p.Normal.Z);

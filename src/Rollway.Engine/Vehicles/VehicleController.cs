@@ -124,6 +124,10 @@ public sealed partial class VehicleController : Component, ISubstepper
     /// <summary>Whether the player drives (an <see cref="AiDriver"/> switches this off while it drives).</summary>
     public bool UsePlayerInput = true;
 
+    /// <summary>The point, in the vehicle's space, that a chase camera measures its distance and height from:
+    /// ahead of the nose and low, so that the near view (2.16 m behind and 1.8 m above it) is the driver's eye.</summary>
+    public Vector3 CameraPivot;
+
     /// <summary>A looping engine sound: pitch follows the revolutions, volume the throttle.</summary>
     public SoundSource? EngineSound;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Rollway.Engine.Core;
 using Rollway.Engine.Device;
 
@@ -121,6 +123,10 @@ public static class LevelFiles
         AllowTrailingCommas = true,
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
         MaxDepth = 16,
+
+        // The level types' readers are generated at compile time (no reflection, nothing to compile at run
+        // time when the first level is read); a type missing from LevelJsonContext is still read by reflection.
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(LevelJsonContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     public static string FileName(int index) => $"level-{(index + 1).ToString("00", CultureInfo.InvariantCulture)}.json";
@@ -286,3 +292,8 @@ public sealed class UnavailableLevel : Component
         return true;
     }
 }
+
+/// <summary>The level file types, read with generated code: add a mode's level type here.</summary>
+[JsonSerializable(typeof(Stunt.StuntLevelFile))]
+[JsonSerializable(typeof(Race.RaceLevelFile))]
+internal sealed partial class LevelJsonContext : JsonSerializerContext;

@@ -27,6 +27,7 @@ public static class RaceScene
         var chase = camObj.AddComponent<ChaseCamera>();
         chase.Distance = 12f;
         chase.Height = 5f;
+        camObj.AddComponent<Options.CameraOptions>();
 
         var managerObj = scene.CreateObject("RaceModeIGM");
         var m = managerObj.AddComponent<RaceModeIGM>();
@@ -56,6 +57,7 @@ public static class RaceScene
         m.passengersclip = LevelSounds.PassengerClips;
 
         BuildInterface(scene, m);
+        managerObj.AddComponent(new Records.GhostRider { Frame = m.Frame });
         managerObj.AddComponent(new RunMonitor { Watch = [m.MissionCompletePanel!, m.MissionFailPanel!] });
         if (scene.Engine.HasFlag(RunFlags.Autopilot))
         {
@@ -70,6 +72,7 @@ public static class RaceScene
         var hud = LevelUi.Hud(canvas);
         m.TimeShow = hud.TimeShow;
         m.SpeedText = hud.Speed;
+        f.Retry = m.Retry;
         m.PausePanel = LevelUi.PausePanel(canvas, f);
         var buttons = LevelUi.PlayButtons(hud.Hud, f, m.PausePanel, m.camAngleChange, m.ResetCar);
         var controls = DrivingControls.Build(canvas).Owner;
@@ -94,6 +97,7 @@ public static class RaceScene
         m.timeFinishedPanel = LevelUi.TimeUpPanel(canvas, f);
         m.noRewardPanel = LevelUi.NoRewardPanel(canvas, f, m.MissionFailPanel);
         (m.levelProblemPanel, m.levelProblemText) = LevelUi.LevelProblemPanel(canvas, f);
+        LevelUi.StatsCard(canvas, f, false, m.MissionCompletePanel, m.MissionFailPanel);
 
         var loading = UiKit.LoadingPanel(canvas, "Loading");
         loading.Owner.SetActive(false);

@@ -6,6 +6,7 @@ using Rollway.Engine.Ui;
 using Rollway.Engine.Vehicles;
 using Rollway.Game.Foundation;
 using Rollway.Game.Menu;
+using Rollway.Game.Records;
 using Rollway.Game.Scenery;
 using Rollway.Game.Stunt;
 
@@ -27,8 +28,12 @@ public static class StuntScene
         var camObj = scene.CreateObject("Main Camera");
         camObj.AddComponent<Camera>().FieldOfView = 62f;
         var chase = camObj.AddComponent<ChaseCamera>();
-        chase.Distance = 10f;
-        chase.Height = 4.2f;
+        // The view at the start: well back and up from the pivot ahead of the nose, looking down the road, so the
+        // bus sits in the lower third with the course ahead in view.
+        chase.Distance = 22f;
+        chase.Height = 9f;
+        chase.LookAhead = 12f;
+        camObj.AddComponent<Options.CameraOptions>();
         var boost = scene.CreateObject("BoostEffect", camObj);
         boost.LocalPosition = new Vector3(0, 0, 14f);
         boost.LocalRotation = MathX.FromEuler(0, 180, 0);
@@ -63,6 +68,7 @@ public static class StuntScene
         m.passengersclip = LevelSounds.PassengerClips;
 
         BuildInterface(scene, m);
+        managerObj.AddComponent(new GhostRider { Frame = m.Frame });
         managerObj.AddComponent(new RunMonitor { Watch = [m.MissionCompletePanel!, m.MissionFailPanel!] });
         if (scene.Engine.HasFlag(RunFlags.Autopilot))
         {
@@ -87,6 +93,7 @@ public static class StuntScene
         BuildRatingWindow(canvas, m);
         BuildLevelProblemPanel(canvas, m);
         BuildTutorial(canvas, m);
+        LevelUi.StatsCard(canvas, m.Frame, false, m.MissionCompletePanel!, m.MissionFailPanel!);
         var loading = UiKit.LoadingPanel(canvas, "Loading");
         loading.Owner.SetActive(false);
         m.Loading = loading.Owner;
@@ -99,11 +106,45 @@ public static class StuntScene
     {
         var hud = LevelUi.Hud(canvas);
         m.TimeShow = hud.TimeShow;
-        scene.CreateObject("SpeedReadout", hud.Hud).AddComponent(new SpeedReadout { Label = hud.Speed, Manager = m });
+
+        // A large speed gauge at the bottom, between the steering and the pedals: the figure and a bar that
+        // fills towards the bus's top speed.
+        var gauge = UiKit.Panel(hud.Hud, "SpeedGauge", new Color(0f, 0f, 0f, 0.55f), 18f);
+        gauge.BlocksPointer = false;
+        gauge.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-140, 16), new Vector2(140, 118));
+        hud.Speed.Owner.SetParent(gauge.Owner, keepWorldPlacement: false);
+        hud.Speed.FontSize = 58f;
+        hud.Speed.Alignment = TextAlign.Center;
+        hud.Speed.Place(Vector2.Zero, Vector2.One, new Vector2(8, 26), new Vector2(-8, -4));
+        var bar = Strip(gauge.Owner, "SpeedBar", 0f, new Vector2(18, 10), new Vector2(-18, 24), UiKit.Good);
+
+        // How far along the course the bus is, under the countdown.
+        var progress = UiKit.Panel(hud.Hud, "CourseProgress", new Color(0f, 0f, 0f, 0.45f), 6f);
+        progress.BlocksPointer = false;
+        progress.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-230, -100), new Vector2(230, -86));
+        var along = Strip(progress.Owner, "CourseDone", 1f, new Vector2(3, 3), new Vector2(-3, -3), UiKit.Accent);
+
+        scene.CreateObject("SpeedReadout", hud.Hud).AddComponent(new SpeedReadout { Label = hud.Speed, Bar = bar, Progress = along, Manager = m });
         return hud.Hud;
     }
 
-    private static void BuildPausePanel(SceneObject canvas, IngameManager m) => m.PausePanel = LevelUi.PausePanel(canvas, m.Frame);
+    /// <summary>A bar inside a box, filled from the left; it spans the box's width from the bottom edge up to
+    /// <paramref name="top"/> (0 the bottom edge, 1 the top).</summary>
+    private static Image Strip(SceneObject parent, string name, float top, Vector2 offsetMin, Vector2 offsetMax, Color color)
+    {
+        var strip = UiKit.Panel(parent, name, color, 4f);
+        strip.BlocksPointer = false;
+        strip.Place(Vector2.Zero, new Vector2(1, top), offsetMin, offsetMax);
+        strip.FillMethod = FillMethod.Horizontal;
+        strip.FillAmount = 0f;
+        return strip;
+    }
+
+    private static void BuildPausePanel(SceneObject canvas, IngameManager m)
+    {
+        m.Frame.Retry = m.Retry;
+        m.PausePanel = LevelUi.PausePanel(canvas, m.Frame);
+    }
 
     /// <summary>Pause, camera and reset buttons and the driving controls: what hides while the player cannot drive.</summary>
     private static void BuildPlayButtons(SceneObject canvas, SceneObject hud, IngameManager m)
@@ -121,7 +162,11 @@ public static class StuntScene
         m.SkipButton = skip.Owner;
         skip.Owner.SetActive(false);
 
+        // Between intro stops the screen only dips to black for the cut: the panel comes on a second before it.
         m.fadingPanel = LevelUi.Fade(canvas, "fadingPanel", Color.Black, true);
+        var dip = m.fadingPanel.GetComponent<FadePanel>()!;
+        dip.DipAt = 1f;
+        dip.Duration = 0.3f;
         m.RespawnFaddingPanel = LevelUi.Fade(canvas, "RespawnFaddingPanel", new Color(1, 1, 1, 0.55f), false);
         skip.Owner.SetSiblingIndex(m.RespawnFaddingPanel.SiblingIndex + 1); // the skip button stays visible through the fades
     }
@@ -195,6 +240,7 @@ public static class StuntScene
         var box = dialog.Box.RequireComponent<Image>();
         var width = box.OffsetMax.X - box.OffsetMin.X;
         box.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-width / 2f, bottom), new Vector2(width / 2f, bottom + height));
+        box.Color = box.Color.WithAlpha(1f); // the panel's buttons below must not show through
         dialog.Dim.Color = new Color(0, 0, 0, 0.12f);
         dialog.Dim.BlocksPointer = true;
         dialog.Message?.Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(30, 100), new Vector2(-30, -76));
@@ -227,12 +273,16 @@ public static class StuntScene
     }
 }
 
-/// <summary>Shows the bus's speed on the HUD while driving.</summary>
+/// <summary>Shows the bus's speed on the HUD while driving, as a figure and a bar towards its top speed (the bar
+/// turns orange, then red, near the top), and how far along the course's path points the bus has come.</summary>
 public sealed class SpeedReadout : Component
 {
     private int _shown = -1;
+    private PlayerScript? _course;
 
     public Label? Label;
+    public Image? Bar;
+    public Image? Progress;
     public IngameManager? Manager;
 
     protected override void OnFrame()
@@ -247,8 +297,45 @@ public sealed class SpeedReadout : Component
         if (kmh != _shown)
         {
             _shown = kmh;
-            Label.Text = NumberText.WithSuffix(kmh, " KM/H");
+            Label.Text = Options.GameOptions.Of(Engine).Speed(kmh);
         }
+
+        if (Bar != null)
+        {
+            var share = MathX.Clamp01(MathF.Abs(c.Speed) / MathF.Max(1f, c.TopSpeed));
+            Bar.FillAmount = share;
+            Bar.Color = share < 0.7f ? UiKit.Good : share < 0.9f ? UiKit.Accent : UiKit.Bad;
+        }
+
+        if (Progress != null)
+        {
+            _course ??= Manager?.Player?.GetComponent<PlayerScript>();
+            Progress.FillAmount = _course == null ? 0f : Along(_course);
+        }
+    }
+
+    /// <summary>The share of the course behind the bus: the points reached, and the way to the next one.</summary>
+    public static float Along(PlayerScript course)
+    {
+        ArgumentNullException.ThrowIfNull(course);
+        var path = course.path;
+        if (path.Count < 2)
+        {
+            return 0f;
+        }
+
+        var reached = Math.Clamp(course.counter - 1, 0, path.Count - 1);
+        var next = Math.Clamp(course.counter, 0, path.Count - 1);
+        var part = 0f;
+        if (next != reached)
+        {
+            var a = path[reached].Position;
+            var b = path[next].Position;
+            var leg = Vector3.Distance(a, b);
+            part = leg < 0.01f ? 0f : MathX.Clamp01(1f - (Vector3.Distance(course.Owner.Position, b) / leg));
+        }
+
+        return MathX.Clamp01((reached + part) / (path.Count - 1));
     }
 }
 

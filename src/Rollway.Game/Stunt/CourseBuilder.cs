@@ -415,22 +415,8 @@ public sealed class CourseBuilder
         var lookAhead = path[Math.Min(path.Count - 1, 3)].Position;
         _layout.CameraStops.Add(new Placement(overview, MathX.LookRotation(lookAhead - overview, Vector3.UnitY)));
 
-        // Side view of the middle of the course.
-        var mid = path[path.Count / 2].Position;
-        var centre = Vector3.Zero;
-        foreach (var p in path)
-        {
-            centre += p.Position;
-        }
-
-        centre /= path.Count;
-        var outward = mid - centre;
-        outward.Y = 0;
-        outward = outward.LengthSquared() < 1f ? startRight : Vector3.Normalize(outward);
-        var side = mid + (outward * 55f) + new Vector3(0, 30f, 0);
-        _layout.CameraStops.Add(new Placement(side, MathX.LookRotation(centre - side, Vector3.UnitY)));
-
-        // The last stop flies low over the first part of the course towards the bus at the start.
+        // Two stops keep the tour short: the overview, then a low flight over the first part of the course
+        // towards the bus at the start.
         var fly = new List<Vector3>();
         var from = Math.Min(path.Count - 1, Math.Max(2, path.Count / 3));
         for (var k = from; k >= 0; k--)

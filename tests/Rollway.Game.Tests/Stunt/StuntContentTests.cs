@@ -33,7 +33,7 @@ public class StuntContentTests
         var layout = CourseBuilder.Build(Levels[index], $"level-{index + 1:00}.json");
         Assert.True(layout.Path.Count >= 5, $"only {layout.Path.Count} path points");
         Assert.Single(layout.Triggers, t => t.Tag == "finish");
-        Assert.Equal(3, layout.CameraStops.Count);
+        Assert.Equal(2, layout.CameraStops.Count);
         Assert.Equal(index >= 4, layout.Pieces.Any(p => p.OldBus) || layout.Triggers.Any(t => t.OldBus));
         if (index >= 1)
         {
