@@ -29,6 +29,12 @@ internal sealed class CommandLine
 
     public bool Fullscreen { get; private init; }
 
+    /// <summary>Objects to open before the end of the run (--show).</summary>
+    public IReadOnlyList<string> Show { get; private init; } = [];
+
+    /// <summary>The window's size or fullscreen was given on the command line (it then stands over the player's options).</summary>
+    public bool WindowGiven { get; private init; }
+
     public bool Offline { get; private init; }
 
     public int? Seed { get; private init; }
@@ -56,6 +62,7 @@ internal sealed class CommandLine
         public readonly Option<bool> Offline = new("--offline") { Description = "behave as if there were no internet connection" };
         public readonly Option<int?> Seed = Whole("--seed", "N", int.MinValue, "seed the game's randomness");
         public readonly Option<bool> Timing = new("--timing") { Description = "print frame-time figures when the run ends" };
+        public readonly Option<string[]> Show = new("--show") { HelpName = "PATH", Description = "open this panel of the scene (an object's path) 30 frames before the end; may be given more than once (a developer aid for screenshots)", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "also write debug lines to the console and the log file" };
         public readonly RootCommand Root;
 
@@ -64,7 +71,7 @@ internal sealed class CommandLine
             Scene.CompletionSources.Add(scenes.ToArray());
             Root = new RootCommand("Rollway - bus stunts, races and derby.")
             {
-                DataDir, Headless, Frames, Scene, Level, Autopilot, Screenshot, Size, Fullscreen, Offline, Seed, Timing, Verbose,
+                DataDir, Headless, Frames, Scene, Level, Autopilot, Screenshot, Size, Fullscreen, Offline, Seed, Timing, Show, Verbose,
             };
             Root.Validators.Add(r =>
             {
@@ -113,10 +120,12 @@ internal sealed class CommandLine
             Width = size?.W ?? 1280,
             Height = size?.H ?? 720,
             Fullscreen = r.GetValue(o.Fullscreen),
+            WindowGiven = size != null || r.GetValue(o.Fullscreen),
             Offline = r.GetValue(o.Offline),
             Seed = r.GetValue(o.Seed),
             Timing = r.GetValue(o.Timing),
             Verbose = r.GetValue(o.Verbose),
+            Show = r.GetValue(o.Show) ?? [],
         }, r, null);
     }
 

@@ -59,6 +59,9 @@ public sealed class Sprite : IEquatable<Sprite>
     public static Sprite Tilt => Get("tilt");
     public static Sprite Heart => Get("heart");
 
+    /// <summary>A cracked screen, stretched over whatever it covers.</summary>
+    public static Sprite Crack => Get("crack");
+
     /// <summary>A start-light lamp: dark, lit red and lit green.</summary>
     public static Sprite LampOff => Get("lamp_off");
     public static Sprite LampRed => Get("lamp_red");

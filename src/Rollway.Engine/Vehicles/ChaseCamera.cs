@@ -65,6 +65,13 @@ public sealed class ChaseCamera : Component
 
     public float ShakeDecay = 1.8f;
 
+    /// <summary>The field of view at rest, degrees, that the view widens from with speed (below 0: the camera's own, taken at the first frame).</summary>
+    public float BaseFieldOfView
+    {
+        get => _baseFov;
+        set => _baseFov = value;
+    }
+
     private Vector3 _bend;
     private float _pivotHeight;
     private float _trauma;

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Rollway.Engine.Core;
 using Rollway.Engine.Device;
 
@@ -121,6 +123,10 @@ public static class LevelFiles
         AllowTrailingCommas = true,
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
         MaxDepth = 16,
+
+        // The level types' readers are generated at compile time (no reflection, nothing to compile at run
+        // time when the first level is read); a type missing from LevelJsonContext is still read by reflection.
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(LevelJsonContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     public static string FileName(int index) => $"level-{(index + 1).ToString("00", CultureInfo.InvariantCulture)}.json";
@@ -174,6 +180,18 @@ public static class LevelFiles
             var where = ex.LineNumber is { } line ? $" (line {line + 1})" : "";
             throw new LevelFileException(name, string.IsNullOrEmpty(ex.Path) || ex.Path == "$" ? "(file)" : ex.Path.TrimStart('$', '.'), said + where);
         }
+    }
+
+    /// <summary>Every level of a mode, all of which must be good: the first bad file is thrown (content checks).</summary>
+    public static List<T> LoadEvery<T>(string folder, int count, Func<string, T> load)
+        where T : class =>
+        [.. LoadMode(folder, count, load, null).Select(s => s.Level ?? throw s.Problem!)];
+
+    /// <summary>A mode's content folder ("stunt", "race", ...) under the game's content folder.</summary>
+    public static string ModeFolder(GameEngine engine, string mode)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return Path.Combine(GameSettings.ContentFolderOf(engine.Settings), mode);
     }
 
     /// <summary>Every level of a mode; a bad file becomes an unavailable slot and one warning in the log.</summary>
@@ -274,3 +292,8 @@ public sealed class UnavailableLevel : Component
         return true;
     }
 }
+
+/// <summary>The level file types, read with generated code: add a mode's level type here.</summary>
+[JsonSerializable(typeof(Stunt.StuntLevelFile))]
+[JsonSerializable(typeof(Race.RaceLevelFile))]
+internal sealed partial class LevelJsonContext : JsonSerializerContext;

@@ -475,15 +475,18 @@ public sealed class RaceTrackBuilder
             var s = road[sample];
             var side = sideName == "left" ? -1f : 1f;
             var rot = MathX.FromEuler(0, s.Yaw + (side > 0 ? -90f : 90f), 0);
-            var stand = s.Position + (s.Right * (side * (HalfWidth + 7f))) + new Vector3(0, -1.3f, 0);
-            Add(RacePieceKind.Stand, stand, new Vector3(18f, 3f, 7f), rot, true);
+            // A stand beside a road in the air reaches down to the ground.
+            var height = _layout.Elevated ? s.Position.Y + 1.7f : 3f;
+            var stand = s.Position + (s.Right * (side * (HalfWidth + 7f))) + new Vector3(0, 0.2f - (height / 2f), 0);
+            Add(RacePieceKind.Stand, stand, new Vector3(18f, height, 7f), rot, true);
+            var seats = stand + new Vector3(0, (height / 2f) - 1.5f, 0);
             var rnd = new GameRandom((c * 31) + 11);
             for (var row = 0; row < 3; row++)
             {
                 for (var k = 0; k < 9; k++)
                 {
                     var local = new Vector3(-8f + (k * 2f) + rnd.Range(-0.3f, 0.3f), 2.2f + row, -2.3f + (row * 1.7f));
-                    Add(RacePieceKind.Spectator, stand + Vector3.Transform(local, rot), new Vector3(0.55f, 1.1f + rnd.Range(-0.1f, 0.2f), 0.4f), rot, false, c * 1000 + rnd.Range(0, 5));
+                    Add(RacePieceKind.Spectator, seats + Vector3.Transform(local, rot), new Vector3(0.55f, 1.1f + rnd.Range(-0.1f, 0.2f), 0.4f), rot, false, c * 1000 + rnd.Range(0, 5));
                 }
             }
 

@@ -514,7 +514,7 @@ public static class BusModel
                 Trim.WithColor(Dark);
                 EndQuad(Trim, _front + 0.006f, -inset - 0.05f, inset + 0.05f, screenBottom - 0.06f, top + 0.05f);
                 EndQuad(Glass, front, -inset, inset, screenBottom, top);
-                EndQuad(Glass, back, -inset + 0.2f, inset - 0.2f, bottom + 0.25f, top - 0.05f);
+                EndQuad(Glass, back, -inset + 0.2f, inset - 0.2f, bottom + 0.55f, top - 0.08f);
             }
 
             // Bumpers: dark bars across both ends, a little wider than the body.

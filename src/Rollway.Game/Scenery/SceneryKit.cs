@@ -87,6 +87,16 @@ public static class SceneryKit
         }
     }
 
+    /// <summary>A trunk under two cones; the upper one in <paramref name="top"/> (white for snow).</summary>
+    private static Mesh Pine(string name, Color needles, Color top) => Prop(name, b =>
+    {
+        b.WithColor(Bark).Cylinder(new Vector3(0, 0.8f, 0), 0.2f, 1.6f, 5, caps: false);
+        b.WithColor(needles);
+        Cone(b, 1.2f, 1.75f, 3.1f, 7);
+        b.WithColor(top);
+        Cone(b, 3.05f, 1.1f, 2.7f, 6);
+    });
+
     private static readonly Dictionary<PropKind, Mesh> Props = new()
     {
         [PropKind.Tree] = Prop("broadleaf", b =>
@@ -95,22 +105,8 @@ public static class SceneryKit
             b.WithColor(new Color(0.22f, 0.5f, 0.22f)).Sphere(new Vector3(0, 3.4f, 0), 1.9f, 3, 6);
             b.WithColor(new Color(0.3f, 0.6f, 0.26f)).Sphere(new Vector3(0.5f, 4.3f, 0.3f), 1.1f, 3, 5);
         }),
-        [PropKind.Pine] = Prop("pine", b =>
-        {
-            b.WithColor(Bark).Cylinder(new Vector3(0, 0.8f, 0), 0.2f, 1.6f, 5, caps: false);
-            b.WithColor(new Color(0.13f, 0.36f, 0.2f));
-            Cone(b, 1.2f, 1.7f, 3.2f, 7);
-            b.WithColor(new Color(0.16f, 0.42f, 0.23f));
-            Cone(b, 3f, 1.2f, 2.8f, 6);
-        }),
-        [PropKind.SnowPine] = Prop("snowy pine", b =>
-        {
-            b.WithColor(Bark).Cylinder(new Vector3(0, 0.8f, 0), 0.2f, 1.6f, 5, caps: false);
-            b.WithColor(new Color(0.14f, 0.32f, 0.22f));
-            Cone(b, 1.2f, 1.8f, 3f, 7);
-            b.WithColor(new Color(0.92f, 0.95f, 1f));
-            Cone(b, 3.1f, 1.05f, 2.6f, 6);
-        }),
+        [PropKind.Pine] = Pine("pine", new Color(0.13f, 0.36f, 0.2f), new Color(0.16f, 0.42f, 0.23f)),
+        [PropKind.SnowPine] = Pine("snowy pine", new Color(0.14f, 0.32f, 0.22f), new Color(0.92f, 0.95f, 1f)),
         [PropKind.Palm] = Prop("palm", b =>
         {
             // A leaning trunk and a crown of drooping leaves.

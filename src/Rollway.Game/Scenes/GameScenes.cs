@@ -24,6 +24,6 @@ public static class GameScenes
             .Add(Menu, MenuScene.Build)
             .Add(Stunt, StuntScene.Build)
             .Add(Race, RaceScene.Build)
-            .Add(Derby, s => PlaceholderLevelScene.Build(s, "DERBY"))
+            .Add(Derby, DerbyScene.Build)
             .Add(ProvingGround, ProvingGroundScene.Build);
 }

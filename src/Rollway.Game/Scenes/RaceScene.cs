@@ -25,8 +25,9 @@ public static class RaceScene
         var camObj = scene.CreateObject("Main Camera");
         camObj.AddComponent<Camera>().FieldOfView = 62f;
         var chase = camObj.AddComponent<ChaseCamera>();
-        chase.Distance = 11f;
-        chase.Height = 4.4f;
+        chase.Distance = 12f;
+        chase.Height = 5f;
+        camObj.AddComponent<Options.CameraOptions>();
 
         var managerObj = scene.CreateObject("RaceModeIGM");
         var m = managerObj.AddComponent<RaceModeIGM>();
@@ -40,46 +41,23 @@ public static class RaceScene
         m.Skyboxes = levels[stored].Level?.Theme == "night" ? [RaceScenery.NightSky] : SceneryKit.Skies;
 
         // Level records: one inactive root per level; the road is built when the level is switched on.
-        var records = new List<LevelDataRaceModeScript>();
-        foreach (var slot in levels)
+        m.LevlesScript = LevelRecords.Build<LevelDataRaceModeScript, RaceLevelFile>(scene, levels, (root, record, level, file) =>
         {
-            var root = scene.CreateObject($"Level{slot.Index + 1}");
-            var record = root.AddComponent<LevelDataRaceModeScript>();
-            if (slot.Level is { } level)
-            {
-                record.LevelTimer = level.Timer;
-                record.totalAICars = level.Opponents.Count;
-                root.AddComponent(new RaceTrack { Level = level, FileName = slot.FileName });
-            }
-            else
-            {
-                root.AddComponent(new UnavailableLevel { Message = UnavailableLevel.Describe(slot.Problem!) });
-            }
+            record.LevelTimer = level.Timer;
+            record.totalAICars = level.Opponents.Count;
+            root.AddComponent(new RaceTrack { Level = level, FileName = file });
+        });
 
-            root.SetActive(false);
-            records.Add(record);
-        }
-
-        m.LevlesScript = [.. records];
-
-        var sounds = scene.CreateObject("Sounds");
-        SoundSource Sound(string name, SoundClip clip, bool loop = false)
-        {
-            var s = scene.CreateObject(name, sounds).AddComponent<SoundSource>();
-            s.Clip = clip;
-            s.Loop = loop;
-            s.PlayOnStart = loop;
-            return s;
-        }
-
-        m.BackGroundMusic = Sound("BackGroundMusic", SoundSynth.LevelMusic, loop: true);
-        m.ButtonClickSound = Sound("ButtonClickSound", SoundSynth.Click);
-        m.ButtonBackSound = Sound("ButtonBackSound", SoundSynth.Back);
-        m.Reset = Sound("Reset", SoundSynth.ResetWhoosh);
-        m.passenger = Sound("passenger", SoundSynth.Crowd);
-        m.passengersclip = [SoundSynth.Crowd, SoundSynth.Win];
+        var sounds = LevelSounds.Build(scene);
+        m.BackGroundMusic = sounds.BackGroundMusic;
+        m.ButtonClickSound = sounds.ButtonClickSound;
+        m.ButtonBackSound = sounds.ButtonBackSound;
+        m.Reset = sounds.Add("Reset", SoundSynth.ResetWhoosh);
+        m.passenger = sounds.Add("passenger", SoundSynth.Crowd);
+        m.passengersclip = LevelSounds.PassengerClips;
 
         BuildInterface(scene, m);
+        managerObj.AddComponent(new Records.GhostRider { Frame = m.Frame });
         managerObj.AddComponent(new RunMonitor { Watch = [m.MissionCompletePanel!, m.MissionFailPanel!] });
         if (scene.Engine.HasFlag(RunFlags.Autopilot))
         {
@@ -94,6 +72,7 @@ public static class RaceScene
         var hud = LevelUi.Hud(canvas);
         m.TimeShow = hud.TimeShow;
         m.SpeedText = hud.Speed;
+        f.Retry = m.Retry;
         m.PausePanel = LevelUi.PausePanel(canvas, f);
         var buttons = LevelUi.PlayButtons(hud.Hud, f, m.PausePanel, m.camAngleChange, m.ResetCar);
         var controls = DrivingControls.Build(canvas).Owner;
@@ -101,7 +80,8 @@ public static class RaceScene
         m.OptionalItems = [buttons, controls];
 
         var skip = UiKit.Button(canvas, "SkipButton", "SKIP", LevelUi.Clicked(f, m.SkipBtn), new Color(0, 0, 0, 0.55f), Sprite.Next, 30f);
-        skip.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-230, 30), new Vector2(-30, 100));
+        // Bottom middle, clear of the pedals, which show at green while the opening view may still be on.
+        skip.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-100, 30), new Vector2(100, 100));
         m.SkipButton = skip.Owner;
 
         BuildLights(canvas, m);
@@ -117,6 +97,7 @@ public static class RaceScene
         m.timeFinishedPanel = LevelUi.TimeUpPanel(canvas, f);
         m.noRewardPanel = LevelUi.NoRewardPanel(canvas, f, m.MissionFailPanel);
         (m.levelProblemPanel, m.levelProblemText) = LevelUi.LevelProblemPanel(canvas, f);
+        LevelUi.StatsCard(canvas, f, false, m.MissionCompletePanel, m.MissionFailPanel);
 
         var loading = UiKit.LoadingPanel(canvas, "Loading");
         loading.Owner.SetActive(false);

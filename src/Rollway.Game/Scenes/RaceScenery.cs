@@ -17,7 +17,7 @@ public static class RaceScenery
     private static Material Lit(string name, uint rgb, float gloss = 0.05f, TextureKind texture = TextureKind.None, float scale = 1f) =>
         new(name, Color.FromHex(rgb)) { Gloss = gloss, Texture = texture, TextureScale = new Vector2(scale) };
 
-    private static readonly Material Pavement = Lit("Pavement", 0xA9A79F, 0.05f, TextureKind.Grid, 0.25f);
+    private static readonly Material Pavement = Lit("Pavement", 0x8F8D87, 0.05f, TextureKind.Grid, 0.5f);
     private static readonly Material Earth = Lit("Earth", 0x7A6A4E, 0f, TextureKind.Noise, 0.1f);
     private static readonly Material Rock = Lit("Rock", 0x7C7873, 0.05f, TextureKind.Noise, 0.05f);
     private static readonly Material Snow = Lit("Snow cap", 0xEEF2F8, 0.2f);
@@ -152,20 +152,19 @@ public static class RaceScenery
                 break;
             case "country":
                 along.Each(9f, 0.5f, half + 10f, half + 60f, half + 8f, (o, at, yaw, _) => Tree(o, SceneryKit.Tree, at, rnd));
-                along.Each(60f, 0.35f, half + 30f, half + 60f, half + 22f, (o, at, yaw, _) => Farmhouse(o, at, yaw, rnd));
-                along.Fences(half + 4f);
+                along.Each(60f, 0.35f, half + 30f, half + 60f, half + 22f, (o, at, yaw, _) => Farmhouse(o, at, yaw, rnd, layout, half + 12f));
+                along.Fences(half + 3f);
                 break;
             case "forest":
-                along.Each(4.5f, 0.9f, half + 6f, half + 40f, half + 5f, (o, at, yaw, _) => Tree(o, rnd.Value() < 0.7f ? PineMesh.Value : SceneryKit.Tree, at, rnd));
-                along.Each(9f, 0.8f, half + 40f, half + 90f, half + 30f, (o, at, yaw, _) => Tree(o, PineMesh.Value, at, rnd));
+                along.Each(5f, 0.9f, half + 6f, half + 28f, half + 5f, (o, at, yaw, _) => Tree(o, rnd.Value() < 0.7f ? PineMesh.Value : SceneryKit.Tree, at, rnd));
+                along.Each(12f, 0.8f, half + 28f, half + 80f, half + 22f, (o, at, yaw, _) => Tree(o, PineMesh.Value, at, rnd));
                 break;
             case "mountain":
-                along.Each(26f, 0.8f, half + 30f, half + 70f, half + 22f, (o, at, yaw, _) => Crag(o, at, rnd, layout));
+                along.Each(40f, 0.7f, half + 34f, half + 80f, half + 26f, (o, at, yaw, _) => Crag(o, at, rnd, layout));
                 along.Each(12f, 0.5f, half + 14f, half + 40f, half + 10f, (o, at, yaw, _) => Tree(o, PineMesh.Value, at with { Y = 0 }, rnd));
                 break;
             case "coast":
                 along.Each(40f, 0.7f, half + 35f, half + 90f, half + 28f, (o, at, yaw, _) => Island(o, at, rnd));
-                along.Each(16f, 0.6f, half + 12f, half + 30f, half + 10f, (o, at, yaw, _) => Tree(o, PalmMesh.Value, at with { Y = 0.4f }, rnd));
                 break;
             case "desert":
                 along.Each(14f, 0.6f, half + 8f, half + 50f, half + 6f, (o, at, yaw, _) => Tree(o, CactusMesh.Value, at, rnd));
@@ -173,6 +172,7 @@ public static class RaceScenery
                 break;
             case "stadium":
                 along.Each(40f, 0.6f, half + 16f, half + 16f, half + 12f, (o, at, _, _) => Floodlights(o, at));
+                along.Each(34f, 1f, half + 9f, half + 9f, half + 7f, (o, at, yaw, _) => Grandstand(o, at, yaw), until: 280f);
                 along.Strips(CourseLook.Stand, half + 0.6f, 1.6f, 1.2f);
                 break;
         }
@@ -186,31 +186,39 @@ public static class RaceScenery
     /// <summary>Walks along the road placing scenery beside it, never on any part of the road.</summary>
     private sealed class Along(SceneObject root, RaceLayout layout, GameRandom rnd)
     {
-        public void Each(float spacing, float chance, float near, float far, float clearance, Action<SceneObject, Vector3, float, float> place)
+        public void Each(float spacing, float chance, float near, float far, float clearance, Action<SceneObject, Vector3, float, float> place, float until = float.MaxValue)
         {
             var road = layout.Road;
             var next = 0f;
-            foreach (var s in road)
+            for (var i = 0; i + 1 < road.Count; i++)
             {
-                if (s.Distance < next)
+                var a = road[i];
+                var b = road[i + 1];
+                var length = b.Distance - a.Distance;
+                while (next <= b.Distance && next <= until && length > 0.01f)
                 {
-                    continue;
-                }
-
-                next = s.Distance + (spacing * rnd.Range(0.8f, 1.2f));
-                foreach (var side in new[] { -1f, 1f })
-                {
-                    if (rnd.Value() > chance)
+                    // Between two points of the middle line: where the road is at this distance, and which way it runs.
+                    var t = Math.Clamp((next - a.Distance) / length, 0f, 1f);
+                    var here = Vector3.Lerp(a.Position, b.Position, t);
+                    var s = t < 0.5f ? a : b;
+                    next += spacing * rnd.Range(0.8f, 1.2f);
+                    foreach (var side in new[] { -1f, 1f })
                     {
-                        continue;
-                    }
+                        if (rnd.Value() > chance)
+                        {
+                            continue;
+                        }
 
-                    var off = rnd.Range(near, far);
-                    var at = s.Position + (s.Right * (side * off));
-                    at.Y = layout.Elevated ? 0f : MathF.Max(0f, s.Position.Y - RaceTrackBuilder.GroundLift);
-                    if (RaceTrackBuilder.ClearOf(road, at, clearance))
-                    {
-                        place(root, at, s.Yaw + (side > 0 ? -90f : 90f), side);
+                        var at = here + (s.Right * (side * rnd.Range(near, far)));
+                        at.Y = layout.Elevated ? 0f : MathF.Max(0f, here.Y - RaceTrackBuilder.GroundLift);
+
+                        // Nothing stands in the opening view's way either.
+                        var view = layout.OpeningView.Position;
+                        var fromView = new Vector2(at.X - view.X, at.Z - view.Z).Length();
+                        if (fromView > 30f && RaceTrackBuilder.ClearOf(road, at, clearance))
+                        {
+                            place(root, at, s.Yaw + (side > 0 ? -90f : 90f), side);
+                        }
                     }
                 }
             }
@@ -317,26 +325,41 @@ public static class RaceScenery
         SceneryKit.Solid(parent, "LampHead", MeshBuilder.UnitBox, LampGlow, at + Vector3.Transform(new Vector3(0, 6.85f, -1.9f), rot), new Vector3(0.5f, 0.2f, 0.9f), rot);
     }
 
-    private static void Farmhouse(SceneObject parent, Vector3 at, float yaw, GameRandom rnd)
+    private static void Farmhouse(SceneObject parent, Vector3 at, float yaw, GameRandom rnd, RaceLayout layout, float clearance)
     {
         var rot = MathX.FromEuler(0, yaw + rnd.Range(-20f, 20f), 0);
+        var barn = at + Vector3.Transform(new Vector3(13f, 0, 2f), rot);
+        var view = layout.OpeningView.Position;
+        if (!RaceTrackBuilder.ClearOf(layout.Road, barn, clearance) || new Vector2(barn.X - view.X, barn.Z - view.Z).Length() < 40f)
+        {
+            return;
+        }
+
         SceneryKit.Solid(parent, "Farmhouse", MeshBuilder.UnitBox, Walls[1], at + new Vector3(0, 3f, 0), new Vector3(10f, 6f, 8f), rot);
         SceneryKit.Solid(parent, "Roof", MeshBuilder.UnitBox, Roof, at + new Vector3(0, 6.6f, 0), new Vector3(10.6f, 1.4f, 8.8f), rot);
-        SceneryKit.Solid(parent, "Barn", MeshBuilder.UnitBox, Barn, at + Vector3.Transform(new Vector3(13f, 4f, 2f), rot), new Vector3(9f, 8f, 14f), rot);
+        SceneryKit.Solid(parent, "Barn", MeshBuilder.UnitBox, Barn, barn + new Vector3(0, 4f, 0), new Vector3(9f, 8f, 14f), rot);
     }
 
     private static void Crag(SceneObject parent, Vector3 at, GameRandom rnd, RaceLayout layout)
     {
-        var h = rnd.Range(30f, 90f) + (layout.Elevated ? 25f : 0f);
+        var h = rnd.Range(25f, 65f) + (layout.Elevated ? 15f : 0f);
         var w = rnd.Range(18f, 36f);
         SceneryKit.Solid(parent, "Crag", MeshBuilder.UnitSphere, Rock, at with { Y = 0 }, new Vector3(w, h, w * rnd.Range(0.8f, 1.3f)), MathX.FromEuler(0, rnd.Range(0f, 360f), 0));
         SceneryKit.Solid(parent, "SnowCap", MeshBuilder.UnitSphere, Snow, new Vector3(at.X, h * 0.42f, at.Z), new Vector3(w * 0.45f, h * 0.22f, w * 0.45f));
     }
 
+    /// <summary>A sand island with a rock and a few palms.</summary>
     private static void Island(SceneObject parent, Vector3 at, GameRandom rnd)
     {
         var w = rnd.Range(14f, 40f);
-        SceneryKit.Solid(parent, "Island", MeshBuilder.UnitSphere, Sand, at with { Y = 0 }, new Vector3(w, rnd.Range(4f, 10f), w * rnd.Range(0.6f, 1.2f)));
+        var h = rnd.Range(4f, 10f);
+        SceneryKit.Solid(parent, "Island", MeshBuilder.UnitSphere, Sand, at with { Y = 0 }, new Vector3(w, h, w * rnd.Range(0.6f, 1.2f)));
+        for (var k = rnd.Range(1, 4); k > 0; k--)
+        {
+            var off = new Vector3(rnd.Range(-0.2f, 0.2f) * w, 0, rnd.Range(-0.2f, 0.2f) * w);
+            Tree(parent, PalmMesh.Value, (at with { Y = h * 0.42f }) + off, rnd);
+        }
+
         SceneryKit.Solid(parent, "Cliff", MeshBuilder.UnitSphere, Rock, (at with { Y = 0 }) + new Vector3(rnd.Range(-4f, 4f), 0, rnd.Range(-4f, 4f)), new Vector3(w * 0.5f, rnd.Range(8f, 22f), w * 0.4f));
     }
 
@@ -345,6 +368,20 @@ public static class RaceScenery
         var w = rnd.Range(30f, 70f);
         var h = rnd.Range(25f, 60f);
         SceneryKit.Solid(parent, "Mesa", MeshBuilder.UnitBox, Mesa, at with { Y = h / 2f }, new Vector3(w, h, w * rnd.Range(0.6f, 1.1f)), MathX.FromEuler(0, rnd.Range(0f, 90f), 0));
+    }
+
+    /// <summary>Tiers of seats facing the track under a roof.</summary>
+    private static void Grandstand(SceneObject parent, Vector3 at, float yaw)
+    {
+        var rot = MathX.FromEuler(0, yaw, 0);
+        for (var tier = 0; tier < 4; tier++)
+        {
+            var back = Vector3.Transform(new Vector3(0, 0, -1.5f - (tier * 2.4f)), rot);
+            var h = 1.2f + (tier * 1.5f);
+            SceneryKit.Solid(parent, "Tier", MeshBuilder.UnitBox, tier % 2 == 0 ? CourseLook.Stand : Walls[3], at + back + new Vector3(0, h / 2f, 0), new Vector3(30f, h, 2.4f), rot);
+        }
+
+        SceneryKit.Solid(parent, "StandRoof", MeshBuilder.UnitBox, Roof, at + Vector3.Transform(new Vector3(0, 9f, -5.5f), rot), new Vector3(31f, 0.4f, 11f), rot);
     }
 
     private static void Floodlights(SceneObject parent, Vector3 at)

@@ -159,6 +159,14 @@ public sealed class StuntCourse : Component
                 var h = rnd.Range(40f, 105f);
                 var radius = h * rnd.Range(2f, 2.8f);
                 var at = new Vector3(_centre.X + (MathF.Sin(a) * d), 0, _centre.Z + (MathF.Cos(a) * d));
+
+                // A long course reaches out past the ring: such a hill moves further off, to keep the view open.
+                for (var push = 0; push < 8 && DistanceToCourse(at) < radius + 80f; push++)
+                {
+                    d += 50f;
+                    at = new Vector3(_centre.X + (MathF.Sin(a) * d), 0, _centre.Z + (MathF.Cos(a) * d));
+                }
+
                 if (theme.Islands)
                 {
                     Beach(scenery, at, radius * 1.15f);

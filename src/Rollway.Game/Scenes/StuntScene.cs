@@ -6,6 +6,7 @@ using Rollway.Engine.Ui;
 using Rollway.Engine.Vehicles;
 using Rollway.Game.Foundation;
 using Rollway.Game.Menu;
+using Rollway.Game.Records;
 using Rollway.Game.Scenery;
 using Rollway.Game.Stunt;
 
@@ -32,6 +33,7 @@ public static class StuntScene
         chase.Distance = 15f;
         chase.Height = 8f;
         chase.LookAhead = 18f;
+        camObj.AddComponent<Options.CameraOptions>();
         var boost = scene.CreateObject("BoostEffect", camObj);
         boost.LocalPosition = new Vector3(0, 0, 14f);
         boost.LocalRotation = MathX.FromEuler(0, 180, 0);
@@ -50,47 +52,23 @@ public static class StuntScene
         m.PlayerVehicles = [.. BusTemplates.Stunt()];
 
         // Level records: one inactive root per level; the course is built when the level is switched on.
-        var records = new List<LevelDataScript>();
-        for (var i = 0; i < levels.Count; i++)
+        m.LevlesScript = LevelRecords.Build<LevelDataScript, StuntLevelFile>(scene, levels, (root, record, level, file) =>
         {
-            var root = scene.CreateObject($"Level{i + 1}");
-            var record = root.AddComponent<LevelDataScript>();
-            if (levels[i] is { Level: { } level } slot)
-            {
-                record.LevelTimer = level.Timer;
-                root.AddComponent(new StuntCourse { Level = level, FileName = slot.FileName });
-            }
-            else
-            {
-                root.AddComponent(new UnavailableLevel { Message = UnavailableLevel.Describe(levels[i].Problem!) });
-            }
+            record.LevelTimer = level.Timer;
+            root.AddComponent(new StuntCourse { Level = level, FileName = file });
+        });
 
-            root.SetActive(false);
-            records.Add(record);
-        }
-
-        m.LevlesScript = [.. records];
-
-        // Sounds.
-        var sounds = scene.CreateObject("Sounds");
-        SoundSource Sound(string name, SoundClip clip, bool loop = false)
-        {
-            var s = scene.CreateObject(name, sounds).AddComponent<SoundSource>();
-            s.Clip = clip;
-            s.Loop = loop;
-            s.PlayOnStart = loop;
-            return s;
-        }
-
-        m.BackGroundMusic = Sound("BackGroundMusic", SoundSynth.LevelMusic, loop: true);
-        m.ButtonClickSound = Sound("ButtonClickSound", SoundSynth.Click);
-        m.ButtonBackSound = Sound("ButtonBackSound", SoundSynth.Back);
-        m.checkpoint = Sound("checkpoint", SoundSynth.Chime);
-        m.Reset = Sound("Reset", SoundSynth.ResetWhoosh);
-        m.passenger = Sound("passenger", SoundSynth.Crowd);
-        m.passengersclip = [SoundSynth.Crowd, SoundSynth.Win];
+        var sounds = LevelSounds.Build(scene);
+        m.BackGroundMusic = sounds.BackGroundMusic;
+        m.ButtonClickSound = sounds.ButtonClickSound;
+        m.ButtonBackSound = sounds.ButtonBackSound;
+        m.checkpoint = sounds.Add("checkpoint", SoundSynth.Chime);
+        m.Reset = sounds.Add("Reset", SoundSynth.ResetWhoosh);
+        m.passenger = sounds.Add("passenger", SoundSynth.Crowd);
+        m.passengersclip = LevelSounds.PassengerClips;
 
         BuildInterface(scene, m);
+        managerObj.AddComponent(new GhostRider { Frame = m.Frame });
         managerObj.AddComponent(new RunMonitor { Watch = [m.MissionCompletePanel!, m.MissionFailPanel!] });
         if (scene.Engine.HasFlag(RunFlags.Autopilot))
         {
@@ -115,6 +93,7 @@ public static class StuntScene
         BuildRatingWindow(canvas, m);
         BuildLevelProblemPanel(canvas, m);
         BuildTutorial(canvas, m);
+        LevelUi.StatsCard(canvas, m.Frame, false, m.MissionCompletePanel!, m.MissionFailPanel!);
         var loading = UiKit.LoadingPanel(canvas, "Loading");
         loading.Owner.SetActive(false);
         m.Loading = loading.Owner;
@@ -161,7 +140,11 @@ public static class StuntScene
         return strip;
     }
 
-    private static void BuildPausePanel(SceneObject canvas, IngameManager m) => m.PausePanel = LevelUi.PausePanel(canvas, m.Frame);
+    private static void BuildPausePanel(SceneObject canvas, IngameManager m)
+    {
+        m.Frame.Retry = m.Retry;
+        m.PausePanel = LevelUi.PausePanel(canvas, m.Frame);
+    }
 
     /// <summary>Pause, camera and reset buttons and the driving controls: what hides while the player cannot drive.</summary>
     private static void BuildPlayButtons(SceneObject canvas, SceneObject hud, IngameManager m)
@@ -257,6 +240,7 @@ public static class StuntScene
         var box = dialog.Box.RequireComponent<Image>();
         var width = box.OffsetMax.X - box.OffsetMin.X;
         box.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-width / 2f, bottom), new Vector2(width / 2f, bottom + height));
+        box.Color = box.Color.WithAlpha(1f); // the panel's buttons below must not show through
         dialog.Dim.Color = new Color(0, 0, 0, 0.12f);
         dialog.Dim.BlocksPointer = true;
         dialog.Message?.Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(30, 100), new Vector2(-30, -76));
@@ -313,7 +297,7 @@ public sealed class SpeedReadout : Component
         if (kmh != _shown)
         {
             _shown = kmh;
-            Label.Text = NumberText.WithSuffix(kmh, " KM/H");
+            Label.Text = Options.GameOptions.Of(Engine).Speed(kmh);
         }
 
         if (Bar != null)

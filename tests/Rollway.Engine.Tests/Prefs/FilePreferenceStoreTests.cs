@@ -35,6 +35,22 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.False(File.Exists(File_ + ".tmp"));
     }
 
+    [Fact]
+    public void The_file_is_one_indented_object_with_its_keys_in_ordinal_order_and_odd_keys_read_back()
+    {
+        var store = new FilePreferenceStore(File_);
+        store.Batch(() =>
+        {
+            store.SetInt("b", 2);
+            store.SetInt("B", -1);
+            store.SetInt("say \"hi\"", int.MaxValue);
+        });
+
+        var nl = Environment.NewLine;
+        Assert.Equal($"{{{nl}  \"B\": -1,{nl}  \"b\": 2,{nl}  \"say \\u0022hi\\u0022\": 2147483647{nl}}}", File.ReadAllText(File_));
+        Assert.Equal(int.MaxValue, new FilePreferenceStore(File_).GetInt("say \"hi\""));
+    }
+
     [Theory]
     [InlineData("garbage \u0001\u0002 not json")]
     [InlineData("{\"TotalPoints\": 5")]
