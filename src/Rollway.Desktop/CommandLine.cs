@@ -38,6 +38,9 @@ internal sealed class CommandLine
     /// <summary>Print frame-time statistics at the end of the run.</summary>
     public bool Timing { get; private init; }
 
+    /// <summary>The 3D view's resolution as given ("auto" or a share of the window's), or null for the setting's.</summary>
+    public string? RenderScale { get; private init; }
+
     /// <summary>The options as the parser knows them (one instance per parse: options keep their results).</summary>
     private sealed class Options
     {
@@ -53,6 +56,22 @@ internal sealed class CommandLine
         public readonly Option<bool> Offline = new("--offline") { Description = "behave as if there were no internet connection" };
         public readonly Option<int?> Seed = Whole("--seed", "N", int.MinValue, "seed the game's randomness");
         public readonly Option<bool> Timing = new("--timing") { Description = "print frame-time figures when the run ends" };
+        public readonly Option<string> RenderScale = new("--render-scale")
+        {
+            HelpName = "auto|S",
+            Description = "draw the 3D view at S (0.25 to 1) of the window's resolution, or choose by the frame time (auto, the default)",
+            CustomParser = r =>
+            {
+                var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (!string.IsNullOrWhiteSpace(v) && Rendering.RenderScale.TryParse(v, out _))
+                {
+                    return v;
+                }
+
+                r.AddError($"option --render-scale needs auto or a share from 0.25 to 1, not '{v}'");
+                return null;
+            },
+        };
         public readonly RootCommand Root;
 
         public Options(IEnumerable<string> scenes)
@@ -60,7 +79,7 @@ internal sealed class CommandLine
             Scene.CompletionSources.Add(scenes.ToArray());
             Root = new RootCommand("Rollway - bus stunts, races and derby.")
             {
-                DataDir, Headless, Frames, Scene, Level, Autopilot, Screenshot, Size, Fullscreen, Offline, Seed, Timing,
+                DataDir, Headless, Frames, Scene, Level, Autopilot, Screenshot, Size, Fullscreen, Offline, Seed, Timing, RenderScale,
             };
             Root.Validators.Add(r =>
             {
@@ -112,6 +131,7 @@ internal sealed class CommandLine
             Offline = r.GetValue(o.Offline),
             Seed = r.GetValue(o.Seed),
             Timing = r.GetValue(o.Timing),
+            RenderScale = r.GetValue(o.RenderScale),
         }, r, null);
     }
 
