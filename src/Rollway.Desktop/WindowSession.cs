@@ -143,11 +143,12 @@ internal sealed partial class WindowSession : IDisposable
     private int Draw(double now)
     {
         var screen = _engine.Input.ScreenSize;
-        Raylib.BeginDrawing();
-        _ui.BeginFrame();
 
         // Behind a loading screen nothing else shows: skip it.
         var cover = UiRenderer.CoveringWidget(_engine, screen);
+        _ui.Prepare(_engine, cover);
+        Raylib.BeginDrawing();
+        _ui.BeginFrame();
         if (cover < 0)
         {
             _renderer.Draw(_engine, screen, _ui);

@@ -31,11 +31,50 @@ internal sealed class UiRenderer : IDisposable
     public UiRenderer(GameLog log)
     {
         _fonts = FontSet.Load(log);
-        _sprites = SpriteAtlas.Paint();
-        log.Info($"Interface: {_fonts.Description}, {_sprites.Count} icons drawn by code.");
+        _sprites = new SpriteAtlas();
+        log.Info($"Interface: {_fonts.Description}, {_sprites.PendingCount} icons drawn by code as they are first needed.");
     }
 
     // ---- screen --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Before the frame's drawing begins: paints the icons this frame shows for the first time (from the widget
+    /// covering the window, when one does), and one more of those still to come.
+    /// </summary>
+    public void Prepare(GameEngine engine, int from)
+    {
+        var list = engine.Ui.DrawList;
+        for (var i = Math.Max(0, from); i < list.Count; i++)
+        {
+            EnsureSprite(list[i]);
+        }
+
+        var world = engine.Ui.WorldCanvases;
+        for (var i = 0; i < world.Count; i++)
+        {
+            _worldWidgets.Clear();
+            engine.Ui.CollectWorldCanvas(world[i], _worldWidgets);
+            for (var k = 0; k < _worldWidgets.Count; k++)
+            {
+                EnsureSprite(_worldWidgets[k]);
+            }
+        }
+
+        if (engine.Device.ActivityIndicator.IsSpinning)
+        {
+            _sprites.Ensure("spinner");
+        }
+
+        _sprites.PaintNext();
+    }
+
+    private void EnsureSprite(Widget w)
+    {
+        if (w is UiImage { Sprite: { } sprite } && sprite.Name != "gradient")
+        {
+            _sprites.Ensure(sprite.Name);
+        }
+    }
 
     /// <summary>
     /// The last widget that hides the whole window behind it (an opaque full-window panel, such as a loading
