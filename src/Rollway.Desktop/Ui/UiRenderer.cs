@@ -37,14 +37,24 @@ internal sealed class UiRenderer : IDisposable
 
     // ---- screen --------------------------------------------------------------------------------
 
+    /// <summary>Icons painted in a frame for what a covering panel hides (they show once it lifts).</summary>
+    public const int CoveredPaintsPerFrame = 4;
+
     /// <summary>
-    /// Before the frame's drawing begins: paints the icons this frame shows for the first time (from the widget
-    /// covering the window, when one does), and one more of those still to come.
+    /// Before the frame's drawing begins: paints the icons this frame shows for the first time, those hidden
+    /// under a covering panel (a loading screen) a few a frame so they are ready when it lifts, and one more of
+    /// those still to come.
     /// </summary>
-    public void Prepare(GameEngine engine, int from)
+    public void Prepare(GameEngine engine, int cover)
     {
         var list = engine.Ui.DrawList;
-        for (var i = Math.Max(0, from); i < list.Count; i++)
+        var covered = 0;
+        for (var i = 0; i < cover && covered < CoveredPaintsPerFrame; i++)
+        {
+            covered += EnsureSprite(list[i]) ? 1 : 0;
+        }
+
+        for (var i = Math.Max(0, cover); i < list.Count; i++)
         {
             EnsureSprite(list[i]);
         }
@@ -68,13 +78,9 @@ internal sealed class UiRenderer : IDisposable
         _sprites.PaintNext();
     }
 
-    private void EnsureSprite(Widget w)
-    {
-        if (w is UiImage { Sprite: { } sprite } && sprite.Name != "gradient")
-        {
-            _sprites.Ensure(sprite.Name);
-        }
-    }
+    /// <summary>Paints the widget's icon if it has one not painted yet; true when it painted.</summary>
+    private bool EnsureSprite(Widget w) =>
+        w is UiImage { Sprite: { } sprite } && sprite.Name != "gradient" && !_sprites.TryGet(sprite.Name, out _) && _sprites.Ensure(sprite.Name);
 
     /// <summary>
     /// The last widget that hides the whole window behind it (an opaque full-window panel, such as a loading
