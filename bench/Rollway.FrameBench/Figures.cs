@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Rollway.Desktop;
 
 namespace Rollway.FrameBench;
 
@@ -10,20 +11,7 @@ internal sealed partial record Figures(double Median, double P99, double P999, d
     public const int WarmUp = 60;
 
     public static string Describe(List<double> times) => string.Create(CultureInfo.InvariantCulture,
-        $"frame median {Percentile(times, 50):0.00} ms, 99th percentile {Percentile(times, 99):0.00} ms, 99.9th percentile {Percentile(times, 99.9):0.00} ms, max {Percentile(times, 100):0.00} ms");
-
-    private static double Percentile(List<double> values, double percent)
-    {
-        if (values.Count == 0)
-        {
-            return 0;
-        }
-
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        var rank = (int)Math.Ceiling(percent / 100.0 * sorted.Length);
-        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
-    }
+        $"frame median {FrameStats.Percentile(times, 50):0.00} ms, 99th percentile {FrameStats.Percentile(times, 99):0.00} ms, 99.9th percentile {FrameStats.Percentile(times, 99.9):0.00} ms, max {FrameStats.Percentile(times, 100):0.00} ms");
 
     /// <summary>Reads the figures from a line of either program's output; null when the line holds none.</summary>
     public static Figures? Parse(string line)
