@@ -22,7 +22,7 @@ internal sealed partial record Figures(double Median, double P99, double P999, d
             return null;
         }
 
-        double D(string name) => double.Parse(m.Groups[name].Value, CultureInfo.InvariantCulture);
+        double D(string name) => m.Groups[name].Success ? double.Parse(m.Groups[name].Value, CultureInfo.InvariantCulture) : double.NaN;
         var calls = Calls().Match(line);
         var bytes = Allocated().Match(line);
         return new(D("median"), D("p99"), D("p999"), D("max"),
@@ -32,7 +32,7 @@ internal sealed partial record Figures(double Median, double P99, double P999, d
             bytes.Success && bytes.Groups[2].Success ? int.Parse(bytes.Groups[2].Value, CultureInfo.InvariantCulture) : 0);
     }
 
-    [GeneratedRegex(@"frame median (?<median>[\d.]+) ms, 99th percentile (?<p99>[\d.]+) ms, 99\.9th percentile (?<p999>[\d.]+) ms, max (?<max>[\d.]+) ms")]
+    [GeneratedRegex(@"frame median (?<median>[\d.]+) ms, 99th percentile (?<p99>[\d.]+) ms(?:, 99\.9th percentile (?<p999>[\d.]+) ms)?, max (?<max>[\d.]+) ms")]
     private static partial Regex Line();
 
     [GeneratedRegex(@"(\d+) draw calls and (\d+) triangles per frame")]
