@@ -10,6 +10,18 @@ namespace Rollway.Desktop;
 /// </summary>
 internal static class MessageWindow
 {
+    /// <summary>Says why the game cannot start, in one line and (for a window run) in a window; returns exit code 1.</summary>
+    public static int Refuse(string why, CommandLine options)
+    {
+        Console.Error.WriteLine($"Rollway: {why}");
+        if (!options.Headless)
+        {
+            Show("Rollway cannot start", why, options.Frames);
+        }
+
+        return 1;
+    }
+
     public static void Show(string title, string message, int? frames)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

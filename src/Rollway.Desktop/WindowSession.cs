@@ -16,6 +16,7 @@ internal sealed partial class WindowSession : IDisposable
 {
     private readonly Launch _launch;
     private readonly CommandLine _options;
+    private readonly WindowOptions _windowOptions;
     private readonly GameLog _log;
     private readonly WindowHost.SoundOutput _sound;
     private readonly GameEngine _engine;
@@ -44,7 +45,8 @@ internal sealed partial class WindowSession : IDisposable
         FollowMonitor(force: true);
 
         _sound = WindowHost.OpenSound(_log);
-        _engine = launch.CreateEngine(_sound.Backend, backgroundBuilds: true);
+        _windowOptions = new WindowOptions(_options.WindowGiven || _options.Screenshot != null || _options.Timing);
+        _engine = launch.CreateEngine(_sound.Backend, backgroundBuilds: true, _windowOptions);
         _ui = new UiRenderer(_log);
         _software = software;
         _renderer = new SceneRenderer { Software = software };
@@ -123,6 +125,16 @@ internal sealed partial class WindowSession : IDisposable
     private bool Update(float dt)
     {
         _engine.Frame(dt);
+        if (_options.Frames is { } n && _done == n - 30)
+        {
+            foreach (var path in _options.Show)
+            {
+                _engine.Scenes.Active.FindObject(path, includeInactive: true)?.SetActive(true);
+            }
+        }
+
+        _windowOptions.ApplyPending();
+        _ui.TextScale = _windowOptions.TextScale;
         _sound.Pump();
         if (_engine.Device.QuitRequested)
         {

@@ -124,6 +124,35 @@ internal static class TexturePainter
                 return (k + dry, k, k - dry);
             }
 
+            case TextureKind.Sand:
+            {
+                // Ripples that wander a little, over a fine grain.
+                var wander = Fbm(u, v, 3, 2, 51);
+                var ripple = 0.5f + (0.5f * MathF.Sin(((v * 9f) + (wander * 2.5f)) * MathF.Tau));
+                var grain = Hash((int)(u * size), (int)(v * size), 53);
+                var k = 0.84f + (0.1f * ripple) + (0.06f * (grain - 0.5f));
+                return (k, k * 0.98f, k * 0.94f);
+            }
+
+            case TextureKind.Snow:
+            {
+                var drift = Fbm(u, v, 4, 3, 61);
+                var k = 0.9f + (0.1f * drift);
+                var glint = Hash((int)(u * size), (int)(v * size), 67) > 0.992f ? 0.08f : 0f;
+                // Shaded hollows lean blue.
+                return (k + glint - 0.03f, k + glint - 0.01f, MathF.Min(1f, k + glint + 0.02f));
+            }
+
+            case TextureKind.Water:
+            {
+                // Crests of two crossing swells; the troughs stay dark.
+                var w1 = MathF.Sin(((u * 4f) + (v * 2f) + (Fbm(u, v, 4, 2, 71) * 1.6f)) * MathF.Tau);
+                var w2 = MathF.Sin(((v * 5f) - (u * 3f) + (Fbm(u, v, 5, 2, 73) * 1.4f)) * MathF.Tau);
+                var crest = Smooth(0.55f, 0.95f, (w1 + w2) * 0.5f);
+                var k = 0.78f + (0.12f * Fbm(u, v, 6, 3, 79)) + (0.25f * crest);
+                return (k, k, MathF.Min(1f, k * 1.04f));
+            }
+
             default:
                 return (1f, 1f, 1f);
         }

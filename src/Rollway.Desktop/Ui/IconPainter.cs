@@ -29,11 +29,11 @@ internal static class IconPainter
         ["pedal_accelerator"] = 1f, ["pedal_brake"] = 1f, ["steering_wheel"] = 1f, ["star"] = 1f, ["check"] = 1f,
         ["close"] = 1f, ["home"] = 1f, ["restart"] = 1f, ["next"] = 1f, ["settings"] = 1f, ["video"] = 1f,
         ["spinner"] = 1f, ["circle"] = 1f, ["gradient"] = 1f, ["hand"] = 1f, ["bus"] = 2f, ["trophy"] = 1f,
-        ["tilt"] = 1f, ["heart"] = 1f,
+        ["tilt"] = 1f, ["heart"] = 1f, ["lamp_off"] = 1f, ["lamp_red"] = 1f, ["lamp_green"] = 1f, ["crack"] = 16f / 9f,
     };
 
     /// <summary>Icons that fill whatever rectangle they get instead of keeping their shape.</summary>
-    public static bool Stretches(string name) => name == "gradient";
+    public static bool Stretches(string name) => name is "gradient" or "crack";
 
     /// <summary>Paints one icon into the current target, which is <see cref="S"/> tall and S × its aspect wide.</summary>
     public static void Paint(string name)
@@ -71,6 +71,10 @@ internal static class IconPainter
             case "trophy": Trophy(); break;
             case "tilt": Tilt(); break;
             case "heart": Heart(); break;
+            case "crack": Crack(); break;
+            case "lamp_off": Lamp(new RColor(52, 20, 22, 255), new RColor(70, 30, 32, 255), lit: false); break;
+            case "lamp_red": Lamp(new RColor(150, 10, 16, 255), new RColor(255, 52, 44, 255), lit: true); break;
+            case "lamp_green": Lamp(new RColor(10, 110, 40, 255), new RColor(60, 255, 110, 255), lit: true); break;
         }
     }
 
@@ -124,6 +128,23 @@ internal static class IconPainter
     }
 
     // ---- icons -------------------------------------------------------------------------------
+
+    /// <summary>A signal lamp seen head on: a black bezel, the lens, and when lit a bright core and a glint.</summary>
+    private static void Lamp(RColor rim, RColor lens, bool lit)
+    {
+        var c = new Vector2(128, 128);
+        Disc(c, 126, new RColor(14, 15, 18, 255));
+        Ring(c, 112, 126, 0, 360, new RColor(70, 74, 84, 255));
+        Disc(c, 108, rim);
+        Disc(c, 92, lens);
+        if (lit)
+        {
+            Disc(c, 60, new RColor(Math.Min(255, lens.R + 90), Math.Min(255, lens.G + 90), Math.Min(255, lens.B + 90), 255));
+            Disc(c, 28, new RColor(255, 255, 240, 255));
+        }
+
+        Disc(new Vector2(94, 90), 18, new RColor(255, 255, 255, lit ? 170 : 60));
+    }
 
     private static void Coin()
     {
@@ -392,5 +413,65 @@ internal static class IconPainter
         Disc(new Vector2(172, 94), 46, Red);
         Poly(Red, new Vector2(42, 112), new Vector2(214, 112), new Vector2(128, 214));
         Disc(new Vector2(72, 80), 14, new RColor(255, 170, 176, 255));
+    }
+
+    /// <summary>A windscreen cracked by a blow: jagged lines running out from two impacts, linked by broken rings.</summary>
+    private static void Crack()
+    {
+        var seed = 12345u;
+        float Next()
+        {
+            seed = (seed * 1664525u) + 1013904223u;
+            return (seed >> 8) / 16777216f;
+        }
+
+        var w = S * 16f / 9f;
+        var glass = new RColor(235, 245, 255, 235);
+        var shade = new RColor(20, 24, 30, 150);
+        void Impact(Vector2 c, int rays, float reach)
+        {
+            var ends = new List<Vector2[]>();
+            for (var i = 0; i < rays; i++)
+            {
+                var angle = (i + (Next() * 0.6f)) * 360f / rays;
+                var points = new Vector2[6];
+                points[0] = c;
+                for (var k = 1; k < points.Length; k++)
+                {
+                    angle += (Next() - 0.5f) * 28f;
+                    points[k] = Polar(points[k - 1], reach / (points.Length - 1) * (0.6f + Next()), angle);
+                }
+
+                for (var k = 1; k < points.Length; k++)
+                {
+                    var width = MathF.Max(0.6f, 2.6f - (k * 0.4f));
+                    Raylib.DrawLineEx(points[k - 1] + new Vector2(0.8f, 0.8f), points[k] + new Vector2(0.8f, 0.8f), width, shade);
+                    Raylib.DrawLineEx(points[k - 1], points[k], width, glass);
+                }
+
+                ends.Add(points);
+            }
+
+            // Rings between neighbouring rays, with gaps.
+            foreach (var ring in new[] { 1, 2, 3 })
+            {
+                for (var i = 0; i < ends.Count; i++)
+                {
+                    if (Next() < 0.3f)
+                    {
+                        continue;
+                    }
+
+                    var a = ends[i][ring];
+                    var b = ends[(i + 1) % ends.Count][ring];
+                    Raylib.DrawLineEx(a, b, 1.2f, glass);
+                }
+            }
+
+            Disc(c, 4f, glass);
+        }
+
+        Impact(new Vector2(w * 0.7f, S * 0.36f), 13, S * 0.75f);
+        Impact(new Vector2(w * 0.18f, S * 0.74f), 8, S * 0.35f);
     }
 }

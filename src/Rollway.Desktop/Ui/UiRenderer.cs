@@ -15,6 +15,9 @@ namespace Rollway.Desktop.Ui;
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
+    /// <summary>The player's text size, as a share of the normal size.</summary>
+    public float TextScale { get; set; } = 1f;
+
     private readonly FontSet _fonts;
     private readonly SpriteAtlas _sprites;
     private readonly UiShapes _shapes = new();
@@ -489,7 +492,7 @@ internal sealed class UiRenderer : IDisposable
         }
 
         Use(Blend.Alpha);
-        var size = label.FontSize * scale;
+        var size = label.FontSize * scale * TextScale;
         var face = _fonts.Pick(label.Bold, size);
         var k = size / face.BaseSize;
         TextLayout.Lines(label.Text, face, rect.Width / k, label.WordWrap, _lines);

@@ -13,6 +13,7 @@ public sealed class Scene
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _components = [];
     private readonly List<Component> _startQueue = [];
+    private readonly List<Component> _startBatch = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly List<Component> _frameHooks = [];
@@ -133,15 +134,21 @@ public sealed class Scene
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        FindAll(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>The same, added to a list the caller keeps (code that looks again and again makes no garbage).</summary>
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
         foreach (var root in _roots)
         {
             if (!root.IsDestroyed)
             {
-                root.GetComponentsInChildren(list, includeInactive);
+                root.GetComponentsInChildren(into, includeInactive);
             }
         }
-
-        return list;
     }
 
     /// <summary>An active object by name anywhere in the scene, or a path of names ("PausePanel/Box/ResumeButton")
@@ -272,15 +279,19 @@ public sealed class Scene
         var guard = 0;
         while (_startQueue.Count > 0 && guard++ < 64)
         {
-            var batch = _startQueue.ToArray();
+            // A kept list, so switching an object on in play (a checkpoint's marker) allocates nothing.
+            _startBatch.Clear();
+            _startBatch.AddRange(_startQueue);
             _startQueue.Clear();
-            foreach (var c in batch)
+            foreach (var c in _startBatch)
             {
                 if (!c.IsDestroyed)
                 {
                     c.RunStart();
                 }
             }
+
+            _startBatch.Clear();
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 
 namespace Rollway.Engine.Device;
 
@@ -84,10 +83,15 @@ public partial class AtomicFile
         }
     }
 
-    /// <summary>Why a write failed, without the temporary file's name the runtime puts after it.</summary>
+    /// <summary>Why a write failed, without the temporary file's name the runtime puts into its message.</summary>
     public static string Reason(Exception ex)
     {
         ArgumentNullException.ThrowIfNull(ex);
+        if (ex is UnauthorizedAccessException)
+        {
+            return "permission denied";
+        }
+
         var message = ex.Message;
         var cut = message.IndexOf(" : '", StringComparison.Ordinal);
         return cut > 0 ? message[..cut] : message;
@@ -96,7 +100,7 @@ public partial class AtomicFile
     private static string TempName(string full) =>
         Path.Combine(
             Path.GetDirectoryName(full)!,
-            $".{Path.GetFileName(full)}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}-{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6))}.tmp");
+            $".{Path.GetFileName(full)}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}-{Guid.NewGuid().ToString("N")[..12]}.tmp");
 
     private static void TryDelete(string path)
     {

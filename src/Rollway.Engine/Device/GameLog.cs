@@ -166,7 +166,7 @@ public sealed class GameLog : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             CloseFile();
-            ToConsole(Console.Error, $"warning: the log file {_filePath} cannot be written ({ex.Message}); the log goes on without it.");
+            ToConsole(Console.Error, $"warning: the log file {_filePath} cannot be written ({AtomicFile.Reason(ex)}); the log goes on without it.");
         }
     }
 
@@ -190,7 +190,7 @@ public sealed class GameLog : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             CloseFile();
-            return ex.Message;
+            return AtomicFile.Reason(ex);
         }
     }
 

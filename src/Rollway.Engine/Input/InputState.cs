@@ -12,6 +12,7 @@ public enum Key
     LeftShift, RightShift, LeftControl, RightControl,
     F1, F11, F12,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    B, G, I, J, K, L, N, O, U, V, X, Y, Z, LeftAlt, RightAlt,
     Count,
 }
 
@@ -114,6 +115,28 @@ public sealed class InputState
     public bool WasReleased(MouseButton b) => !_mouse[(int)b] && _mouseBefore[(int)b];
 
     public bool IsDown(GamepadButton b) => _pad[(int)b];
+
+    /// <summary>Whether any key, mouse button or gamepad button went down this frame.</summary>
+    public bool AnyPressed
+    {
+        get
+        {
+            return Any(_keys, _keysBefore) || Any(_mouse, _mouseBefore) || Any(_pad, _padBefore);
+
+            static bool Any(bool[] now, bool[] before)
+            {
+                for (var i = 0; i < now.Length; i++)
+                {
+                    if (now[i] && !before[i])
+                    {
+                        return true;
+                    }
+                }
+
+                return false;
+            }
+        }
+    }
 
     public bool WasPressed(GamepadButton b) => _pad[(int)b] && !_padBefore[(int)b];
 

@@ -14,6 +14,10 @@ public abstract class Collider : Component
 {
     public bool IsTrigger;
 
+    /// <summary>When set, contacts with this collider use this friction instead of the bodies' own (the lower
+    /// of two such colliders wins): a barrier that a bus slides along rather than sticks to.</summary>
+    public float? Friction;
+
     public SceneObject Object => Owner;
 
     public string Tag => Owner.Tag;

@@ -19,6 +19,9 @@ internal sealed class Contacts
     private readonly Stack<Pair> _pool = new();
     private readonly List<Component> _targets = [];
     private long _stamp;
+
+    /// <summary>Steps a pair may go without contact points and still be the same contact.</summary>
+    public const int GraceSteps = 6;
     private Collision? _current;
     private readonly Action<Component> _begin;
     private readonly Action<Component> _continue;
@@ -71,11 +74,12 @@ internal sealed class Contacts
             }
         }
 
-        // Pairs not touched this step have ended.
+        // Pairs not touched for more than a short grace have ended: two bodies pressed together lose their
+        // contact points for a step now and then, and that is not a new collision.
         for (var i = _live.Count - 1; i >= 0; i--)
         {
             var p = _live[i];
-            if (p.Seen != _stamp && !p.Dead)
+            if (_stamp - p.Seen > GraceSteps && !p.Dead)
             {
                 p.Phase = Phase.End;
                 p.Dead = true;
@@ -140,6 +144,14 @@ internal sealed class Contacts
         }
 
         pair.Seen = _stamp;
+        var fa = pair.A.Collider.Friction;
+        var fb = pair.B.Collider.Friction;
+        if (fa.HasValue || fb.HasValue)
+        {
+            // From the next step on: the solver reads it when it prepares the contact.
+            cd.Friction = MathF.Min(fa ?? float.MaxValue, fb ?? float.MaxValue);
+        }
+
         Fill(pair, arbiter, ref cd);
         _events.Add(pair);
     }

@@ -37,6 +37,9 @@ public sealed partial class PhysicsWorld
         return (_layerMask[layerA] & (1u << layerB)) == 0;
     }
 
+    /// <summary>The layers a collider on <paramref name="layer"/> collides with, as a ray-cast mask.</summary>
+    public int CollisionMask(int layer) => (int)_layerMask[layer & 31];
+
     internal bool LayersCollide(int a, int b) => (_layerMask[a & 31] & (1u << (b & 31))) != 0;
 
     private static void CheckLayer(int layer)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text;
 using Rollway.Engine.Core;
@@ -299,9 +300,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     private void Save()
     {
-        var json = JsonSerializer.SerializeToUtf8Bytes(
-            new SortedDictionary<string, int>(_values, StringComparer.Ordinal),
-            PreferencesJsonContext.Default.SortedDictionaryStringInt32);
+        var json = ToJson(_values);
         try
         {
             _writer.Write(FilePath, json);
@@ -323,8 +322,30 @@ public sealed class FilePreferenceStore : IPreferenceStore
             _log?.Info($"Progress is saved again in {FilePath}.");
         }
     }
-}
 
-[System.Text.Json.Serialization.JsonSourceGenerationOptions(WriteIndented = true)]
-[System.Text.Json.Serialization.JsonSerializable(typeof(SortedDictionary<string, int>))]
-internal sealed partial class PreferencesJsonContext : System.Text.Json.Serialization.JsonSerializerContext;
+    /// <summary>The file's text: one indented JSON object, its keys in ordinal order, so equal contents give equal files.</summary>
+    internal static byte[] ToJson(IReadOnlyDictionary<string, int> values)
+    {
+        var keys = new string[values.Count];
+        var i = 0;
+        foreach (var k in values.Keys)
+        {
+            keys[i++] = k;
+        }
+
+        Array.Sort(keys, StringComparer.Ordinal);
+        var buffer = new ArrayBufferWriter<byte>(64 + (keys.Length * 32));
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var k in keys)
+            {
+                w.WriteNumber(k, values[k]);
+            }
+
+            w.WriteEndObject();
+        }
+
+        return buffer.WrittenSpan.ToArray();
+    }
+}

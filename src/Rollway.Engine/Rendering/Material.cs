@@ -33,6 +33,15 @@ public enum TextureKind
     Asphalt,
     Bricks,
     Grass,
+
+    /// <summary>Wind ripples in sand.</summary>
+    Sand,
+
+    /// <summary>Soft drifts of snow with a glint here and there.</summary>
+    Snow,
+
+    /// <summary>Wave crests on open water.</summary>
+    Water,
 }
 
 /// <summary>

@@ -30,7 +30,10 @@ public struct Particle
 /// </summary>
 public sealed class ParticleEffect : Component
 {
-    private Particle[] _particles = [];
+    // The store is taken with the effect (as the level is built), so an effect first switched on in play, a
+    // checkpoint's sparkle, allocates nothing; it only grows for an effect that asks for more.
+    private Particle[] _particles = new Particle[200];
+    private int _limit = 200;
     private int _count;
     private float _emitDebt;
     private bool _playing;
@@ -140,11 +143,13 @@ public sealed class ParticleEffect : Component
     private void EnsureCapacity()
     {
         var max = Math.Max(1, (int)(MaxParticles * Engine.Quality.Current.ParticleScale));
-        if (_particles.Length != max)
+        if (_particles.Length < max)
         {
             Array.Resize(ref _particles, max);
-            _count = Math.Min(_count, max);
         }
+
+        _limit = max;
+        _count = Math.Min(_count, max);
     }
 
     protected internal override void OnFrame()
@@ -201,12 +206,7 @@ public sealed class ParticleEffect : Component
 
     private void Emit()
     {
-        if (_particles.Length == 0)
-        {
-            EnsureCapacity();
-        }
-
-        if (_count >= _particles.Length)
+        if (_count >= _limit)
         {
             return;
         }

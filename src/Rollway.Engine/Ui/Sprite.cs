@@ -59,6 +59,14 @@ public sealed class Sprite : IEquatable<Sprite>
     public static Sprite Tilt => Get("tilt");
     public static Sprite Heart => Get("heart");
 
+    /// <summary>A cracked screen, stretched over whatever it covers.</summary>
+    public static Sprite Crack => Get("crack");
+
+    /// <summary>A start-light lamp: dark, lit red and lit green.</summary>
+    public static Sprite LampOff => Get("lamp_off");
+    public static Sprite LampRed => Get("lamp_red");
+    public static Sprite LampGreen => Get("lamp_green");
+
     public bool Equals(Sprite? other) => ReferenceEquals(this, other);
 
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);

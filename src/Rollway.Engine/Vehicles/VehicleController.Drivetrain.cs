@@ -29,6 +29,8 @@ public sealed partial class VehicleController
         WorkPedals(throttle, brake, v, speed);
         _coasting = throttle <= 0f && brake <= 0f;
         _hold = _coasting && speed < 0.4f && !handbrake;
+        _scrubGrip = ScrubGrip(speed);
+        TurnAlongWall(throttle, brake);
         UpdateEngine(speed, throttle, brake, dt);
     }
 

@@ -80,7 +80,8 @@ public sealed partial class VehicleController
 
         var travel = Travel(w);
         var anchor = SuspensionAnchor(w, body, travel);
-        if (!Scene.Physics.Raycast(anchor, -body.Up, travel + w.Radius, out var hit, ignore: _rb))
+        // The wheels touch only what the body may touch: vehicles on layers set apart pass through each other.
+        if (!Scene.Physics.Raycast(anchor, -body.Up, travel + w.Radius, out var hit, Scene.Physics.CollisionMask(Owner.Layer), ignore: _rb))
         {
             w.ClearContact();
             _anchored[i] = false;

@@ -53,7 +53,8 @@ public sealed partial class VehicleController
 
         // Sideways: a tyre whose force grows with the slip angle up to its grip.
         var slip = MathF.Atan(vLat / MathF.Max(MathF.Abs(vLong), 3f));
-        var lateral = -load * Math.Clamp(slip * CorneringStiffness, -grip, grip);
+        var sideGrip = grip * _scrubGrip;
+        var lateral = -load * Math.Clamp(slip * CorneringStiffness, -sideGrip, sideGrip);
         var longitudinal = LengthwiseForce(rear, load, grip, vLong, drivenGrounded, dt);
         var skid = KeepInsideFrictionCircle(ref longitudinal, ref lateral, grip * load);
         w.SidewaysSlip = vLat;

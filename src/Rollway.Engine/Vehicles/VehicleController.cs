@@ -78,6 +78,14 @@ public sealed partial class VehicleController : Component, ISubstepper
 
     public float AirSpinDamping = 1.2f;
 
+    /// <summary>Air control for the player: the turn rates steering and the pedals ask for (rad/s), and how
+    /// quickly the bus answers (1/s).</summary>
+    public float AirYawRate = 0.6f;
+
+    public float AirPitchRate = 0.35f;
+
+    public float AirControlSharpness = 3f;
+
     /// <summary>Pull in reverse, as a fraction of <see cref="MaxDriveAcceleration"/>.</summary>
     public float ReversePull = 0.7f;
 
@@ -116,6 +124,10 @@ public sealed partial class VehicleController : Component, ISubstepper
     /// <summary>Whether the player drives (an <see cref="AiDriver"/> switches this off while it drives).</summary>
     public bool UsePlayerInput = true;
 
+    /// <summary>The point, in the vehicle's space, that a chase camera measures its distance and height from:
+    /// ahead of the nose and low, so that the near view (2.16 m behind and 1.8 m above it) is the driver's eye.</summary>
+    public Vector3 CameraPivot;
+
     /// <summary>A looping engine sound: pitch follows the revolutions, volume the throttle.</summary>
     public SoundSource? EngineSound;
 
@@ -132,6 +144,7 @@ public sealed partial class VehicleController : Component, ISubstepper
     private bool _coasting;
     private float _rpm;
     private float _skid;
+    private float _scrubGrip = 1f;
     private float _aiSteer, _aiThrottle, _aiBrake;
     private bool _aiHandbrake;
     private readonly float[] _springForce = new float[4];

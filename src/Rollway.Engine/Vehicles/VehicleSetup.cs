@@ -27,6 +27,9 @@ public sealed record VehicleMake
     public float WheelRadius { get; init; } = 0.5f;
 
     public float SuspensionTravel { get; init; } = 0.4f;
+
+    /// <summary>The driver's eye, in the vehicle's space: a metre behind the front, well up the windscreen.</summary>
+    public Vector3 DriverEye => new(0f, Clearance + (MathF.Min(BodySize.Y, 3f) * 0.62f), (BodySize.Z / 2f) - 1f);
 }
 
 /// <summary>Turns an object into a drivable vehicle: rigid body, body collider, four wheel colliders and a controller.</summary>
@@ -55,7 +58,9 @@ public static class VehicleSetup
             Size = make.BodySize,
         });
 
-        var controller = new VehicleController();
+        // The camera button's near view stands 2.16 m behind and 1.8 m above the camera's pivot: put the pivot
+        // where that view is the driver's.
+        var controller = new VehicleController { CameraPivot = make.DriverEye + new Vector3(0f, -1.8f, 2.16f) };
         string[] names = ["FL", "FR", "RL", "RR"];
         for (var i = 0; i < 4; i++)
         {

@@ -93,16 +93,16 @@ public static class BusCatalog
                 new BusLook("School Run", 10.5f, 2.45f, 2.75f, Color.FromHex(0x1C1C1C), Old: true),
                 500, CameraAt(19.5f), Paint("School Run", 0xF2B01E), true, 90f, 4600f, 9500f),
             new(2, "City Express", "A modern city bus with a lively engine.",
-                new BusLook("City Express", 12f, 2.55f, 3.0f, Color.FromHex(0x2A2D33)),
+                new BusLook("City Express", 12f, 2.55f, 3.0f, Color.FromHex(0xF2F2F0)),
                 1200, CameraAt(21f), Paint("City Express", 0xE0362B), false, 105f, 5200f, 11000f),
             new(3, "Twin Deck", "Two floors of passengers and a lot of nerve.",
                 new BusLook("Twin Deck", 11f, 2.55f, 4.3f, Color.FromHex(0xF1E7C9), DoubleDecker: true),
                 2500, CameraAt(22f), Paint("Twin Deck", 0xB3182A), false, 100f, 5000f, 12500f),
             new(4, "Road Coach", "Long-distance comfort with a sprinter's heart.",
-                new BusLook("Road Coach", 13f, 2.55f, 3.5f, Color.FromHex(0x1D4E9E), RoofRack: true),
+                new BusLook("Road Coach", 13f, 2.55f, 3.5f, Color.FromHex(0x1D4E9E), RoofRack: true, Coach: true),
                 4000, CameraAt(23f), Paint("Road Coach", 0xF4F1E8), false, 125f, 5800f, 13000f),
             new(5, "Bendy Liner", "Fifteen metres that bend in the middle.",
-                new BusLook("Bendy Liner", 15f, 2.55f, 3.0f, Color.FromHex(0x23262C)),
+                new BusLook("Bendy Liner", 15f, 2.55f, 3.0f, Color.FromHex(0xF2B01E), Articulated: true),
                 6000, CameraAt(28f), Paint("Bendy Liner", 0x33B15A), false, 110f, 5400f, 17000f),
             new(6, "Night Party", "Lights, music and the fastest engine in town.",
                 new BusLook("Night Party", 12f, 2.55f, 3.2f, Color.FromHex(0xFF3FD0)),
@@ -119,12 +119,13 @@ public static class BusCatalog
     private static readonly Material PartyCyan = new("Party cyan", new Color(0.2f, 0.95f, 1f), ShaderKind.Glow);
 
     /// <summary>The bus as it looks (body, details and the four wheels), for the showroom and as the visual part of
-    /// the level scenes' driveable buses. Returns the four wheel objects, front left, front right, rear left, rear right.</summary>
-    public static SceneObject[] BuildVisual(SceneObject root, BusEntry bus)
+    /// the level scenes' driveable buses; <paramref name="paint"/> gives it a livery of its own instead of the
+    /// showroom's paint. Returns the four wheel objects, front left, front right, rear left, rear right.</summary>
+    public static SceneObject[] BuildVisual(SceneObject root, BusEntry bus, Material? paint = null)
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(bus);
-        BusModel.Build(root, bus.Look, bus.Paint);
+        BusModel.Build(root, bus.Look, paint ?? bus.Paint);
         BuildDetails(root, bus);
         var places = bus.WheelPositions;
         var names = new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };
@@ -134,12 +135,12 @@ public static class BusCatalog
             wheels[i] = BusModel.Wheel(root, names[i], places[i]);
         }
 
-        if (bus.Index == 5)
+        // The articulated bus carries a third, visual axle under its front section.
+        foreach (var z in BusModel.ExtraAxles(bus.Look))
         {
-            // The articulated bus carries a third, visual axle under its front section.
             var x = places[0].X;
-            BusModel.Wheel(root, "WheelML", new Vector3(-x, places[0].Y, 1.6f));
-            BusModel.Wheel(root, "WheelMR", new Vector3(x, places[0].Y, 1.6f));
+            BusModel.Wheel(root, "WheelML", new Vector3(-x, places[0].Y, z));
+            BusModel.Wheel(root, "WheelMR", new Vector3(x, places[0].Y, z));
         }
 
         return wheels;
@@ -155,10 +156,6 @@ public static class BusCatalog
         var front = l / 2f;
         var dark = new MeshBuilder().WithColor(new Color(0.12f, 0.13f, 0.15f));
         var glow = new MeshBuilder();
-
-        // Bumpers front and back.
-        dark.Box(new Vector3(0, clearance + 0.05f, front + 0.12f), new Vector3(w * 0.98f, 0.28f, 0.22f));
-        dark.Box(new Vector3(0, clearance + 0.05f, -front - 0.12f), new Vector3(w * 0.98f, 0.28f, 0.22f));
 
         Material? glowMaterial = SignGlow;
         switch (bus.Index)
@@ -195,7 +192,7 @@ public static class BusCatalog
                 {
                     for (var i = 0; i < 3; i++)
                     {
-                        dark.WithColor(new Color(0.2f, 0.3f, 0.55f)).Box(new Vector3(side * ((w / 2f) + 0.02f), clearance + 0.45f, -l * 0.25f + (i * 2.2f)), new Vector3(0.04f, 0.6f, 1.8f));
+                        dark.WithColor(new Color(0.2f, 0.3f, 0.55f)).Box(new Vector3(side * ((w / 2f) + 0.02f), clearance + 0.45f, -l * 0.22f + (i * 2.2f)), new Vector3(0.04f, 0.6f, 1.8f));
                     }
                 }
 
@@ -203,7 +200,14 @@ public static class BusCatalog
                 break;
             case 5:
                 // The joint between the two sections: dark bellows all round.
-                dark.WithColor(new Color(0.1f, 0.1f, 0.11f)).Box(new Vector3(0, clearance + (h / 2f), 0.6f), new Vector3(w + 0.08f, h + 0.06f, 0.9f));
+                dark.WithColor(new Color(0.1f, 0.1f, 0.11f)).Box(new Vector3(0, clearance + (h / 2f), BusModel.JointZ), new Vector3(w - 0.1f, h - 0.1f, BusModel.JointLength + 0.1f));
+                for (var k = 0; k < 4; k++)
+                {
+                    // Folds of the bellows.
+                    var z = BusModel.JointZ - (BusModel.JointLength / 2f) + ((k + 0.5f) * BusModel.JointLength / 4f);
+                    dark.WithColor(new Color(0.17f, 0.17f, 0.19f)).Box(new Vector3(0, clearance + (h / 2f), z), new Vector3(w + 0.02f, h - 0.02f, 0.1f));
+                }
+
                 dark.WithColor(new Color(0.75f, 0.77f, 0.8f)).Box(new Vector3(0, top + 0.15f, l * 0.25f), new Vector3(w * 0.65f, 0.3f, 2.4f));
                 glow.Box(new Vector3(0, top - 0.28f, front + 0.03f), new Vector3(w * 0.75f, 0.28f, 0.05f));
                 break;
@@ -212,7 +216,7 @@ public static class BusCatalog
                 glowMaterial = PartyPink;
                 foreach (var side in new[] { -1f, 1f })
                 {
-                    glow.Box(new Vector3(side * ((w / 2f) + 0.03f), clearance + 0.3f, 0), new Vector3(0.04f, 0.08f, l * 0.95f));
+                    glow.Box(new Vector3(side * ((w / 2f) + 0.03f), clearance + 0.98f, 0), new Vector3(0.04f, 0.08f, l * 0.95f));
                     glow.Box(new Vector3(side * ((w / 2f) + 0.03f), top - 0.06f, 0), new Vector3(0.04f, 0.08f, l * 0.95f));
                 }
 
@@ -220,7 +224,11 @@ public static class BusCatalog
                 break;
         }
 
-        Part(root, "Details", dark.Build(bus.Name + " details"), SceneryKit.VertexLit);
+        if (dark.VertexCount > 0)
+        {
+            Part(root, "Details", dark.Build(bus.Name + " details"), SceneryKit.VertexLit);
+        }
+
         if (glow.VertexCount > 0)
         {
             Part(root, "Lamps", glow.Build(bus.Name + " lamps"), glowMaterial);

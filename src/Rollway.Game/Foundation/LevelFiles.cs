@@ -1,19 +1,40 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Rollway.Engine.Core;
 using Rollway.Engine.Device;
 
 namespace Rollway.Game.Foundation;
 
-/// <summary>A content file that cannot be used: names the file and the field.</summary>
+/// <summary>A content file that cannot be used: names the file and the field, in one line.</summary>
 public sealed class LevelFileException(string file, string field, string problem)
-    : Exception($"{file}: {field}: {problem}")
+    : Exception($"{file}: {field}: {OneLine(problem)}")
 {
+    /// <summary>A problem is told in at most this many characters (the parser may quote much of a bad file).</summary>
+    public const int MaxProblemLength = 160;
+
     public string File { get; } = file;
 
     public string Field { get; } = field;
 
-    public string Problem { get; } = problem;
+    private static string OneLine(string problem)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(problem.Length, MaxProblemLength + 1));
+        foreach (var c in problem)
+        {
+            var ch = char.IsControl(c) ? ' ' : c;
+            if (ch == ' ' && sb.Length > 0 && sb[^1] == ' ')
+            {
+                continue;
+            }
+
+            sb.Append(ch);
+        }
+
+        var text = sb.ToString().Trim();
+        return text.Length <= MaxProblemLength ? text : text[..(MaxProblemLength - 3)] + "...";
+    }
 }
 
 /// <summary>
@@ -102,6 +123,10 @@ public static class LevelFiles
         AllowTrailingCommas = true,
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
         MaxDepth = 16,
+
+        // The level types' readers are generated at compile time (no reflection, nothing to compile at run
+        // time when the first level is read); a type missing from LevelJsonContext is still read by reflection.
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(LevelJsonContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     public static string FileName(int index) => $"level-{(index + 1).ToString("00", CultureInfo.InvariantCulture)}.json";
@@ -155,6 +180,18 @@ public static class LevelFiles
             var where = ex.LineNumber is { } line ? $" (line {line + 1})" : "";
             throw new LevelFileException(name, string.IsNullOrEmpty(ex.Path) || ex.Path == "$" ? "(file)" : ex.Path.TrimStart('$', '.'), said + where);
         }
+    }
+
+    /// <summary>Every level of a mode, all of which must be good: the first bad file is thrown (content checks).</summary>
+    public static List<T> LoadEvery<T>(string folder, int count, Func<string, T> load)
+        where T : class =>
+        [.. LoadMode(folder, count, load, null).Select(s => s.Level ?? throw s.Problem!)];
+
+    /// <summary>A mode's content folder ("stunt", "race", ...) under the game's content folder.</summary>
+    public static string ModeFolder(GameEngine engine, string mode)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return Path.Combine(GameSettings.ContentFolderOf(engine.Settings), mode);
     }
 
     /// <summary>Every level of a mode; a bad file becomes an unavailable slot and one warning in the log.</summary>
@@ -255,3 +292,8 @@ public sealed class UnavailableLevel : Component
         return true;
     }
 }
+
+/// <summary>The level file types, read with generated code: add a mode's level type here.</summary>
+[JsonSerializable(typeof(Stunt.StuntLevelFile))]
+[JsonSerializable(typeof(Race.RaceLevelFile))]
+internal sealed partial class LevelJsonContext : JsonSerializerContext;

@@ -169,6 +169,9 @@ public sealed class MainMenuManager : Component
             Engine.Quality.SetLevel(0, applyExpensiveChanges: true);
         }
 
+        // A quality the player chose in the settings stands over the automatic one.
+        Options.GameOptions.Of(Engine).ApplyQuality();
+
         if (deletPreferences)
         {
             Profile.Wipe();
@@ -495,6 +498,7 @@ public sealed class MainMenuManager : Component
         var owned = Profile.Owns(currentVehicle);
         BGpanel?.SetActive(true);
         BGpanel?.SetAsLastSibling();
+        BGpanel?.GetComponent<BusSelectionTutorial>()?.ShowCaption(!owned);
         if (owned)
         {
             TutorialdirectNextBtn();
@@ -521,18 +525,20 @@ public sealed class MainMenuManager : Component
         }
 
         FocusOnNext();
-        Log.Info("Next");
+        Log.Debug("Next");
     }
 
     /// <summary>The bus was already owned: the guidance starts at the button that goes on.</summary>
     public void TutorialdirectNextBtn()
     {
         FocusOnNext();
-        Log.Info("Direct Next");
+        Log.Debug("Direct Next");
     }
 
     private void FocusOnNext()
     {
+        // The bus is owned now: the caption asking for it would only mislead.
+        BGpanel?.GetComponent<BusSelectionTutorial>()?.ShowCaption(false);
         Focus(bottompanel, nextBtn, NextHighlighter);
         ClicksOf(nextBtn)?.AddListener(_tutorialSelectMode);
     }
@@ -540,7 +546,7 @@ public sealed class MainMenuManager : Component
     /// <summary>The player pressed the highlighted button that goes on: now the stunt mode.</summary>
     public void TutorialSelectMode()
     {
-        Log.Info("Stunt");
+        Log.Debug("Stunt");
         NextHighlighter?.SetActive(false);
         ClicksOf(nextBtn)?.RemoveListener(_tutorialSelectMode);
         Focus(selectmodePanel, stuntModeBtn, StuntHighlighter);

@@ -94,7 +94,7 @@ public sealed class AdsCallerManager : Component
             return;
         }
 
-        Log.Info("Internet Available");
+        Log.Debug("Internet Available");
         Engine.Ads.AdUnit.Initialize(Identifiers.AppId);
         rewardBasedVideo = Engine.Ads.AdUnit.RewardedVideo;
         rewardBasedVideo.Loaded += HandleRewardBasedVideoLoaded;
@@ -212,32 +212,32 @@ public sealed class AdsCallerManager : Component
             .Build();
 
     public void HandleRewardBasedVideoLoaded(object? sender, EventArgs args) =>
-        Log.Info("HandleRewardBasedVideoLoaded event received");
+        Log.Debug("HandleRewardBasedVideoLoaded event received");
 
     public void HandleRewardBasedVideoFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        Log.Info("HandleRewardBasedVideoFailedToLoad event received with message: " + args.Message);
+        Log.Debug("HandleRewardBasedVideoFailedToLoad event received with message: " + args.Message);
     }
 
     public void HandleRewardBasedVideoOpened(object? sender, EventArgs args) =>
-        Log.Info("HandleRewardBasedVideoOpened event received");
+        Log.Debug("HandleRewardBasedVideoOpened event received");
 
     public void HandleRewardBasedVideoStarted(object? sender, EventArgs args) =>
-        Log.Info("HandleRewardBasedVideoStarted event received");
+        Log.Debug("HandleRewardBasedVideoStarted event received");
 
     public void HandleRewardBasedVideoRewarded(object? sender, AdRewardEventArgs args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        Log.Info("HandleRewardBasedVideoRewarded event received for " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
+        Log.Debug("HandleRewardBasedVideoRewarded event received for " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
         Reward(AdUnitRewardCoins);
     }
 
     public void HandleRewardBasedVideoClosed(object? sender, EventArgs args) =>
-        Log.Info("HandleRewardBasedVideoClosed event received");
+        Log.Debug("HandleRewardBasedVideoClosed event received");
 
     public void HandleRewardBasedVideoLeftApplication(object? sender, EventArgs args) =>
-        Log.Info("HandleRewardBasedVideoLeftApplication event received");
+        Log.Debug("HandleRewardBasedVideoLeftApplication event received");
 
     /// <summary>An earned reward: coins in the menu (then the menu refreshes its label), extra time in a level.</summary>
     private void Reward(int menuCoins)

@@ -20,7 +20,7 @@ public sealed class PlayservicesChecker : Component
 
     public bool IsAppInstalled(string bundleID)
     {
-        Log.Info(" ********LaunchOtherApp ");
+        Log.Debug(" ********LaunchOtherApp ");
         return Device.IsApplicationInstalled(bundleID);
     }
 }

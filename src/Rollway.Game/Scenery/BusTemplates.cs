@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollway.Engine.Audio;
 using Rollway.Engine.Core;
+using Rollway.Engine.Rendering;
 using Rollway.Engine.Splines;
 using Rollway.Engine.Vehicles;
 using Rollway.Game.Foundation;
@@ -25,22 +26,23 @@ public static class BusTemplates
         };
     }
 
-    /// <summary>A bus that drives: the catalogue look, the vehicle physics with the bus's speed figures, the "Player" tag.</summary>
-    public static void BuildDriveable(SceneObject root, BusEntry bus)
+    /// <summary>A bus that drives: the catalogue look (or a livery of its own), the vehicle physics with the bus's
+    /// speed figures, and its tag and physics layer on every part (the player's bus: "Player" on layer 8).</summary>
+    public static VehicleController BuildDriveable(SceneObject root, BusEntry bus, string tag = "Player", int layer = PlayerLayer, Material? livery = null)
     {
         ArgumentNullException.ThrowIfNull(root);
-        var wheels = BusCatalog.BuildVisual(root, bus);
+        var wheels = BusCatalog.BuildVisual(root, bus, livery);
         var controller = VehicleSetup.Add(root, PhysicsOf(bus), wheels);
         controller.TopSpeed = bus.TopSpeedKmh;
         controller.MaxEngineRpm = bus.MaxEngineRpm;
-        root.Tag = "Player";
-        root.Layer = PlayerLayer;
+        root.Tag = tag;
+        root.Layer = layer;
         foreach (var o in root.SelfAndDescendants())
         {
-            o.Layer = PlayerLayer;
+            o.Layer = layer;
             if (o != root && o.Tag == SceneObject.Untagged)
             {
-                o.Tag = "Player";
+                o.Tag = tag;
             }
         }
 
@@ -50,6 +52,12 @@ public static class BusTemplates
         engine.PlayOnStart = true;
         engine.Volume = 0.5f;
         controller.EngineSound = engine;
+        if (tag == "Player")
+        {
+            root.AddComponent<Records.RunStats>();
+        }
+
+        return controller;
     }
 
     /// <summary>The player's bus is on layer 8 (the race turns its collisions with the opponents' layer 10 off).</summary>

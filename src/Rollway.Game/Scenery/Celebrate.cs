@@ -15,7 +15,7 @@ public sealed class Celebrate : Component
     protected override void OnTriggerEnter(Collider other)
     {
         ArgumentNullException.ThrowIfNull(other);
-        if (other.Owner.GetComponentInParent<PlayerScript>() == null)
+        if (other.Tag != "Player")
         {
             return;
         }

@@ -28,7 +28,7 @@ public sealed class CrowdCheer : Component
     protected override void OnTriggerEnter(Collider other)
     {
         ArgumentNullException.ThrowIfNull(other);
-        if (other.Owner.GetComponentInParent<PlayerScript>() != null)
+        if (other.Tag == "Player")
         {
             _cheering = Duration;
         }

@@ -13,6 +13,17 @@ public sealed class FadePanel : Component
     /// <summary>Seconds of real time the fade takes (it runs while the game is paused or slowed too).</summary>
     public float Duration = 0.35f;
 
+    /// <summary>
+    /// A quick dip instead of a held fade: switched on at the start of the scene the panel clears over
+    /// <see cref="Duration"/>; switched on later it darkens to full only for a moment, <see cref="DipAt"/>
+    /// game seconds after it came on (the cut it hides), and is clear again <see cref="Duration"/> after.
+    /// Negative: no dip, the panel fades in and stays.
+    /// </summary>
+    public float DipAt = -1f;
+
+    private bool _atStart = true;
+    private float _dipClock;
+
     protected override void OnCreated()
     {
         _image = GetComponent<Image>();
@@ -22,11 +33,21 @@ public sealed class FadePanel : Component
     protected override void OnEnabled()
     {
         _shown = 0f;
+        _dipClock = 0f;
         Apply();
     }
 
+    protected override void OnDisabled() => _atStart = false;
+
     protected override void OnFrame()
     {
+        if (DipAt >= 0f)
+        {
+            _dipClock += Time.FrameTime;
+            Apply();
+            return;
+        }
+
         if (_shown >= Duration)
         {
             return;
@@ -36,11 +57,26 @@ public sealed class FadePanel : Component
         Apply();
     }
 
+    /// <summary>How dark the panel is now, 0 clear to 1 its full colour.</summary>
+    public float Darkness
+    {
+        get
+        {
+            var d = MathF.Max(0.01f, Duration);
+            if (DipAt < 0f)
+            {
+                return MathX.Clamp01(_shown / d);
+            }
+
+            return _atStart ? 1f - MathX.Clamp01(_dipClock / d) : 1f - MathX.Clamp01(MathF.Abs(_dipClock - DipAt) / d);
+        }
+    }
+
     private void Apply()
     {
         if (_image != null)
         {
-            _image.Color = _image.Color.WithAlpha(_target * MathX.Clamp01(Duration <= 0f ? 1f : _shown / Duration));
+            _image.Color = _image.Color.WithAlpha(_target * Darkness);
         }
     }
 }

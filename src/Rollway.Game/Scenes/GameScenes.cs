@@ -23,7 +23,7 @@ public static class GameScenes
             .Add(Splash, SplashScene.Build)
             .Add(Menu, MenuScene.Build)
             .Add(Stunt, StuntScene.Build)
-            .Add(Race, s => PlaceholderLevelScene.Build(s, "RACE"))
-            .Add(Derby, s => PlaceholderLevelScene.Build(s, "DERBY"))
+            .Add(Race, RaceScene.Build)
+            .Add(Derby, DerbyScene.Build)
             .Add(ProvingGround, ProvingGroundScene.Build);
 }

@@ -5,7 +5,9 @@ using Rollway.Engine.Core;
 using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
 using Rollway.Game.Foundation;
+using Rollway.Game.Records;
 using Rollway.Game.Menu;
+using Rollway.Game.Race;
 using Rollway.Game.Rewards;
 using Rollway.Game.Scenery;
 using Rollway.Game.Stunt;
@@ -48,6 +50,7 @@ public static class MenuScene
         BuildPopups(canvas, manager);
         var notifications = scene.FindAll<LocalNotficationAndroidNew>(includeInactive: true)[0];
         BuildExitPanel(canvas, manager, notifications);
+        BuildOptionPages(canvas, manager, settings);
         manager.LoadingPanel = BuildLoadingPanel(canvas);
 
         manager.EscapePanels =
@@ -57,6 +60,15 @@ public static class MenuScene
         ];
 
         manager.Broker = AdsBroker.Build(scene);
+    }
+
+    /// <summary>The settings, remapping and controls pages over the menu, opened from the settings dialog.</summary>
+    private static void BuildOptionPages(SceneObject canvas, MainMenuManager manager, SceneObject settings)
+    {
+        var pages = OptionsUi.Build(canvas, manager.playButtonSound);
+        var box = settings.FindChild("Box")!;
+        Wire(box.FindChild("MoreSettingsButton")!.RequireComponent<Button>(), manager.playButtonSound, Close(settings), () => pages.Show(pages.Settings));
+        Wire(box.FindChild("HelpButton")!.RequireComponent<Button>(), manager.playButtonSound, Close(settings), () => pages.Show(pages.Help));
     }
 
     // ---- the stage -------------------------------------------------------------------------------
@@ -151,7 +163,7 @@ public static class MenuScene
         manager.Settings = new MenuSettings
         {
             WipePreferences = false,
-            LoadingSeconds = 7,
+            LoadingSeconds = 1,
             BusPrices = [.. BusCatalog.Buses.Select(b => b.Price)],
             PaintColors = [.. BusCatalog.PaintColors],
             ShowroomCameraPlaces = [.. BusCatalog.Buses.Select(b => b.ShowroomCamera)],
@@ -408,10 +420,10 @@ public static class MenuScene
 
         // The guidance's overlay: it covers its parent; the focused button is brought above it.
         var overlay = UiKit.Panel(bottom, "BGpanel", new Color(0.02f, 0.03f, 0.06f, 0.78f));
-        overlay.Owner.AddComponent<BusSelectionTutorial>();
         var tip = UiKit.Label(overlay.Owner, "Tip", "NEW BUS NEEDED!  PRESS THE GLOWING BUTTON", 30f, HighlightColor);
         tip.Bold = true;
         tip.Place(new Vector2(0, 0.73f), new Vector2(1, 0.8f), Vector2.Zero, Vector2.Zero);
+        overlay.Owner.AddComponent(new BusSelectionTutorial { Caption = tip.Owner });
         overlay.Owner.SetActive(false);
         manager.BGpanel = overlay.Owner;
 
@@ -452,6 +464,17 @@ public static class MenuScene
         // level has been completed.
         // The handler sits on an object of its own that is always active, so the locks are right before the panel first shows.
         var locks = panel.Scene.CreateObject("ModesLocksHandler").AddComponent<ModesLocksHandler>();
+
+        // A click on a locked card says once more, for a moment, what opens it.
+        var opensAfter = (LevelFrameMode.Stunt.OpensModesFromLevel ?? 0) + 1;
+        var refusal = UiKit.Panel(panel, "LockedModeHint", new Color(0.6f, 0.12f, 0.14f, 0.95f), 18f);
+        refusal.BlocksPointer = false;
+        refusal.At(new Vector2(0.5f, 0.09f), new Vector2(620, 64));
+        var refusalText = UiKit.Label(refusal.Owner, "Text", $"LOCKED: FINISH STUNT LEVEL {opensAfter} FIRST", 28f, UiKit.Text);
+        refusalText.Bold = true;
+        refusal.Owner.AddComponent<AutoHide>();
+        refusal.Owner.SetActive(false);
+
         SceneObject Lock(SceneObject parent, string name, float x, string text)
         {
             var l = UiKit.Panel(parent, name, new Color(0.03f, 0.04f, 0.08f, 0.95f), 16f);
@@ -460,13 +483,23 @@ public static class MenuScene
             var t = UiKit.Label(l.Owner, "Text", text, 24f, UiKit.Text);
             t.WordWrap = true;
             t.Place(new Vector2(0, 0.08f), new Vector2(1, 0.3f), new Vector2(20, 0), new Vector2(-20, 0));
+            if (text.Length > 0)
+            {
+                Wire(l.Owner.AddComponent<Button>(), manager.playButtonBackSound, () =>
+                {
+                    refusal.Owner.SetActive(false);
+                    refusal.Owner.SetActive(true);
+                });
+            }
+
             return l.Owner;
         }
 
         var first = Lock(panel, "ModeLock0", -370, "");
         var others = UiKit.Group(panel, "ModeLock1").Owner;
-        Lock(others, "RaceLock", 0, "FINISH STUNT LEVEL 7 TO OPEN");
-        Lock(others, "DerbyLock", 370, "FINISH STUNT LEVEL 7 TO OPEN");
+        var hint = $"UNLOCKS AFTER STUNT LEVEL {opensAfter}";
+        Lock(others, "RaceLock", 0, hint);
+        Lock(others, "DerbyLock", 370, hint);
         locks.modeLocks = [first, others];
 
         Wire(stunt, manager.playButtonSound, Close(panel), () => manager.PanelLevelSelection!.SetActive(true));
@@ -480,7 +513,9 @@ public static class MenuScene
     private static void BuildLevelLists(SceneObject canvas, MainMenuManager manager)
     {
         var stunt = LevelList(canvas, manager, "PanelLevelSelection", "STUNT LEVELS", ModeLevels.Stunt, 6, StuntColor, true, i => { manager.Setvalues(i); manager.LoadScene(); }, out var stuntButtons, out var stuntLocks);
-        MarkUnavailable(stuntButtons, StuntLevelLoader.LoadSlots(canvas.Scene.Engine).Select(s => s.Problem));
+        var stuntSlots = StuntLevelLoader.LoadSlots(canvas.Scene.Engine);
+        MarkUnavailable(stuntButtons, stuntSlots.Select(s => s.Problem));
+        LevelMedals.Add(stunt, GameMode.Stunt, stuntButtons, stuntSlots.Select(s => s.Level?.MedalTargets));
         manager.PanelLevelSelection = stunt;
         manager.LevelBTNs = stuntButtons;
         manager.Locks = stuntLocks;
@@ -490,15 +525,30 @@ public static class MenuScene
         manager.Levels7Highlighter = Highlighter(stuntButtons[7].Owner, "Levels7Highlighter");
 
         var race = LevelList(canvas, manager, "RaceLevelSelectionPanel", "RACE LEVELS", ModeLevels.Race, 4, RaceColor, true, i => { manager.Setvalues(i); manager.LoadRacingScene(); }, out var raceButtons, out var raceLocks);
+        MarkUnavailable(raceButtons, RaceLevelLoader.LoadSlots(canvas.Scene.Engine).Select(s => s.Problem));
         manager.RaceLevelSelectionPanel = race;
         manager.RaceLevelBTNs = raceButtons;
         manager.RaceLocks = raceLocks;
+        LevelMedals.Add(race, GameMode.Race, raceButtons, RaceMedalTargets(canvas.Scene.Engine));
 
         // The menu reads no derby progress: every derby arena is open once the mode is.
         LevelList(canvas, manager, "DerbyLevelSelectionPanel", "DERBY ARENAS", ModeLevels.Derby, 3, DerbyColor, false, i => { manager.Setvalues(i); manager.LoadDerbygScene(); }, out var derbyButtons, out var derbyLocks);
         manager.DerbyLevelBTNs = derbyButtons;
         manager.DerbyLocks = derbyLocks;
     }
+
+    /// <summary>The race levels' medal targets, read quietly: the race scene reports a bad file when it is played.</summary>
+    private static IEnumerable<MedalTimes?> RaceMedalTargets(GameEngine engine) =>
+        LevelFiles.LoadMode(
+            Path.Combine(GameSettings.ContentFolderOf(engine.Settings), "race"),
+            ModeLevels.Race,
+            path =>
+            {
+                var level = LevelFiles.Parse<Race.RaceLevelFile>(path);
+                Race.RaceLevelLoader.Validate(Path.GetFileName(path), level);
+                return level;
+            },
+            null).Select(s => s.Level?.MedalTargets);
 
     /// <summary>Greys out the buttons of levels whose files cannot be used (their lock, if any, stays on top).</summary>
     private static void MarkUnavailable(List<Button> buttons, IEnumerable<LevelFileException?> problems)
@@ -539,15 +589,17 @@ public static class MenuScene
             var y = (totalH / 2f) - (h / 2f) - (row * (h + gap));
             var b = UiKit.Button(panel, "Level" + (i + 1), "", null, color, null);
             b.At(new Vector2(0.5f, 0.45f), new Vector2(w, h), new Vector2(x, y));
-            var number = UiKit.Label(b.Owner, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 56f, UiKit.Text);
+            var number = UiKit.Label(b.Owner, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 50f, UiKit.Text);
             number.Bold = true;
-            number.Place(new Vector2(0, 0.25f), Vector2.One, Vector2.Zero, Vector2.Zero);
+            number.Place(new Vector2(0, 0.22f), new Vector2(1, 0.8f), Vector2.Zero, Vector2.Zero);
             var caption = UiKit.Label(b.Owner, "Caption", "LEVEL", 18f, UiKit.Text);
             caption.Place(new Vector2(0, 0.05f), new Vector2(1, 0.3f), Vector2.Zero, Vector2.Zero);
             Wire(b, manager.playButtonSound, () => choose(level));
 
-            var lockOverlay = UiKit.Panel(b.Owner, "Lock", new Color(0.02f, 0.03f, 0.06f, 0.72f), 16f);
-            UiKit.Icon(lockOverlay.Owner, "Icon", Sprite.Lock, new Vector2(0.5f, 0.5f), new Vector2(56, 56));
+            // A locked level keeps its number readable: a dark badge with the lock sits beside it, in the corner.
+            var lockOverlay = UiKit.Panel(b.Owner, "Lock", new Color(0.02f, 0.03f, 0.06f, 0.8f), 18f);
+            lockOverlay.At(new Vector2(1, 1), new Vector2(34, 34), new Vector2(-21, -21));
+            UiKit.Icon(lockOverlay.Owner, "Icon", Sprite.Lock, new Vector2(0.5f, 0.5f), new Vector2(24, 24));
             var lockedAtStart = gated && i >= 2;
             lockOverlay.Owner.SetActive(lockedAtStart);
             b.Interactable = !lockedAtStart;
@@ -597,9 +649,13 @@ public static class MenuScene
         manager.TiltCheck = Option("TiltButton", "TILT", Sprite.Tilt, 0, manager.SettiltControls, "TiltCheck");
         manager.ButtonCheck = Option("ButtonsButton", "BUTTONS", Sprite.ArrowRight, 230, manager.SetButtonControls, "ButtonCheck");
 
-        var privacy = UiKit.Button(box, "PrivacyButton", "PRIVACY POLICY", null, new Color(0.25f, 0.28f, 0.38f), null, 24f);
-        privacy.At(new Vector2(0.5f, 0), new Vector2(300, 60), new Vector2(0, 56));
+        var privacy = UiKit.Button(box, "PrivacyButton", "PRIVACY POLICY", null, new Color(0.25f, 0.28f, 0.38f), null, 22f);
+        privacy.At(new Vector2(0.5f, 0), new Vector2(230, 60), new Vector2(-245, 56));
         Wire(privacy, manager.playButtonSound, manager.privacypolicylink);
+
+        // The desktop's own settings and the controls page open from here (wired once they are built).
+        UiKit.Button(box, "MoreSettingsButton", "MORE", null, UiKit.Sky, Sprite.Settings, 24f).At(new Vector2(0.5f, 0), new Vector2(230, 60), new Vector2(0, 56));
+        UiKit.Button(box, "HelpButton", "HELP", null, UiKit.Sky, Sprite.Hand, 24f).At(new Vector2(0.5f, 0), new Vector2(230, 60), new Vector2(245, 56));
 
         foreach (var opener in new[] { canvas.FindChild("upperPanel/SettingsButton")!, canvas.FindChild("MainMenuPanel/MenuCard/SettingsButton")! })
         {
@@ -631,7 +687,8 @@ public static class MenuScene
         var success = UiKit.Panel(canvas, "panelSuceeded", new Color(0.1f, 0.45f, 0.22f, 0.95f), 22f);
         success.Outline = HighlightColor;
         success.BlocksPointer = false;
-        success.At(new Vector2(0.5f, 0.74f), new Vector2(560, 110));
+        // Under the showroom's title, clear of the bus card on the left.
+        success.At(new Vector2(0.5f, 0.7f), new Vector2(520, 100));
         UiKit.Icon(success.Owner, "Star", Sprite.Star, new Vector2(0, 0.5f), new Vector2(70, 70), new Vector2(60, 0), HighlightColor);
         var successText = UiKit.Label(success.Owner, "Text", "NEW BUS UNLOCKED!", 38f, UiKit.Text);
         successText.Bold = true;

@@ -8,13 +8,15 @@ using Rollway.Engine.Splines;
 using Rollway.Engine.Ui;
 using Rollway.Engine.Vehicles;
 using Rollway.Game.Scenery;
+using Rollway.Game.Stunt;
 
 namespace Rollway.Game.Scenes;
 
 /// <summary>
 /// The proving ground, where the buses are tuned (started with --scene proving; no menu leads here): a flat
 /// field with a straight, a jump ramp, a banked straight on a loop where two computer drivers lap, a spline ride
-/// overhead and a wall to get stuck on (a derby driver keeps trying to drive through it). The player's bus drives itself round the jump until a driving key is
+/// overhead, a wall to get stuck on (a derby driver keeps trying to drive through it), a rail run fenced like a
+/// stunt deck and a barrier slalom. The player's bus drives itself round the jump until a driving key is
 /// touched. C changes which bus the camera follows, F switches the camera between far and near, R puts the bus
 /// back at the start.
 /// </summary>
@@ -45,6 +47,8 @@ public static class ProvingGroundScene
         BankEnd(level, "Bank end S", -10f, -22f);
         LevelGeometry.Box(level, "Wall", new Vector3(220, 2f, 100), new Vector3(1.5f, 4, 60), material: WallPaint);
         SceneryKit.TreeRing(level, new Vector3(-40, 0, 80), 310f, 40);
+        BuildRailRun(level);
+        BuildSlalom(level);
 
         // The player's bus and its self-drive round the jump.
         var player = Bus(scene, "Player", new Vector3(0, 0, -80), 0f, Paint);
@@ -111,6 +115,58 @@ public static class ProvingGroundScene
         SceneryKit.Solid(level, "Straight", MeshBuilder.UnitBox, SceneryKit.Asphalt, new Vector3(0, 0.01f, 90), new Vector3(12, 0.02f, 380));
         SceneryKit.Solid(level, "Back straight", MeshBuilder.UnitBox, SceneryKit.Asphalt, new Vector3(110, 0.01f, 95), new Vector3(12, 0.02f, 370));
         SceneryKit.Solid(level, "Loop straight", MeshBuilder.UnitBox, SceneryKit.Asphalt, new Vector3(-100, 0.01f, 50), new Vector3(12, 0.02f, 260));
+    }
+
+    /// <summary>Where the rail run lies: a straight lane along +Z, fenced on both sides as a stunt deck is.</summary>
+    public const float RailRunX = 170f;
+
+    public const float RailRunStartZ = -235f;
+
+    public const float RailRunLength = 220f;
+
+    /// <summary>Half the lane's width: the rails' inner faces.</summary>
+    public const float RailRunHalfWidth = 5f;
+
+    private static void BuildRailRun(SceneObject level)
+    {
+        var mid = RailRunStartZ + (RailRunLength / 2f);
+        SceneryKit.Solid(level, "Rail run", MeshBuilder.UnitBox, CourseLook.Deck, new Vector3(RailRunX, 0.01f, mid), new Vector3(RailRunHalfWidth * 2f, 0.02f, RailRunLength));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            Rail(level, new Vector3(RailRunX + (side * (RailRunHalfWidth + 0.2f)), (CourseBuilder.RailHeight / 2f) - 0.1f, mid), new Vector3(0.4f, CourseBuilder.RailHeight, RailRunLength));
+        }
+    }
+
+    /// <summary>A 12 m lane with barriers reaching in from alternate sides every 25 m: weave through at speed.</summary>
+    private static void BuildSlalom(SceneObject level)
+    {
+        const float x = 250f;
+        const float start = -230f;
+        const float length = 200f;
+        SceneryKit.Solid(level, "Slalom lane", MeshBuilder.UnitBox, CourseLook.Deck, new Vector3(x, 0.01f, start + (length / 2f)), new Vector3(12f, 0.02f, length));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            Rail(level, new Vector3(x + (side * 6.2f), (CourseBuilder.RailHeight / 2f) - 0.1f, start + (length / 2f)), new Vector3(0.4f, CourseBuilder.RailHeight, length));
+        }
+
+        var from = 1f;
+        for (var z = start + 30f; z < start + length - 20f; z += 25f)
+        {
+            Rail(level, new Vector3(x + (from * 3.6f), (CourseBuilder.RailHeight / 2f) - 0.1f, z), new Vector3(4.8f, CourseBuilder.RailHeight, 0.4f));
+            from = -from;
+        }
+    }
+
+    private static void Rail(SceneObject level, Vector3 center, Vector3 size)
+    {
+        var o = level.Scene.CreateObject("Rail", level);
+        o.Position = center;
+        o.LocalScale = size;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.UnitBox;
+        r.Material = CourseLook.Rail;
+        r.IsStatic = true;
+        Barriers.AddCollider(o);
     }
 
     /// <summary>A wedge from the bank's top edge at <paramref name="edgeZ"/> down to the field at <paramref name="groundZ"/>.</summary>

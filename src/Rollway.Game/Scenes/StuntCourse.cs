@@ -35,11 +35,14 @@ public static class CourseLook
 
     public static readonly Dictionary<string, Material> Grounds = new()
     {
-        ["grass"] = new("Grass", new Color(0.36f, 0.6f, 0.3f)) { Texture = TextureKind.Grass, TextureScale = new Vector2(0.05f), Gloss = 0f },
-        ["sand"] = new("Sand", new Color(0.86f, 0.74f, 0.5f)) { Texture = TextureKind.Noise, TextureScale = new Vector2(0.05f), Gloss = 0f },
-        ["water"] = new("Water", new Color(0.15f, 0.45f, 0.75f)) { Texture = TextureKind.Noise, TextureScale = new Vector2(0.02f), Gloss = 0.9f },
-        ["snow"] = new("Snow", new Color(0.92f, 0.95f, 1f)) { Texture = TextureKind.Noise, TextureScale = new Vector2(0.05f), Gloss = 0.2f },
+        ["grass"] = CourseTheme.GrassGround,
+        ["sand"] = CourseTheme.SandGround,
+        ["water"] = CourseTheme.SeaGround,
+        ["snow"] = CourseTheme.SnowGround,
     };
+
+    /// <summary>The white of the lane lines on the decks.</summary>
+    public static readonly Material LanePaint = new("Lane paint", new Color(0.96f, 0.96f, 0.92f)) { Gloss = 0.3f };
 
     public static Material For(PieceKind kind, int variant) => kind switch
     {
@@ -134,35 +137,127 @@ public sealed class StuntCourse : Component
 
         private SceneObject Child(SceneObject parent, string name) => _scene.CreateObject(name, parent);
 
-        /// <summary>Ground, a ring of trees and the hills beyond.</summary>
+        /// <summary>The land of the level's theme: its light, the ground, the hills beyond and clusters of
+        /// props on the land (on islands where the ground is sea).</summary>
         public void Scenery()
         {
             var scenery = Child(root, "Scenery");
-            var groundObj = SceneryKit.Solid(scenery, "Ground", MeshBuilder.UnitBox, CourseLook.Grounds[level.Ground], new Vector3(_centre.X, -0.5f, _centre.Z), new Vector3(1400, 1, 1400));
+            var theme = CourseTheme.For(level.Theme, level.Ground);
+            theme.Light(_scene);
+            var groundObj = SceneryKit.Solid(scenery, "Ground", MeshBuilder.UnitBox, theme.Ground, new Vector3(_centre.X, -0.5f, _centre.Z), new Vector3(1400, 1, 1400));
             groundObj.Owner.AddComponent(new BoxCollider { Size = Vector3.One });
-            if (level.Ground == "water")
+            if (theme.Islands)
             {
                 groundObj.Owner.AddComponent(new textureMoving { horizontalScrollSpeed = 0.02f, verticalScrollSpeed = 0.01f });
             }
 
             var rnd = new GameRandom(level.Name.Length * 97);
-            SceneryKit.TreeRing(scenery, new Vector3(_centre.X, 0, _centre.Z), (_span / 2f) + 50f, 36, rnd);
-            for (var i = 0; i < 10; i++)
+            for (var i = 0; i < 11; i++)
             {
-                var a = i * MathF.Tau / 10 + rnd.Range(-0.2f, 0.2f);
-                var d = (_span / 2f) + 260f + rnd.Range(0f, 120f);
-                var h = rnd.Range(40f, 110f);
-                var hill = SceneryKit.Solid(scenery, "Hill", MeshBuilder.UnitSphere, SceneryKit.HillMaterial(level.Ground), new Vector3(_centre.X + (MathF.Sin(a) * d), 0, _centre.Z + (MathF.Cos(a) * d)), new Vector3(h * 2.6f, h, h * 2.2f));
-                hill.IsDetail = false;
+                var a = (i * MathF.Tau / 11) + rnd.Range(-0.2f, 0.2f);
+                var d = (_span / 2f) + 190f + rnd.Range(0f, 150f);
+                var h = rnd.Range(40f, 105f);
+                var radius = h * rnd.Range(2f, 2.8f);
+                var at = new Vector3(_centre.X + (MathF.Sin(a) * d), 0, _centre.Z + (MathF.Cos(a) * d));
+
+                // A long course reaches out past the ring: such a hill moves further off, to keep the view open.
+                for (var push = 0; push < 8 && DistanceToCourse(at) < radius + 80f; push++)
+                {
+                    d += 50f;
+                    at = new Vector3(_centre.X + (MathF.Sin(a) * d), 0, _centre.Z + (MathF.Cos(a) * d));
+                }
+
+                if (theme.Islands)
+                {
+                    Beach(scenery, at, radius * 1.15f);
+                }
+
+                SceneryKit.Solid(scenery, "Hill", SceneryKit.Mountain(theme, i % 4), SceneryKit.VertexLit, at, new Vector3(radius, h, radius), MathX.FromEuler(0, rnd.Range(0f, 360f), 0));
             }
+
+            Clusters(scenery, theme, rnd);
+        }
+
+        private static void Beach(SceneObject parent, Vector3 at, float radius) =>
+            SceneryKit.Solid(parent, "Beach", MeshBuilder.UnitCylinder, CourseTheme.Beach, at + new Vector3(0, 0.2f, 0), new Vector3(radius * 2f, 1f, radius * 2f));
+
+        /// <summary>Props in clusters of four to nine at varied scale, kept well off the course's line.</summary>
+        private void Clusters(SceneObject scenery, CourseTheme theme, GameRandom rnd)
+        {
+            var made = 0;
+            for (var attempt = 0; attempt < 200 && made < 14; attempt++)
+            {
+                var a = rnd.Range(0f, MathF.Tau);
+                var d = rnd.Range(_span * 0.05f, (_span / 2f) + 110f);
+                var at = new Vector3(_centre.X + (MathF.Sin(a) * d), 0, _centre.Z + (MathF.Cos(a) * d));
+                var reach = theme.Islands ? rnd.Range(14f, 24f) : 13f;
+                if (DistanceToCourse(at) < reach + 16f)
+                {
+                    continue;
+                }
+
+                made++;
+                var cluster = Child(scenery, "Cluster");
+                var ground = 0f;
+                var (inner, outer) = (0f, reach);
+                if (theme.Islands)
+                {
+                    // An island: a sandy disc with a low green mound; the props stand on the sand round it.
+                    Beach(cluster, at, reach);
+                    SceneryKit.Solid(cluster, "Mound", SceneryKit.Mountain(theme, made % 4), SceneryKit.VertexLit, at + new Vector3(0, 0.6f, 0), new Vector3(reach * 0.5f, rnd.Range(3f, 7f), reach * 0.5f));
+                    ground = 0.7f;
+                    (inner, outer) = (reach * 0.55f, reach * 0.9f);
+                }
+
+                var count = rnd.Range(4, 10);
+                for (var k = 0; k < count; k++)
+                {
+                    var kind = theme.Props[rnd.Range(0, theme.Props.Length)];
+                    var pa = rnd.Range(0f, MathF.Tau);
+                    var pr = rnd.Range(inner, outer);
+                    var scale = rnd.Range(0.6f, 1.6f);
+                    var prop = SceneryKit.Solid(cluster, kind.ToString(), SceneryKit.PropMesh(kind), SceneryKit.VertexLit, at + new Vector3(MathF.Sin(pa) * pr, ground, MathF.Cos(pa) * pr), new Vector3(scale), MathX.FromEuler(0, rnd.Range(0f, 360f), 0));
+                    prop.IsDetail = kind is PropKind.Bush or PropKind.Rock;
+                }
+            }
+        }
+
+        /// <summary>Distance across the ground from <paramref name="p"/> to the line through the course's path points.</summary>
+        private float DistanceToCourse(Vector3 p)
+        {
+            var best = float.MaxValue;
+            var q = new Vector2(p.X, p.Z);
+            for (var i = 0; i + 1 < layout.Path.Count; i++)
+            {
+                var a = new Vector2(layout.Path[i].Position.X, layout.Path[i].Position.Z);
+                var b = new Vector2(layout.Path[i + 1].Position.X, layout.Path[i + 1].Position.Z);
+                var ab = b - a;
+                var t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(q - a, ab) / ab.LengthSquared(), 0f, 1f);
+                best = MathF.Min(best, Vector2.Distance(q, a + (ab * t)));
+            }
+
+            return best;
         }
 
         /// <summary>The course's solid pieces and its spectators.</summary>
         public void Pieces()
         {
             _course = Child(root, "Course");
+            var markings = new Dictionary<SceneObject, MeshBuilder>();
             foreach (var p in layout.Pieces)
             {
+                if (LaneMarkings.Marks(p))
+                {
+                    var group = ParentFor(p);
+                    if (!markings.TryGetValue(group, out var lines))
+                    {
+                        lines = new MeshBuilder();
+                        markings[group] = lines;
+                    }
+
+                    LaneMarkings.Add(lines, p);
+                }
+
                 var o = Child(ParentFor(p), p.Kind.ToString());
                 o.Position = p.Center;
                 o.Rotation = p.Rotation;
@@ -175,8 +270,23 @@ public sealed class StuntCourse : Component
                 if (p.Solid)
                 {
                     o.Layer = CourseLayer;
-                    o.AddComponent(new BoxCollider { Size = Vector3.One });
+                    if (p.Kind == PieceKind.Rail)
+                    {
+                        Barriers.AddCollider(o);
+                    }
+                    else
+                    {
+                        o.AddComponent(new BoxCollider { Size = Vector3.One });
+                    }
                 }
+            }
+
+            foreach (var (group, lines) in markings)
+            {
+                var r = Child(group, "LaneMarkings").AddComponent<MeshRenderer>();
+                r.Mesh = lines.Build(group.Name + " lane markings");
+                r.Material = CourseLook.LanePaint;
+                r.IsStatic = true;
             }
         }
 

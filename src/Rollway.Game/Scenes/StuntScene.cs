@@ -6,6 +6,7 @@ using Rollway.Engine.Ui;
 using Rollway.Engine.Vehicles;
 using Rollway.Game.Foundation;
 using Rollway.Game.Menu;
+using Rollway.Game.Records;
 using Rollway.Game.Scenery;
 using Rollway.Game.Stunt;
 
@@ -27,8 +28,12 @@ public static class StuntScene
         var camObj = scene.CreateObject("Main Camera");
         camObj.AddComponent<Camera>().FieldOfView = 62f;
         var chase = camObj.AddComponent<ChaseCamera>();
-        chase.Distance = 10f;
-        chase.Height = 4.2f;
+        // The view at the start: well back and up from the pivot ahead of the nose, looking down the road, so the
+        // bus sits in the lower third with the course ahead in view.
+        chase.Distance = 22f;
+        chase.Height = 9f;
+        chase.LookAhead = 12f;
+        camObj.AddComponent<Options.CameraOptions>();
         var boost = scene.CreateObject("BoostEffect", camObj);
         boost.LocalPosition = new Vector3(0, 0, 14f);
         boost.LocalRotation = MathX.FromEuler(0, 180, 0);
@@ -42,59 +47,34 @@ public static class StuntScene
         m.Settings = new StuntSettings { RotateSky = true, SkyboxRotationSpeed = 0.5f, BoostSpeed = 100f };
         m.chaseCamera = chase;
         m.boosteffect = boostFx;
-        m.Skyboxes = SceneryKit.Skies;
+        // The scene's own copies of the skies: a level's theme tints the one it is given.
+        m.Skyboxes = [.. SceneryKit.Skies.Select(s => s.Clone(s.Name))];
         m.PlayerVehicles = [.. BusTemplates.Stunt()];
 
         // Level records: one inactive root per level; the course is built when the level is switched on.
-        var records = new List<LevelDataScript>();
-        for (var i = 0; i < levels.Count; i++)
+        m.LevlesScript = LevelRecords.Build<LevelDataScript, StuntLevelFile>(scene, levels, (root, record, level, file) =>
         {
-            var root = scene.CreateObject($"Level{i + 1}");
-            var record = root.AddComponent<LevelDataScript>();
-            if (levels[i] is { Level: { } level } slot)
-            {
-                record.LevelTimer = level.Timer;
-                root.AddComponent(new StuntCourse { Level = level, FileName = slot.FileName });
-            }
-            else
-            {
-                root.AddComponent(new UnavailableLevel { Message = UnavailableLevel.Describe(levels[i].Problem!) });
-            }
+            record.LevelTimer = level.Timer;
+            root.AddComponent(new StuntCourse { Level = level, FileName = file });
+        });
 
-            root.SetActive(false);
-            records.Add(record);
-        }
-
-        m.LevlesScript = [.. records];
-
-        // Sounds.
-        var sounds = scene.CreateObject("Sounds");
-        SoundSource Sound(string name, SoundClip clip, bool loop = false)
-        {
-            var s = scene.CreateObject(name, sounds).AddComponent<SoundSource>();
-            s.Clip = clip;
-            s.Loop = loop;
-            s.PlayOnStart = loop;
-            return s;
-        }
-
-        m.BackGroundMusic = Sound("BackGroundMusic", SoundSynth.LevelMusic, loop: true);
-        m.ButtonClickSound = Sound("ButtonClickSound", SoundSynth.Click);
-        m.ButtonBackSound = Sound("ButtonBackSound", SoundSynth.Back);
-        m.checkpoint = Sound("checkpoint", SoundSynth.Chime);
-        m.Reset = Sound("Reset", SoundSynth.ResetWhoosh);
-        m.passenger = Sound("passenger", SoundSynth.Crowd);
-        m.passengersclip = [SoundSynth.Crowd, SoundSynth.Win];
+        var sounds = LevelSounds.Build(scene);
+        m.BackGroundMusic = sounds.BackGroundMusic;
+        m.ButtonClickSound = sounds.ButtonClickSound;
+        m.ButtonBackSound = sounds.ButtonBackSound;
+        m.checkpoint = sounds.Add("checkpoint", SoundSynth.Chime);
+        m.Reset = sounds.Add("Reset", SoundSynth.ResetWhoosh);
+        m.passenger = sounds.Add("passenger", SoundSynth.Crowd);
+        m.passengersclip = LevelSounds.PassengerClips;
 
         BuildInterface(scene, m);
+        managerObj.AddComponent(new GhostRider { Frame = m.Frame });
         managerObj.AddComponent(new RunMonitor { Watch = [m.MissionCompletePanel!, m.MissionFailPanel!] });
         if (scene.Engine.HasFlag(RunFlags.Autopilot))
         {
             managerObj.AddComponent<StuntAutopilot>();
         }
     }
-
-    private static readonly Color Muted = new(0.3f, 0.35f, 0.5f);
 
     /// <summary>The HUD, the driving controls and every panel of the level, in drawing order.</summary>
     private static void BuildInterface(Scene scene, IngameManager m)
@@ -113,61 +93,65 @@ public static class StuntScene
         BuildRatingWindow(canvas, m);
         BuildLevelProblemPanel(canvas, m);
         BuildTutorial(canvas, m);
+        LevelUi.StatsCard(canvas, m.Frame, false, m.MissionCompletePanel!, m.MissionFailPanel!);
         var loading = UiKit.LoadingPanel(canvas, "Loading");
         loading.Owner.SetActive(false);
         m.Loading = loading.Owner;
     }
 
-    /// <summary>A button's action, after the click sound.</summary>
-    private static Action Clicked(IngameManager m, Action action) => () =>
-    {
-        m.playButtonSound();
-        action();
-    };
-
-    private static (string, string, Sprite, Color, Action) RestartButton(IngameManager m, string caption) =>
-        ("RestartButton", caption, Sprite.Restart, UiKit.AccentDark, Clicked(m, m.RestartLevel));
-
-    private static (string, string, Sprite, Color, Action) MenuButton(IngameManager m) =>
-        ("MenuButton", "MENU", Sprite.Home, Muted, Clicked(m, () => m.LoadScene(GameScenes.Menu)));
+    private static Action Clicked(IngameManager m, Action action) => LevelUi.Clicked(m.Frame, action);
 
     /// <summary>The countdown and the speed readout.</summary>
     private static SceneObject BuildHud(Scene scene, SceneObject canvas, IngameManager m)
     {
-        var hud = UiKit.Group(canvas, "HUD");
-        var timerBox = UiKit.Panel(hud.Owner, "TimerBox", new Color(0, 0, 0, 0.5f), 20f);
-        timerBox.BlocksPointer = false;
-        timerBox.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-120, -78), new Vector2(120, -14));
-        var time = UiKit.Label(timerBox.Owner, "TimeShow", "--:--", 44f, UiKit.Text);
-        time.Bold = true;
-        m.TimeShow = time;
+        var hud = LevelUi.Hud(canvas);
+        m.TimeShow = hud.TimeShow;
 
-        var speed = UiKit.Label(hud.Owner, "Speed", "0 KM/H", 30f, UiKit.Text, TextAlign.Right);
-        speed.Bold = true;
-        speed.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-300, -70), new Vector2(-30, -20));
-        scene.CreateObject("SpeedReadout", hud.Owner).AddComponent(new SpeedReadout { Label = speed, Manager = m });
-        return hud.Owner;
+        // A large speed gauge at the bottom, between the steering and the pedals: the figure and a bar that
+        // fills towards the bus's top speed.
+        var gauge = UiKit.Panel(hud.Hud, "SpeedGauge", new Color(0f, 0f, 0f, 0.55f), 18f);
+        gauge.BlocksPointer = false;
+        gauge.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-140, 16), new Vector2(140, 118));
+        hud.Speed.Owner.SetParent(gauge.Owner, keepWorldPlacement: false);
+        hud.Speed.FontSize = 58f;
+        hud.Speed.Alignment = TextAlign.Center;
+        hud.Speed.Place(Vector2.Zero, Vector2.One, new Vector2(8, 26), new Vector2(-8, -4));
+        var bar = Strip(gauge.Owner, "SpeedBar", 0f, new Vector2(18, 10), new Vector2(-18, 24), UiKit.Good);
+
+        // How far along the course the bus is, under the countdown.
+        var progress = UiKit.Panel(hud.Hud, "CourseProgress", new Color(0f, 0f, 0f, 0.45f), 6f);
+        progress.BlocksPointer = false;
+        progress.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-230, -100), new Vector2(230, -86));
+        var along = Strip(progress.Owner, "CourseDone", 1f, new Vector2(3, 3), new Vector2(-3, -3), UiKit.Accent);
+
+        scene.CreateObject("SpeedReadout", hud.Hud).AddComponent(new SpeedReadout { Label = hud.Speed, Bar = bar, Progress = along, Manager = m });
+        return hud.Hud;
+    }
+
+    /// <summary>A bar inside a box, filled from the left; it spans the box's width from the bottom edge up to
+    /// <paramref name="top"/> (0 the bottom edge, 1 the top).</summary>
+    private static Image Strip(SceneObject parent, string name, float top, Vector2 offsetMin, Vector2 offsetMax, Color color)
+    {
+        var strip = UiKit.Panel(parent, name, color, 4f);
+        strip.BlocksPointer = false;
+        strip.Place(Vector2.Zero, new Vector2(1, top), offsetMin, offsetMax);
+        strip.FillMethod = FillMethod.Horizontal;
+        strip.FillAmount = 0f;
+        return strip;
     }
 
     private static void BuildPausePanel(SceneObject canvas, IngameManager m)
     {
-        var pause = LevelUi.Dialog(canvas, "PausePanel", "PAUSED", null, new Vector2(760, 300),
-            ("ResumeButton", "RESUME", Sprite.Play, UiKit.Good, Clicked(m, () => m.ResumeButton(m.PausePanel!))),
-            RestartButton(m, "RESTART"),
-            MenuButton(m));
-        m.PausePanel = pause.Dim.Owner;
+        m.Frame.Retry = m.Retry;
+        m.PausePanel = LevelUi.PausePanel(canvas, m.Frame);
     }
 
     /// <summary>Pause, camera and reset buttons and the driving controls: what hides while the player cannot drive.</summary>
     private static void BuildPlayButtons(SceneObject canvas, SceneObject hud, IngameManager m)
     {
-        var buttons = UiKit.Group(hud, "Buttons");
-        UiKit.IconButton(buttons.Owner, "PauseButton", Sprite.Pause, Clicked(m, () => m.PauseButton(m.PausePanel!)), new Vector2(0, 1), new Vector2(72, 72), new Vector2(56, -56));
-        UiKit.IconButton(buttons.Owner, "CameraButton", Sprite.Camera, Clicked(m, m.camAngleChange), new Vector2(0, 1), new Vector2(72, 72), new Vector2(140, -56));
-        UiKit.IconButton(buttons.Owner, "ResetButton", Sprite.Reset, Clicked(m, m.ResetCar), new Vector2(0, 1), new Vector2(72, 72), new Vector2(224, -56));
-
+        var buttons = LevelUi.PlayButtons(hud, m.Frame, m.PausePanel!, m.camAngleChange, m.ResetCar);
         var controls = DrivingControls.Build(canvas).Owner;
-        m.OptionalItems = [buttons.Owner, controls];
+        m.OptionalItems = [buttons, controls];
     }
 
     /// <summary>The intro's skip button and the two fades, which lie over the view and the HUD but under every dialogue.</summary>
@@ -178,76 +162,34 @@ public static class StuntScene
         m.SkipButton = skip.Owner;
         skip.Owner.SetActive(false);
 
+        // Between intro stops the screen only dips to black for the cut: the panel comes on a second before it.
         m.fadingPanel = LevelUi.Fade(canvas, "fadingPanel", Color.Black, true);
+        var dip = m.fadingPanel.GetComponent<FadePanel>()!;
+        dip.DipAt = 1f;
+        dip.Duration = 0.3f;
         m.RespawnFaddingPanel = LevelUi.Fade(canvas, "RespawnFaddingPanel", new Color(1, 1, 1, 0.55f), false);
         skip.Owner.SetSiblingIndex(m.RespawnFaddingPanel.SiblingIndex + 1); // the skip button stays visible through the fades
     }
 
-    /// <summary>The complete panel with the coins earned and the balance.</summary>
     private static void BuildCompletePanel(SceneObject canvas, IngameManager m)
     {
-        var complete = LevelUi.Dialog(canvas, "MissionCompletePanel", "LEVEL COMPLETE!", null, new Vector2(760, 420),
-            ("NextButton", "NEXT", Sprite.Next, UiKit.Good, Clicked(m, () =>
-            {
-                m.NextLevel();
-                m.RestartLevel();
-            })),
-            RestartButton(m, "RESTART"),
-            MenuButton(m));
-        m.MissionCompletePanel = complete.Dim.Owner;
-        m.NextBTN = complete.Box.FindChild("NextButton");
-        var earned = UiKit.Label(complete.Box, "Earned", "COINS EARNED", 28f, UiKit.TextDim, TextAlign.Left);
-        earned.Place(new Vector2(0, 0.5f), new Vector2(0.6f, 0.5f), new Vector2(60, 20), new Vector2(0, 70));
-        var current = UiKit.Label(complete.Box, "currentPoints", "0", 40f, UiKit.Accent, TextAlign.Right);
-        current.Bold = true;
-        current.Place(new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 20), new Vector2(-60, 70));
-        m.currentPoints = current;
-        var totalCaption = UiKit.Label(complete.Box, "TotalCaption", "TOTAL", 28f, UiKit.TextDim, TextAlign.Left);
-        totalCaption.Place(new Vector2(0, 0.5f), new Vector2(0.6f, 0.5f), new Vector2(60, -40), new Vector2(0, 10));
-        var total = UiKit.Label(complete.Box, "TotalPoints", "0", 34f, UiKit.Text, TextAlign.Right);
-        total.Place(new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(0, -40), new Vector2(-110, 10));
-        UiKit.Icon(complete.Box, "Coin", Sprite.Coin, new Vector2(1, 0.5f), new Vector2(40, 40), new Vector2(-80, -15));
-        m.TotalPoints = total;
-        UiKit.Icon(complete.Box, "Trophy", Sprite.Trophy, new Vector2(0.5f, 1), new Vector2(70, 70), new Vector2(0, 10));
+        var complete = LevelUi.CompletePanel(canvas, m.Frame, () =>
+        {
+            m.NextLevel();
+            m.RestartLevel();
+        });
+        m.MissionCompletePanel = complete.Panel;
+        m.NextBTN = complete.NextButton;
+        m.currentPoints = complete.CurrentPoints;
+        m.TotalPoints = complete.TotalPoints;
     }
 
-    private static void BuildFailPanel(SceneObject canvas, IngameManager m)
-    {
-        var fail = LevelUi.Dialog(canvas, "MissionFailPanel", "LEVEL FAILED", "The bus did not make it this time.", new Vector2(700, 320),
-            RestartButton(m, "RETRY"),
-            MenuButton(m));
-        m.MissionFailPanel = fail.Dim.Owner;
-    }
+    private static void BuildFailPanel(SceneObject canvas, IngameManager m) =>
+        m.MissionFailPanel = LevelUi.FailPanel(canvas, m.Frame, "The bus did not make it this time.").Panel;
 
-    /// <summary>Time is up: a video brings 60 more seconds.</summary>
-    private static void BuildTimeUpPanel(SceneObject canvas, IngameManager m)
-    {
-        SceneObject? timeUp = null;
-        var up = LevelUi.Dialog(canvas, "timeFinishedPanel", "TIME'S UP!", "Watch a short video for 60 more seconds?", new Vector2(820, 320),
-            ("ExtraTimeButton", "+60 SEC", Sprite.Video, UiKit.Good, Clicked(m, () =>
-            {
-                m.ExtraTimeBTN();
-                IngameManager.DeactivatePanel(timeUp!);
-            })),
-            RestartButton(m, "RETRY"),
-            MenuButton(m));
-        timeUp = up.Dim.Owner;
-        m.timeFinishedPanel = timeUp;
-    }
+    private static void BuildTimeUpPanel(SceneObject canvas, IngameManager m) => m.timeFinishedPanel = LevelUi.TimeUpPanel(canvas, m.Frame);
 
-    /// <summary>No video came: the level is lost after all.</summary>
-    private static void BuildNoRewardPanel(SceneObject canvas, IngameManager m)
-    {
-        SceneObject? noReward = null;
-        var nr = LevelUi.Dialog(canvas, "noRewardPanel", "NO VIDEO", "No video could be shown, so there is no extra time.", new Vector2(700, 320),
-            ("OkButton", "OK", Sprite.Check, UiKit.AccentDark, Clicked(m, () =>
-            {
-                IngameManager.DeactivatePanel(noReward!);
-                IngameManager.ActivatePanel(m.MissionFailPanel!);
-            })));
-        noReward = nr.Dim.Owner;
-        m.noRewardPanel = noReward;
-    }
+    private static void BuildNoRewardPanel(SceneObject canvas, IngameManager m) => m.noRewardPanel = LevelUi.NoRewardPanel(canvas, m.Frame, m.MissionFailPanel!);
 
     /// <summary>The bus is too old for this level: off to the showroom, or drive on regardless.</summary>
     private static void BuildOldBusDialogue(SceneObject canvas, IngameManager m)
@@ -259,7 +201,7 @@ public static class StuntScene
                 m.SelectVehcleinMAinMenu();
                 m.LoadScene(GameScenes.Menu);
             })),
-            ("KeepButton", "DRIVE ON", Sprite.Close, Muted, Clicked(m, () => IngameManager.DeactivatePanel(oldBus!))));
+            ("KeepButton", "DRIVE ON", Sprite.Close, LevelUi.Muted, Clicked(m, () => IngameManager.DeactivatePanel(oldBus!))));
         oldBus = ob.Dim.Owner;
         m.oldCarShowDialogue = oldBus;
         m.oldcarText = ob.Message;
@@ -272,6 +214,7 @@ public static class StuntScene
             ("OkButton", "GREAT", Sprite.Check, UiKit.Good, Clicked(m, () => IngameManager.DeactivatePanel(modes!))));
         modes = md.Dim.Owner;
         m.modeDialogue = modes;
+        StackUnderTitle(md, 250f);
     }
 
     private static void BuildRatingWindow(SceneObject canvas, IngameManager m)
@@ -279,17 +222,28 @@ public static class StuntScene
         SceneObject? rate = null;
         var rt = LevelUi.Dialog(canvas, "RateUswin", "ENJOYING ROLLWAY?", "Give the game a rating: it helps us a lot.", new Vector2(760, 320),
             ("RateButton", "RATE", Sprite.Star, UiKit.Good, Clicked(m, m.RateUSFunc)),
-            ("LaterButton", "LATER", Sprite.Close, Muted, Clicked(m, () => IngameManager.DeactivatePanel(rate!))));
+            ("LaterButton", "LATER", Sprite.Close, LevelUi.Muted, Clicked(m, () => IngameManager.DeactivatePanel(rate!))));
         rate = rt.Dim.Owner;
         m.RateUswin = rate;
+        StackUnderTitle(rt, 10f);
     }
 
-    private static void BuildLevelProblemPanel(SceneObject canvas, IngameManager m)
+    private static void BuildLevelProblemPanel(SceneObject canvas, IngameManager m) =>
+        (m.levelProblemPanel, m.levelProblemText) = LevelUi.LevelProblemPanel(canvas, m.Frame);
+
+    /// <summary>The new-modes and rating windows open over the complete panel, and may open together: they
+    /// stand one above the other below its title, at <paramref name="bottom"/> pixels from the foot of the
+    /// screen, and dim the screen only lightly, so "LEVEL COMPLETE!" stays in view.</summary>
+    private static void StackUnderTitle((Image Dim, SceneObject Box, Label? Message) dialog, float bottom)
     {
-        var bad = LevelUi.Dialog(canvas, "levelProblemPanel", "LEVEL UNAVAILABLE", "", new Vector2(900, 360),
-            ("MenuButton", "MENU", Sprite.Home, UiKit.AccentDark, Clicked(m, () => m.LoadScene(GameScenes.Menu))));
-        m.levelProblemPanel = bad.Dim.Owner;
-        m.levelProblemText = bad.Message;
+        const float height = 230f;
+        var box = dialog.Box.RequireComponent<Image>();
+        var width = box.OffsetMax.X - box.OffsetMin.X;
+        box.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-width / 2f, bottom), new Vector2(width / 2f, bottom + height));
+        box.Color = box.Color.WithAlpha(1f); // the panel's buttons below must not show through
+        dialog.Dim.Color = new Color(0, 0, 0, 0.12f);
+        dialog.Dim.BlocksPointer = true;
+        dialog.Message?.Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(30, 100), new Vector2(-30, -76));
     }
 
     private static void BuildTutorial(SceneObject canvas, IngameManager m)
@@ -319,12 +273,16 @@ public static class StuntScene
     }
 }
 
-/// <summary>Shows the bus's speed on the HUD while driving.</summary>
+/// <summary>Shows the bus's speed on the HUD while driving, as a figure and a bar towards its top speed (the bar
+/// turns orange, then red, near the top), and how far along the course's path points the bus has come.</summary>
 public sealed class SpeedReadout : Component
 {
     private int _shown = -1;
+    private PlayerScript? _course;
 
     public Label? Label;
+    public Image? Bar;
+    public Image? Progress;
     public IngameManager? Manager;
 
     protected override void OnFrame()
@@ -339,8 +297,45 @@ public sealed class SpeedReadout : Component
         if (kmh != _shown)
         {
             _shown = kmh;
-            Label.Text = NumberText.WithSuffix(kmh, " KM/H");
+            Label.Text = Options.GameOptions.Of(Engine).Speed(kmh);
         }
+
+        if (Bar != null)
+        {
+            var share = MathX.Clamp01(MathF.Abs(c.Speed) / MathF.Max(1f, c.TopSpeed));
+            Bar.FillAmount = share;
+            Bar.Color = share < 0.7f ? UiKit.Good : share < 0.9f ? UiKit.Accent : UiKit.Bad;
+        }
+
+        if (Progress != null)
+        {
+            _course ??= Manager?.Player?.GetComponent<PlayerScript>();
+            Progress.FillAmount = _course == null ? 0f : Along(_course);
+        }
+    }
+
+    /// <summary>The share of the course behind the bus: the points reached, and the way to the next one.</summary>
+    public static float Along(PlayerScript course)
+    {
+        ArgumentNullException.ThrowIfNull(course);
+        var path = course.path;
+        if (path.Count < 2)
+        {
+            return 0f;
+        }
+
+        var reached = Math.Clamp(course.counter - 1, 0, path.Count - 1);
+        var next = Math.Clamp(course.counter, 0, path.Count - 1);
+        var part = 0f;
+        if (next != reached)
+        {
+            var a = path[reached].Position;
+            var b = path[next].Position;
+            var leg = Vector3.Distance(a, b);
+            part = leg < 0.01f ? 0f : MathX.Clamp01(1f - (Vector3.Distance(course.Owner.Position, b) / leg));
+        }
+
+        return MathX.Clamp01((reached + part) / (path.Count - 1));
     }
 }
 

@@ -216,13 +216,24 @@ public sealed class CourseBuilder
         var side = 1f;
         var start = _pos;
         var prev = _pos;
+        // The point where the zigzag begins faces along its first plank as well.
+        var path = _layout.Path;
+        if (path.Count > 1 && Vector3.Distance(path[^1].Position, start + new Vector3(0, 1.2f, 0)) < 0.5f)
+        {
+            var first = (Forward * s.Length) + (Right * (s.Count == 1 ? 0f : s.Offset));
+            path[^1] = path[^1] with { Rotation = MathX.FromEuler(0, MathF.Atan2(first.X, first.Z) * MathX.Rad2Deg, 0) };
+        }
+
         for (var k = 1; k <= s.Count; k++)
         {
             var lateral = k == s.Count ? 0f : side * s.Offset;
             var next = start + (Forward * (s.Length * k)) + (Right * lateral);
             PlankBetween(prev, next, width, s.OldBus);
             Pad(next, width * 1.7f, s.OldBus);
-            AddPoint(next, s.DriveSpeed > 0 ? s.DriveSpeed : 35f, force: true);
+            // A bus put back on a pad faces along the plank it drives onto next, not along the course.
+            var following = k >= s.Count ? next + Forward : start + (Forward * (s.Length * (k + 1))) + (Right * (k + 1 == s.Count ? 0f : -side * s.Offset));
+            var d = following - next;
+            AddPoint(next, s.DriveSpeed > 0 ? s.DriveSpeed : 35f, force: true, facing: MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg);
             prev = next;
             side = -side;
         }
@@ -404,22 +415,8 @@ public sealed class CourseBuilder
         var lookAhead = path[Math.Min(path.Count - 1, 3)].Position;
         _layout.CameraStops.Add(new Placement(overview, MathX.LookRotation(lookAhead - overview, Vector3.UnitY)));
 
-        // Side view of the middle of the course.
-        var mid = path[path.Count / 2].Position;
-        var centre = Vector3.Zero;
-        foreach (var p in path)
-        {
-            centre += p.Position;
-        }
-
-        centre /= path.Count;
-        var outward = mid - centre;
-        outward.Y = 0;
-        outward = outward.LengthSquared() < 1f ? startRight : Vector3.Normalize(outward);
-        var side = mid + (outward * 55f) + new Vector3(0, 30f, 0);
-        _layout.CameraStops.Add(new Placement(side, MathX.LookRotation(centre - side, Vector3.UnitY)));
-
-        // The last stop flies low over the first part of the course towards the bus at the start.
+        // Two stops keep the tour short: the overview, then a low flight over the first part of the course
+        // towards the bus at the start.
         var fly = new List<Vector3>();
         var from = Math.Min(path.Count - 1, Math.Max(2, path.Count / 3));
         for (var k = from; k >= 0; k--)
@@ -532,7 +529,7 @@ public sealed class CourseBuilder
 
     /// <summary>Adds a path point; one that would fall within 10 m of the last point (but the start) replaces it,
     /// so the points never double back on the run-in to a jump or a ride.</summary>
-    private void AddPoint(Vector3 onDeck, float driveSpeed, bool force = false, bool rideEntry = false)
+    private void AddPoint(Vector3 onDeck, float driveSpeed, bool force = false, bool rideEntry = false, float? facing = null)
     {
         var path = _layout.Path;
         var at = onDeck + new Vector3(0, 1.2f, 0);
@@ -547,7 +544,7 @@ public sealed class CourseBuilder
         }
 
         var speed = driveSpeed > 0 ? driveSpeed : _pendingDriveSpeed;
-        path.Add(new PathPoint(at, Heading, speed, rideEntry));
+        path.Add(new PathPoint(at, facing is { } yaw ? MathX.FromEuler(0, yaw, 0) : Heading, speed, rideEntry));
         _sinceLastPoint = 0f;
     }
 }

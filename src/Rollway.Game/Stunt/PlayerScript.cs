@@ -141,7 +141,7 @@ public sealed class PlayerScript : Component
 
     private void StartRide(SceneObject trigger)
     {
-        Log.Info("Animate");
+        Log.Debug("Animate");
         var h = trigger.GetComponent<animationHandler>();
         if (h == null || spline == null)
         {
@@ -225,7 +225,7 @@ public sealed class PlayerScript : Component
         if (changed && chase != null)
         {
             chase.Owner.SetParent(null);
-            Log.Info("Camera Free");
+            Log.Debug("Camera Free");
             chase.Enabled = true;
         }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollway.Engine.Core;
 using Rollway.Game.Foundation;
+using Rollway.Game.Scenery;
 
 namespace Rollway.Game.Stunt;
 
@@ -31,7 +32,18 @@ public sealed class StuntLevelFile
     /// <summary>Ground look under the course: "grass", "sand", "water", "snow".</summary>
     public string Ground { get; set; } = "grass";
 
+    /// <summary>The look of the land, its light and fog: "meadow", "desert", "coast", "alpine", "storm" or
+    /// "sunset"; empty for the one that goes with the ground.</summary>
+    public string Theme { get; set; } = "";
+
     public List<SegmentFile> Segments { get; set; } = [];
+
+    /// <summary>Target times in seconds for gold, silver and bronze (null: the level awards no medals).</summary>
+    public float[]? Medals { get; set; }
+
+    /// <summary>The checked targets (set when the file is validated).</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public Records.MedalTimes? MedalTargets { get; set; }
 }
 
 /// <summary>One piece of the course chain. Which fields matter depends on <see cref="Type"/>.</summary>
@@ -116,15 +128,11 @@ public static class StuntLevelLoader
     public static List<LevelSlot<StuntLevelFile>> LoadSlots(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return LevelFiles.LoadMode(Path.Combine(GameSettings.ContentFolderOf(engine.Settings), "stunt"), ModeLevels.Stunt, Check, engine.Log);
+        return LevelFiles.LoadMode(LevelFiles.ModeFolder(engine, "stunt"), ModeLevels.Stunt, Check, engine.Log);
     }
 
     /// <summary>Every level file of the folder, all of which must be good (content checks).</summary>
-    public static List<StuntLevelFile> LoadAll(string? folder = null)
-    {
-        var slots = LevelFiles.LoadMode(folder ?? Folder, ModeLevels.Stunt, Load, null);
-        return slots.Select(s => s.Level ?? throw s.Problem!).ToList();
-    }
+    public static List<StuntLevelFile> LoadAll(string? folder = null) => LevelFiles.LoadEvery(folder ?? Folder, ModeLevels.Stunt, Load);
 
     /// <summary>Reads a file and checks it, including that its course can be laid out.</summary>
     public static StuntLevelFile Check(string path)
@@ -162,6 +170,8 @@ public static class StuntLevelLoader
         c.Range(level.Width, 4f, 20f, "width", " m");
         c.Range(level.Sky, -1, 2, "sky");
         c.That(level.Ground is "grass" or "sand" or "water" or "snow", "ground", $"'{level.Ground}' is not grass, sand, water or snow");
+        c.That(level.Theme.Length == 0 || CourseTheme.Names.Contains(level.Theme), "theme", $"'{level.Theme}' is not one of {string.Join(", ", CourseTheme.Names)}");
+        level.MedalTargets = Records.MedalTimes.FromFile(level.Medals, c);
         c.List(level.Segments, 2, MaxSegments, "segments");
         var drives = 0;
         var length = 0f;

@@ -67,30 +67,18 @@ public sealed class ProcessReliabilityTests : IDisposable
     {
         var dir = Fresh("full-log");
         File.CreateSymbolicLink(Path.Combine(dir, "rollway.log"), "/dev/full");
-        var game = HeadlessGame.Run(dir, ["--frames", "600"]);
+        var game = HeadlessGame.Run(dir, ["--frames", "600", "--verbose"]);
         Assert.True(game.ExitCode == 0, game.Describe());
         Assert.Equal(500, HeadlessGame.Preferences(dir)["TotalPoints"]);
         Assert.True(Count(game.Lines, "cannot be written") == 1, game.Describe());
-        Assert.Contains("Internet Available", game.Lines); // the menu's lines still reach the console
+        Assert.Contains("Internet Available", game.Lines); // the menu's diagnostic lines (shown with --verbose) still reach the console
     }
 
+    // Start-up takes a few tenths of a second here; the kills land before, during and after the first-run set-up.
     [Fact]
-    public void A_first_start_killed_at_any_moment_keeps_all_of_the_first_run_set_up_or_none_of_it()
-    {
-        var rnd = new Random(12);
-        for (var round = 0; round < 14; round++)
+    public void A_first_start_killed_at_any_moment_keeps_all_of_the_first_run_set_up_or_none_of_it() =>
+        KillAtRandom("first-start", 14, ["--scene", "Menu", "--frames", "100000000"], 120, 700, store =>
         {
-            var dir = Fresh($"kill-{round}");
-            using (var game = HeadlessGame.Start(dir, ["--scene", "Menu", "--frames", "100000000"]))
-            {
-                // Start-up takes a few tenths of a second here; the kills land before, during and after the set-up.
-                WaitFor(TimeSpan.FromMilliseconds(rnd.Next(120, 700)));
-                game.Kill();
-            }
-
-            var log = new GameLog();
-            var store = new Engine.Prefs.FilePreferenceStore(Path.Combine(dir, "preferences.json"), log);
-            Assert.Empty(log.Recent);
             if (store.GetInt("FirstTime") == 1)
             {
                 Assert.Equal(500, store.GetInt("TotalPoints"));
@@ -100,6 +88,36 @@ public sealed class ProcessReliabilityTests : IDisposable
             {
                 Assert.Empty(store.Snapshot());
             }
+        });
+
+    // The level plays to its end in about a second here; the kills land before, during and after the completion.
+    [Fact]
+    public void A_level_killed_at_any_moment_never_pays_without_unlocking() =>
+        KillAtRandom("completion", 10, ["--scene", "Game", "--level", "0", "--autopilot", "--frames", "100000"], 150, 1100, store =>
+        {
+            var coins = store.GetInt("TotalPoints");
+            Assert.Contains(coins, new[] { 0, 100 });
+            Assert.Equal(coins == 100 ? 1 : 0, store.GetInt("UnlockedLevels"));
+            Assert.Equal(coins == 100 ? 1 : 0, store.GetInt("ComValue"));
+        });
+
+    /// <summary>Starts the program on fresh directories and kills it after a random wait; checks what each kill left.</summary>
+    private void KillAtRandom(string name, int rounds, string[] options, int minMs, int maxMs, Action<Engine.Prefs.FilePreferenceStore> check)
+    {
+        var rnd = new Random(12);
+        for (var round = 0; round < rounds; round++)
+        {
+            var dir = Fresh($"{name}-{round}");
+            using (var game = HeadlessGame.Start(dir, options))
+            {
+                WaitFor(TimeSpan.FromMilliseconds(rnd.Next(minMs, maxMs)));
+                game.Kill();
+            }
+
+            var log = new GameLog();
+            var store = new Engine.Prefs.FilePreferenceStore(Path.Combine(dir, "preferences.json"), log);
+            Assert.Empty(log.Recent); // never a damaged file
+            check(store);
         }
     }
 
@@ -162,7 +180,7 @@ public sealed class ProcessReliabilityTests : IDisposable
     public void A_garbage_level_file_leaves_the_other_levels_playable_and_its_own_level_exits_1_naming_the_file()
     {
         var program = CopyProgram("bad-level");
-        File.WriteAllText(Path.Combine(program, "content", "stunt", "level-07.json"), "\u0001garbage{{");
+        File.WriteAllText(Path.Combine(program, "content", "stunt", "level-07.json"), "this is not\na level {{{\n\u0001");
 
         var good = HeadlessGame.Run(Fresh("plays"), ["--scene", "Game", "--level", "0", "--autopilot", "--frames", "6000"], program);
         Assert.True(good.ExitCode == 0, good.Describe());

@@ -145,26 +145,11 @@ public sealed class FileSafetyTests : IDisposable
         Assert.Contains(In("preferences.json"), notice.Shown, StringComparison.Ordinal);
         Assert.True(notice.Text!.Owner.ActiveInHierarchy);
 
-        disk.Refuse = false;
+        disk.Refusal = null;
         store.SetInt("TotalPoints", 1);
         engine.RunFrames(1);
         Assert.Null(notice.Shown);
         Assert.False(notice.Text.Owner.ActiveInHierarchy);
-    }
-
-    private sealed class RefusingDisk : AtomicFile
-    {
-        public bool Refuse { get; set; } = true;
-
-        public override void Write(string path, ReadOnlySpan<byte> content)
-        {
-            if (Refuse)
-            {
-                throw new IOException("No space left on device");
-            }
-
-            base.Write(path, content);
-        }
     }
 
     /// <summary>A console nobody can write to any more (a closed pipe, a full disk).</summary>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Rollway.Engine.Core;
 using Rollway.Engine.Device;
 using Rollway.Engine.Prefs;
+using Rollway.Engine.Tests.Device;
 
 namespace Rollway.Engine.Tests.Prefs;
 
@@ -32,6 +33,22 @@ public sealed class FilePreferenceStoreTests : IDisposable
         again.DeleteAll();
         Assert.Empty(new FilePreferenceStore(File_).Snapshot());
         Assert.False(File.Exists(File_ + ".tmp"));
+    }
+
+    [Fact]
+    public void The_file_is_one_indented_object_with_its_keys_in_ordinal_order_and_odd_keys_read_back()
+    {
+        var store = new FilePreferenceStore(File_);
+        store.Batch(() =>
+        {
+            store.SetInt("b", 2);
+            store.SetInt("B", -1);
+            store.SetInt("say \"hi\"", int.MaxValue);
+        });
+
+        var nl = Environment.NewLine;
+        Assert.Equal($"{{{nl}  \"B\": -1,{nl}  \"b\": 2,{nl}  \"say \\u0022hi\\u0022\": 2147483647{nl}}}", File.ReadAllText(File_));
+        Assert.Equal(int.MaxValue, new FilePreferenceStore(File_).GetInt("say \"hi\""));
     }
 
     [Theory]
@@ -141,7 +158,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
     [MemberData(nameof(Refusals))]
     public void A_write_the_disk_refuses_keeps_memory_says_so_once_and_is_tried_again_at_the_next_change(string what, Exception refusal)
     {
-        var disk = new RefusingWriter { Refusal = refusal };
+        var disk = new RefusingDisk { Refusal = refusal };
         var log = new GameLog();
         var store = new FilePreferenceStore(File_, log, disk);
         store.SetInt("TotalPoints", 500);
@@ -183,7 +200,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
     [Fact]
     public void A_batch_is_one_write_reads_inside_see_its_values_and_a_failing_batch_changes_nothing()
     {
-        var disk = new RefusingWriter();
+        var disk = new RefusingDisk { Refusal = null };
         var store = new FilePreferenceStore(File_, writer: disk);
         store.SetInt("TotalPoints", 100);
         var start = disk.Calls;
@@ -224,24 +241,5 @@ public sealed class FilePreferenceStoreTests : IDisposable
         var log = new GameLog();
         _ = new FilePreferenceStore(File_, log);
         Assert.Empty(log.Recent);
-    }
-
-    /// <summary>A disk that refuses writes while <see cref="Refusal"/> is set, and counts the attempts.</summary>
-    private sealed class RefusingWriter : AtomicFile
-    {
-        public Exception? Refusal { get; set; }
-
-        public int Calls { get; private set; }
-
-        public override void Write(string path, ReadOnlySpan<byte> content)
-        {
-            Calls++;
-            if (Refusal != null)
-            {
-                throw Refusal;
-            }
-
-            base.Write(path, content);
-        }
     }
 }

@@ -31,12 +31,12 @@ public class CameraAndInputTests
         t.Engine.Input.ReleaseAll();
         t.Engine.RunSeconds(6f);
 
-        // The camera follows the bus as drawn (between physics steps).
+        // The camera follows the bus as drawn (between physics steps), measuring from the bus's camera pivot.
         var drawn = bus.Owner.RenderMatrix;
         var forward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, drawn) * new Vector3(1, 0, 1));
-        var behind = drawn.Translation - (forward * distance) + (Vector3.UnitY * height);
+        var behind = Vector3.Transform(bus.CameraPivot, drawn) - (forward * distance) + (Vector3.UnitY * height);
         Assert.True(Vector3.Distance(behind, cam.Owner.Position) < 0.3f, $"{cam.Owner.Position} vs {behind}");
-        Assert.True(Vector3.Dot(cam.Owner.Forward, bus.Owner.Position - cam.Owner.Position) > 0f, "looks at the bus");
+        Assert.True(Vector3.Dot(cam.Owner.Forward, Vector3.Transform(bus.CameraPivot, drawn) - cam.Owner.Position) > 0f, "looks towards the pivot");
     }
 
     [Fact]
@@ -87,7 +87,54 @@ public class CameraAndInputTests
         cam.Enabled = true;
         Assert.Null(cam.Owner.Parent);
         t.Engine.RunSeconds(3f);
-        Assert.True(Vector3.Distance(cam.Owner.Position, bus.Owner.Position + new Vector3(0, cam.Height, -cam.Distance)) < 0.3f);
+        Assert.True(Vector3.Distance(cam.Owner.Position, bus.Owner.TransformPoint(bus.CameraPivot) + new Vector3(0, cam.Height, -cam.Distance)) < 0.3f);
+    }
+
+    [Fact]
+    public void The_near_view_is_the_drivers_seat_with_the_body_hidden_and_the_far_view_shows_the_body_again()
+    {
+        var t = Track.Create();
+        var bus = t.Bus("bus", new Vector3(0, 0, 0));
+        var body = t.Scene.CreateObject("body", bus.Owner).AddComponent(new MeshRenderer { Mesh = MeshBuilder.UnitBox });
+        var cam = Camera(t, bus);
+        cam.Distance = 2.16f;
+        cam.Height = 1.8f;
+        t.Engine.RunSeconds(2f);
+
+        var eye = bus.Owner.TransformPoint(VehicleMake.Bus.DriverEye);
+        Assert.True(Vector3.Distance(eye, cam.Owner.Position) < 0.2f, $"{cam.Owner.Position} vs the driver's eye {eye}");
+        Assert.True(cam.Owner.Forward.Z > 0.95f, "looks ahead over the front");
+        Assert.True(cam.InsideTarget);
+        Assert.False(body.Enabled);
+
+        cam.Distance = 8f;
+        cam.Height = 4f;
+        t.Engine.RunSeconds(2f);
+        Assert.False(cam.InsideTarget);
+        Assert.True(body.Enabled);
+    }
+
+    [Fact]
+    public void A_shake_moves_the_camera_off_its_place_and_dies_away()
+    {
+        var t = Track.Create();
+        var bus = t.Bus("bus", new Vector3(0, 0, 0));
+        var cam = Camera(t, bus);
+        t.Engine.RunSeconds(2f);
+        var rest = cam.Owner.Position;
+
+        cam.Shake(1f);
+        var furthest = 0f;
+        for (var i = 0; i < 20; i++)
+        {
+            t.Engine.Frame(TestEngine.Frame);
+            furthest = MathF.Max(furthest, Vector3.Distance(rest, cam.Owner.Position));
+        }
+
+        Assert.True(furthest > 0.1f, $"moved only {furthest} m");
+        t.Engine.RunSeconds(1.5f);
+        Assert.Equal(0f, cam.Trauma);
+        Assert.True(Vector3.Distance(rest, cam.Owner.Position) < 0.01f);
     }
 
     [Fact]

@@ -200,6 +200,27 @@ public class SteadyDrivingAllocationTests
     /// is left out: it is not part of driving.)
     /// </summary>
     [Fact]
+    public void In_the_air_the_players_steering_turns_the_bus_gently_and_a_computer_drivers_does_not()
+    {
+        static float YawAfterFall(bool player)
+        {
+            var t = Track.Create();
+            var bus = t.Bus("bus", new Vector3(0, 40, 0));
+            bus.UsePlayerInput = player;
+            bus.SetDriverInput(1f, 0f, 0f);
+            t.Engine.Input.SetKey(Key.Right, true);
+            t.Engine.RunSeconds(1.5f);
+            Assert.False(bus.IsGrounded);
+            var f = bus.Owner.Forward;
+            return MathF.Atan2(f.X, f.Z) * MathX.Rad2Deg;
+        }
+
+        var turned = YawAfterFall(player: true);
+        Assert.InRange(turned, 15f, 60f);
+        Assert.InRange(YawAfterFall(player: false), -1f, 1f);
+    }
+
+    [Fact]
     public void Steady_driving_allocates_nothing()
     {
         var t = Track.Create();

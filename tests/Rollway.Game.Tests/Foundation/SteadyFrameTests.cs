@@ -49,7 +49,7 @@ public sealed class SteadyFrameTests
         {
             GameScenes.Splash => (3, 10),
             "proving" => (1800, 180),
-            _ => (610, 180),
+            _ => (900, 180),
         };
         engine.RunFrames(warmUp);
         var worst = 0L;

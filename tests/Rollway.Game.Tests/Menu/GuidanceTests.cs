@@ -37,6 +37,10 @@ public class GuidanceTests
         Assert.Equal(1, h.Pref(key));
         var buy = m.buybusBtn!.RequireComponent<Button>();
         var configuredBuyHandlers = owned ? buy.OnClick.ListenerCount : buy.OnClick.ListenerCount - 1;
+        var caption = m.BGpanel!.FindChild("Tip")!;
+
+        // The caption asks for a new bus only while there is one to buy.
+        Assert.Equal(!owned, caption.ActiveSelf);
 
         if (!owned)
         {
@@ -50,6 +54,7 @@ public class GuidanceTests
 
         Assert.True(h.Logged(firstLine));
         AssertFocused(m, m.bottompanel, m.nextBtn, m.NextHighlighter);
+        Assert.False(caption.ActiveSelf);
 
         h.ClickUi("carSelectionPAnel/bottompanel/PlayBTN");
         Assert.True(h.Logged("Stunt"));

@@ -235,7 +235,7 @@ public class BrokerTests
         var h = Harness(Returning(500), new DeviceOptions { SystemMemoryMB = 4096, StoreInstalled = false, ReachabilityProbe = () => Reachability.ViaLocalAreaNetwork })
             .Start(GameScenes.Menu).Frames(2);
         Assert.False(h.Object("AdsCallerManager").ActiveSelf);
-        Assert.True(h.Logged(" ********LaunchOtherApp "));
+        Assert.Equal(LogLevel.Debug, h.LevelOf(" ********LaunchOtherApp "));
         h.Manager().get200Coins();
         h.Seconds(2f);
         Assert.Equal(1, h.Pref(PreferenceKeys.RewardAdCallDB));

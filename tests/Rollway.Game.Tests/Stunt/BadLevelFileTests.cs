@@ -13,16 +13,18 @@ namespace Rollway.Game.Tests.Stunt;
 /// </summary>
 internal sealed class BrokenContent : IDisposable
 {
-    public BrokenContent(string levelSeven)
+    public BrokenContent(string levelSeven, string mode = "stunt")
     {
         Folder = Directory.CreateTempSubdirectory("rollway-content-").FullName;
-        var stunt = Directory.CreateDirectory(Path.Combine(Folder, "stunt")).FullName;
-        foreach (var f in Directory.GetFiles(StuntLevelLoader.Folder, "level-*.json"))
+        var shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (var f in Directory.GetFiles(shipped, "level-*.json", SearchOption.AllDirectories))
         {
-            File.Copy(f, Path.Combine(stunt, Path.GetFileName(f)));
+            var to = Path.Combine(Folder, Path.GetRelativePath(shipped, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
         }
 
-        File.WriteAllText(Path.Combine(stunt, "level-07.json"), levelSeven);
+        File.WriteAllText(Path.Combine(Folder, mode, "level-07.json"), levelSeven);
         Settings = new Dictionary<string, string>(Menu.MenuRig.Settings) { [GameSettings.ContentFolder] = Folder };
     }
 
@@ -49,6 +51,7 @@ public sealed class BadLevelFileTests : IDisposable
     public static TheoryData<string, string, string> BadFiles() => new()
     {
         { "garbage", "garbage {{{", "(file)" },
+        { "garbage over lines", "this is\nnot a level\r\n" + new string('x', 5000), "(file)" },
         { "null instead of a level", "null", "(file)" },
         { "null segments", Level("null"), "segments" },
         { "a null segment", Level("""[{"type": "straight", "length": 30}, null]"""), "segments[1]" },
@@ -76,6 +79,8 @@ public sealed class BadLevelFileTests : IDisposable
         Assert.Equal("level-07.json", ex.File);
         Assert.True(ex.Field == field, $"{what}: field '{ex.Field}' ({ex.Message})");
         Assert.StartsWith($"level-07.json: {field}: ", ex.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', ex.Message); // one line in the log and on the console
+        Assert.InRange(ex.Message.Length, 1, 250);
     }
 
     [Fact]
@@ -97,19 +102,22 @@ public sealed class BadLevelFileTests : IDisposable
         Assert.DoesNotContain(h.Engine.Log.Recent, e => e.Level >= Engine.Device.LogLevel.Warning);
     }
 
-    [Fact]
-    public void A_bad_file_disables_only_its_level_the_menu_shows_it_unavailable_and_the_log_names_it_once()
+    [Theory]
+    [InlineData("stunt", "PanelLevelSelection")]
+    [InlineData("race", "RaceLevelSelectionPanel")]
+    public void A_bad_file_disables_only_its_level_the_menu_shows_it_unavailable_and_the_log_names_it_once(string mode, string panel)
     {
-        using var content = new BrokenContent("garbage");
-        var prefs = new Dictionary<string, int> { [PreferenceKeys.FirstTime] = 1, [PreferenceKeys.UnlockedLevels] = 11 };
+        using var content = new BrokenContent("garbage", mode);
+        var prefs = new Dictionary<string, int> { [PreferenceKeys.FirstTime] = 1, [PreferenceKeys.UnlockedLevels] = 11, [PreferenceKeys.UnlockedRaceLevels] = 7 };
         var h = new GameHarness(prefs, settings: content.Settings).Start(GameScenes.Menu).Frames(2);
         var m = h.Find<Game.Menu.MainMenuManager>();
-        h.Object("PanelLevelSelection").SetActive(true);
+        var buttons = mode == "stunt" ? m.LevelBTNs : m.RaceLevelBTNs;
+        h.Object(panel).SetActive(true);
         h.Frames(1);
-        for (var i = 0; i < ModeLevels.Stunt; i++)
+        for (var i = 0; i < buttons.Count; i++)
         {
-            Assert.Equal(i != 6, m.LevelBTNs[i].Interactable);
-            Assert.Equal(i != 6 ? "LEVEL" : "UNAVAILABLE", m.LevelBTNs[i].Owner.FindChild("Caption")!.GetComponent<Label>()!.Text);
+            Assert.Equal(i != 6, buttons[i].Interactable);
+            Assert.Equal(i != 6 ? "LEVEL" : "UNAVAILABLE", buttons[i].Owner.FindChild("Caption")!.GetComponent<Label>()!.Text);
         }
 
         var warning = Assert.Single(h.Engine.Log.Recent, e => e.Level == Engine.Device.LogLevel.Warning);

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Rollway.Engine.Ui;
 using Rollway.Game.Foundation;
+using static Rollway.Game.Tests.Menu.MenuClearanceTests;
 
 namespace Rollway.Game.Tests.Stunt;
 
@@ -162,4 +164,21 @@ public class CompletionTests
     }
 
     private StuntRun? RateRun { get; set; }
+
+    [Fact]
+    public void The_windows_a_completion_opens_together_leave_every_title_in_view()
+    {
+        // Level 7 on the third completion opens both the new-modes and the rating window.
+        var run = new StuntRun(6, prefs: new() { [PreferenceKeys.ComValue] = 2 }).StartPlaying();
+        Finish(run);
+        Assert.True(run.H.IsActive("modeDialogue") && run.H.IsActive("RateUswin"));
+        run.H.Engine.Ui.Layout();
+        UiRect RectOf(string path) => run.H.Object(path).RequireComponent<Widget>().ScreenRect;
+        var complete = RectOf("MissionCompletePanel/Box/Title");
+        var modes = RectOf("modeDialogue/Box");
+        var rate = RectOf("RateUswin/Box");
+        Assert.False(Overlap(complete, modes) || Overlap(complete, rate));
+        Assert.False(Overlap(RectOf("modeDialogue/Box/Title"), rate));
+        Assert.False(Overlap(modes, rate));
+    }
 }

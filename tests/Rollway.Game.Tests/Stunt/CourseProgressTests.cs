@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollway.Engine.Core;
+using Rollway.Engine.Device;
 using Rollway.Engine.Splines;
 using Rollway.Game.Scenery;
 
@@ -107,7 +108,7 @@ public class CourseProgressTests
         run.Body.Velocity = trigger.Forward * 12f;
         var follower = run.Bus.GetComponent<SplineFollower>()!;
         run.H.Until(() => follower.Enabled, 3f, "ride started");
-        Assert.True(run.H.Logged("Animate"));
+        Assert.Equal(LogLevel.Debug, run.H.LevelOf("Animate"));
         Assert.Same(handler.cameraObj, run.M.chaseCamera!.Owner.Parent);
         Assert.False(run.M.chaseCamera.Enabled);
         Assert.Same(run.Bus, handler.cameraObj!.GetComponent<lookat>()!.Target);
@@ -115,7 +116,7 @@ public class CourseProgressTests
         Assert.Equal(handler.Speed, follower.Speed);
 
         run.H.Until(() => !follower.Enabled, 20f, "ride over");
-        Assert.True(run.H.Logged("Camera Free"));
+        Assert.Equal(LogLevel.Debug, run.H.LevelOf("Camera Free"));
         Assert.Null(run.M.chaseCamera.Owner.Parent);
         Assert.True(run.M.chaseCamera.Enabled);
         Assert.All(run.M.OptionalItems, o => Assert.True(o.ActiveSelf));

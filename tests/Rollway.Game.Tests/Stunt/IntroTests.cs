@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rollway.Engine.Input;
 using Rollway.Game.Foundation;
 using Rollway.Game.Menu;
 using Rollway.Game.Scenery;
@@ -12,7 +13,7 @@ public class IntroTests
     public void The_intro_tours_the_camera_stops_and_starts_play_by_itself()
     {
         var run = new StuntRun(0).Start();
-        Assert.Equal(3, run.Record.cameraLocations.Length);
+        Assert.Equal(2, run.Record.cameraLocations.Length);
         Assert.False(run.M.started);
         Assert.True(run.H.IsActive("SkipButton"));
         Assert.All(run.M.OptionalItems, o => Assert.False(o.ActiveSelf));
@@ -25,9 +26,9 @@ public class IntroTests
         run.H.Seconds(1f);
         Assert.Same(run.Record.cameraLocations[1], run.M.chaseCamera.Owner.Parent);
 
-        // The last stop flies over the course and ends the tour; play starts by 15 seconds in.
+        // The last stop flies over the course and ends the tour; play starts by 10 seconds in.
         run.H.Until(() => run.M.started, 11f, "play started");
-        Assert.InRange(run.H.Engine.Time.Clock, 13.5, 15.1);
+        Assert.InRange(run.H.Engine.Time.Clock, 8.5, 10.1);
         Assert.Null(run.M.chaseCamera.Owner.Parent);
         Assert.True(run.M.chaseCamera.Enabled);
         Assert.True(run.M.useTimer);
@@ -51,6 +52,50 @@ public class IntroTests
         Assert.Null(run.M.chaseCamera.Owner.Parent);
         Assert.True(run.M.timer < 120f - 11f);
         Assert.NotEqual(placement, run.M.chaseCamera.Owner.Position);
+    }
+
+    [Fact]
+    public void Between_stops_the_screen_only_dips_to_black_for_the_cut()
+    {
+        var run = new StuntRun(0).Start();
+        var fade = run.M.fadingPanel!.GetComponent<FadePanel>()!;
+        run.H.Seconds(0.5f);
+        Assert.True(fade.Darkness < 0.05f, $"still {fade.Darkness} dark half a second into the first stop");
+
+        // The panel comes back a second before the cut: clear, then black at the cut, then clear again.
+        run.H.Seconds(4.2f);
+        Assert.True(run.M.fadingPanel.ActiveSelf);
+        Assert.True(fade.Darkness < 0.05f, $"{fade.Darkness} dark 0.8 s before the cut");
+        run.H.Until(() => run.M.chaseCamera!.Owner.Parent == run.Record.cameraLocations[1], 2f, "the cut");
+        Assert.True(fade.Darkness > 0.85f, $"only {fade.Darkness} dark at the cut");
+        run.H.Seconds(0.5f);
+        Assert.True(fade.Darkness < 0.05f, $"{fade.Darkness} dark half a second after the cut");
+    }
+
+    [Theory]
+    [InlineData("key")]
+    [InlineData("click")]
+    public void Any_key_or_click_ends_the_intro_as_the_skip_button_does(string how)
+    {
+        var run = new StuntRun(0).Start();
+        run.H.Seconds(2f);
+        var input = run.H.Engine.Input;
+        input.BeginFrame();
+        if (how == "key")
+        {
+            input.SetKey(Key.Space, true);
+        }
+        else
+        {
+            input.SetMouse(new Vector2(300, 300), Vector2.Zero);
+            input.SetMouseButton(MouseButton.Left, true);
+        }
+
+        run.H.Frames(1);
+        Assert.True(run.M.started);
+        Assert.Null(run.M.chaseCamera!.Owner.Parent);
+        Assert.True(run.M.useTimer);
+        Assert.False(run.H.IsActive("SkipButton"));
     }
 
     [Fact]

@@ -162,7 +162,7 @@ public class LevelFlowTests
         Assert.Equal((8f, 4f), (run.M.chaseCamera!.Distance, run.M.chaseCamera.Height));
         run.H.Press(Key.C);
         Assert.Equal((2.16f, 1.8f), (run.M.chaseCamera.Distance, run.M.chaseCamera.Height));
-        Assert.True(run.H.Logged("cam angle change"));
+        Assert.Equal(LogLevel.Debug, run.H.LevelOf("cam angle change"));
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public class StuntContentTests
         var layout = CourseBuilder.Build(Levels[index], $"level-{index + 1:00}.json");
         Assert.True(layout.Path.Count >= 5, $"only {layout.Path.Count} path points");
         Assert.Single(layout.Triggers, t => t.Tag == "finish");
-        Assert.Equal(3, layout.CameraStops.Count);
+        Assert.Equal(2, layout.CameraStops.Count);
         Assert.Equal(index >= 4, layout.Pieces.Any(p => p.OldBus) || layout.Triggers.Any(t => t.OldBus));
         if (index >= 1)
         {
@@ -58,6 +58,38 @@ public class StuntContentTests
                 Assert.False(Overlap(a, b), $"level {index}: deck of segment {a.Segment} at {a.Center} runs into segment {b.Segment} at {b.Center}");
             }
         }
+    }
+
+    /// <summary>A bus put back on a path point faces along the course: the deck runs on under its nose for a bus
+    /// length, within a metre of the middle of the way on (a zigzag's pads face the plank they lead onto).</summary>
+    [Theory]
+    [MemberData(nameof(LevelIndices))]
+    public void Every_path_point_faces_along_the_deck_it_stands_on(int index)
+    {
+        var layout = CourseBuilder.Build(Levels[index], $"level-{index + 1:00}.json");
+        // What a bus drives on, and the half-pipe that a ride carries it through.
+        var decks = layout.Pieces.Where(p => (p.Solid && p.Kind is PieceKind.Deck or PieceKind.Plank or PieceKind.StartPad or PieceKind.Ramp or PieceKind.LoopTrack) || p.Kind == PieceKind.Pipe).ToList();
+        for (var i = 0; i < layout.Path.Count - 1; i++)
+        {
+            var point = layout.Path[i];
+            var ahead = Vector3.Transform(Vector3.UnitZ, point.Rotation);
+            foreach (var d in new[] { 4f, 11f })
+            {
+                var spot = point.Position + (ahead * d);
+                Assert.True(
+                    decks.Any(p => Under(p, spot, margin: -1f)),
+                    $"level {index}: point {i} at {point.Position} faces off the deck ({d} m ahead: {spot})");
+            }
+        }
+    }
+
+    /// <summary>Whether <paramref name="spot"/> lies over the piece's top, at least <paramref name="margin"/>
+    /// inside its edges (a negative margin lets it overhang), near its height (a ramp rises ahead of its foot; a half-pipe falls away below its lip).</summary>
+    private static bool Under(CoursePiece p, Vector3 spot, float margin)
+    {
+        var local = Vector3.Transform(spot - p.Center, Quaternion.Inverse(p.Rotation));
+        return MathF.Abs(local.X) <= (p.Size.X / 2f) + margin && MathF.Abs(local.Z) <= (p.Size.Z / 2f) + 0.5f
+            && (p.Kind == PieceKind.Pipe || (local.Y >= -(p.Size.Y / 2f) - 3f && local.Y <= (p.Size.Y / 2f) + 3f));
     }
 
     [Fact]

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Rollway.Engine.Core;
+using Rollway.Engine.Physics;
+using Rollway.Engine.Rendering;
+using Rollway.Engine.Vehicles;
+
+namespace Rollway.Game.Scenery;
+
+/// <summary>
+/// What a player feels through the screen as the bus drives: a puff of dust under the wheels when it lands
+/// from a jump, sparks where its body scrapes a rail, a shake of the chase camera on hard landings and hits,
+/// exhaust smoke that thickens with the throttle, and brake lights. The effects are objects of its own, placed
+/// from the bus's body box, so they cost a few draw calls at most.
+/// </summary>
+public sealed class BusFeedback : Component
+{
+    public ChaseCamera? Camera;
+
+    /// <summary>Falling faster than this (m/s) when the wheels touch down raises dust; the shake grows from here.</summary>
+    public float DustLanding = 3f;
+
+    /// <summary>A landing or a hit this hard (m/s) gives the strongest shake.</summary>
+    public float HardHit = 14f;
+
+    private static readonly Material LightOff = new("Brake light off", new Color(0.45f, 0.05f, 0.05f));
+    private static readonly Material LightOn = new("Brake light on", new Color(1f, 0.12f, 0.08f), ShaderKind.Glow);
+
+    private VehicleController? _bus;
+    private ParticleEffect? _exhaust;
+    private readonly MeshRenderer?[] _lights = new MeshRenderer?[2];
+    private bool _lit;
+    private ParticleEffect? _dust;
+    private ParticleEffect? _sparks;
+    private bool _wasGrounded = true;
+    private float _fallSpeed;
+    private float _sparkTime;
+
+    public ParticleEffect? Dust => _dust;
+
+    public ParticleEffect? Sparks => _sparks;
+
+    protected override void OnCreated()
+    {
+        _bus = GetComponent<VehicleController>();
+        _dust = Emitter("Landing dust", ParticleKind.Dust, 0f);
+        _dust.Burst = 40;
+        _dust.StartSize = 0.8f;
+        _dust.EndSize = 3.2f;
+        _dust.Speed = 4f;
+        _dust.Spread = 80f;
+        _sparks = Emitter("Scrape sparks", ParticleKind.Sparkle, 0f);
+        (_sparks.EmissionRate, _sparks.Lifetime, _sparks.Speed, _sparks.Spread) = (90f, 0.45f, 6f, 60f);
+        (_sparks.StartSize, _sparks.EndSize, _sparks.Gravity) = (0.22f, 0.05f, new Vector3(0, -9f, 0));
+        _sparks.StartColor = new Color(1f, 0.85f, 0.35f, 1f);
+        _sparks.EndColor = new Color(1f, 0.35f, 0.05f, 0f);
+
+        // The rear of the body box: exhaust low on the left, brake lights at both corners.
+        var box = GetComponent<BoxCollider>();
+        var size = box?.Size ?? new Vector3(2.5f, 2.9f, 11f);
+        var centre = box?.Center ?? new Vector3(0, 1.9f, 0);
+        var rear = centre.Z - (size.Z / 2f);
+        var bottom = centre.Y - (size.Y / 2f);
+        _exhaust = Emitter("Exhaust", ParticleKind.Smoke, 0f);
+        _exhaust.Owner.LocalPosition = new Vector3(-size.X * 0.3f, bottom + 0.15f, rear - 0.1f);
+        _exhaust.Owner.LocalRotation = MathX.FromEuler(0, 180, 0);
+        (_exhaust.EmissionRate, _exhaust.Lifetime, _exhaust.StartSize, _exhaust.EndSize, _exhaust.Spread) = (8f, 1.1f, 0.25f, 1.1f, 15f);
+        _exhaust.MaxParticles = 24;
+        _exhaust.Play();
+        for (var i = 0; i < 2; i++)
+        {
+            var side = i == 0 ? -1f : 1f;
+            var light = Scene.CreateObject(i == 0 ? "Brake light L" : "Brake light R", Owner);
+            light.LocalPosition = new Vector3(side * ((size.X / 2f) - 0.25f), bottom + 0.55f, rear - 0.03f);
+            light.LocalScale = new Vector3(0.35f, 0.22f, 0.06f);
+            var r = light.AddComponent<MeshRenderer>();
+            r.Mesh = MeshBuilder.UnitBox;
+            r.Material = LightOff;
+            _lights[i] = r;
+        }
+    }
+
+    /// <summary>Whether the brake lights are on.</summary>
+    public bool BrakeLightsOn => _lit;
+
+    private ParticleEffect Emitter(string name, ParticleKind kind, float height)
+    {
+        var o = Scene.CreateObject(name, Owner);
+        o.LocalPosition = new Vector3(0, height, 0);
+        var fx = o.AddComponent(new ParticleEffect { PlayOnStart = false }.Configure(kind));
+        fx.Looping = kind != ParticleKind.Dust;
+        fx.MaxParticles = 80;
+        // Take the particle store now rather than at the first landing or scrape.
+        fx.Burst = 0;
+        fx.Play();
+        fx.Stop();
+        return fx;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_bus?.Body == null || _dust == null || _sparks == null)
+        {
+            return;
+        }
+
+        var braking = (_bus.Brake > 0f && _bus.ForwardSpeed > 0.5f) || (_bus.Throttle > 0f && _bus.ForwardSpeed < -0.5f) || _bus.Handbrake;
+        if (braking != _lit)
+        {
+            _lit = braking;
+            foreach (var l in _lights)
+            {
+                if (l != null)
+                {
+                    l.Material = braking ? LightOn : LightOff;
+                }
+            }
+        }
+
+        if (_exhaust != null)
+        {
+            _exhaust.EmissionRate = 6f + (24f * _bus.Throttle);
+        }
+
+        var grounded = _bus.IsGrounded;
+        if (!grounded)
+        {
+            _fallSpeed = MathF.Max(_fallSpeed, -_bus.Body.Velocity.Y);
+        }
+        else if (!_wasGrounded)
+        {
+            Landed(_fallSpeed);
+            _fallSpeed = 0f;
+        }
+
+        _wasGrounded = grounded;
+
+        var hit = _bus.TakeImpact();
+        if (hit > 2f)
+        {
+            Camera?.Shake(MathX.Clamp01(hit / HardHit) * 0.8f);
+        }
+
+        if (_bus.IsScrapingWall && _bus.Speed > 8f)
+        {
+            _sparks.Owner.Position = _bus.WallContactPoint;
+            _sparkTime = 0.15f;
+            if (!_sparks.IsPlaying)
+            {
+                _sparks.Play();
+            }
+        }
+        else if (_sparks.IsPlaying)
+        {
+            _sparkTime -= Time.FrameTime;
+            if (_sparkTime <= 0f)
+            {
+                _sparks.Stop();
+            }
+        }
+    }
+
+    /// <summary>Touched down falling at <paramref name="fallSpeed"/> m/s.</summary>
+    public void Landed(float fallSpeed)
+    {
+        if (fallSpeed < DustLanding || _dust == null)
+        {
+            return;
+        }
+
+        _dust.Owner.Position = Owner.Position + new Vector3(0, 0.3f, 0);
+        _dust.Play();
+        Camera?.Shake(MathX.Clamp01((fallSpeed - DustLanding) / (HardHit - DustLanding)));
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Rollway.Engine.Input;
+using Rollway.Game.Scenery;
+using Rollway.Game.Scenes;
+
+namespace Rollway.Game.Tests.Stunt;
+
+[Collection(StuntCollection.Name)]
+public class FeedbackTests
+{
+    [Theory]
+    [InlineData(2f, false)]
+    [InlineData(8f, true)]
+    public void A_landing_raises_dust_and_shakes_the_camera_only_when_it_is_hard(float fallSpeed, bool felt)
+    {
+        var run = new StuntRun(0).StartPlaying();
+        var fx = run.Bus.GetComponent<BusFeedback>()!;
+        fx.Landed(fallSpeed);
+        Assert.Equal(felt, fx.Dust!.ParticleCount > 0);
+        Assert.Equal(felt, run.M.chaseCamera!.Trauma > 0f);
+    }
+
+    [Fact]
+    public void A_real_drop_onto_the_deck_is_felt()
+    {
+        var run = new StuntRun(0).StartPlaying();
+        run.Teleport(run.Bus.Position + new Vector3(0, 6f, 0));
+        run.H.Until(() => run.Bus.GetComponent<BusFeedback>()!.Dust!.ParticleCount > 0, 3f, "dust on landing");
+        Assert.True(run.M.chaseCamera!.Trauma > 0f);
+    }
+
+    [Fact]
+    public void The_brake_lights_come_on_while_braking_and_go_off_after()
+    {
+        var run = new StuntRun(0).StartPlaying();
+        var fx = run.Bus.GetComponent<BusFeedback>()!;
+        var input = run.H.Engine.Input;
+        input.SetKey(Key.Up, true);
+        run.H.Seconds(3f);
+        Assert.False(fx.BrakeLightsOn);
+        input.SetKey(Key.Up, false);
+        input.SetKey(Key.Down, true);
+        run.H.Seconds(0.3f);
+        Assert.True(fx.BrakeLightsOn);
+        input.SetKey(Key.Down, false);
+        run.H.Seconds(0.3f);
+        Assert.False(fx.BrakeLightsOn);
+    }
+
+    [Fact]
+    public void The_progress_strip_runs_from_the_start_to_the_end_of_the_course()
+    {
+        var run = new StuntRun(0, autopilot: true).Start();
+        var readout = run.H.Find<SpeedReadout>();
+        Assert.Equal(0f, SpeedReadout.Along(run.Player), 2);
+        var most = 0f;
+        run.H.Until(() =>
+        {
+            most = MathF.Max(most, SpeedReadout.Along(run.Player));
+            return run.M.GameFinished;
+        }, 200f, "the finish");
+        Assert.InRange(most, 0.9f, 1f);
+        Assert.True(readout.Progress!.FillAmount > 0.9f);
+    }
+}
