@@ -39,8 +39,8 @@ public static class DerbyScene
         var camObj = scene.CreateObject("Main Camera");
         camObj.AddComponent<Camera>().FieldOfView = 62f;
         var chase = camObj.AddComponent<ChaseCamera>();
-        chase.Distance = 14f;
-        chase.Height = 7f;
+        chase.Distance = 12f;
+        chase.Height = 5.5f;
         chase.LookHeight = 2f;
 
         var managerObj = scene.CreateObject("DerbyModeIGM");
