@@ -10,14 +10,15 @@ public sealed class CommandLineTests
     {
         var shot = Path.Combine(Path.GetTempPath(), "rollway-shot.png");
         var p = CommandLine.Parse(["--data-dir", "/tmp/d", "--frames", "5", "--scene", "Menu", "--level", "0", "--autopilot",
-            "--screenshot", shot, "--size", "800X600", "--fullscreen", "--offline", "--seed", "-7", "--timing"]);
+            "--screenshot", shot, "--size", "800X600", "--fullscreen", "--offline", "--seed", "-7", "--timing", "--verbose"]);
         var o = Assert.IsType<CommandLine>(p.Options);
         Assert.Equal(("/tmp/d", 5, "Menu", 0, shot), (o.DataDir, o.Frames, o.Scene, o.Level, o.Screenshot));
         Assert.Equal((800, 600, -7), (o.Width, o.Height, o.Seed));
-        Assert.True(o.Autopilot && o.Fullscreen && o.Offline && o.Timing && !o.Headless);
+        Assert.True(o.Autopilot && o.Fullscreen && o.Offline && o.Timing && o.Verbose && !o.Headless);
 
         var defaults = Assert.IsType<CommandLine>(CommandLine.Parse([]).Options);
         Assert.Equal((1280, 720, null, null, null), (defaults.Width, defaults.Height, defaults.Frames, defaults.Seed, defaults.DataDir));
+        Assert.False(defaults.Verbose);
     }
 
     [Theory]

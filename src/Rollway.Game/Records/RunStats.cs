@@ -17,7 +17,8 @@ public readonly record struct ShortJump(float NeededKmh, float HadKmh);
 /// </summary>
 public sealed class RunStats : Component
 {
-    /// <summary>A move of more than this in one frame, outside a ride, is the bus being put back.</summary>
+    /// <summary>A move of more than this in one frame, outside a ride, is the bus being put back (where the mode
+    /// does not say so itself: a stunt course's respawns are counted as they happen).</summary>
     public const float TeleportMetres = 4f;
 
     /// <summary>Shorter hops (a kerb, a bump) do not count as jumps.</summary>
@@ -73,6 +74,31 @@ public sealed class RunStats : Component
         }
     }
 
+    protected override void OnEnabled() => PlayerScript.oldCarDialogControl += Respawned;
+
+    protected override void OnDisabled() => PlayerScript.oldCarDialogControl -= Respawned;
+
+    /// <summary>A stunt bus was put back on the course (the event is the whole scene's; only this bus's counts).</summary>
+    private void Respawned()
+    {
+        if (_course != null && _started)
+        {
+            CountReset();
+        }
+    }
+
+    private void CountReset()
+    {
+        Resets++;
+        _airFor = 0f;
+        if (_pending != null && _course != null && _course.counter <= _pendingAt)
+        {
+            FellShort = _pending;
+        }
+
+        _pending = null;
+    }
+
     protected override void OnSceneStart()
     {
         _controller = GetComponent<VehicleController>();
@@ -103,14 +129,12 @@ public sealed class RunStats : Component
         var riding = _ride is { Enabled: true };
         if (!riding && Vector3.Distance(here, _last) > TeleportMetres)
         {
-            Resets++;
-            _airFor = 0f;
-            if (_pending != null && _course != null && _course.counter <= _pendingAt)
+            if (_course == null)
             {
-                FellShort = _pending;
+                CountReset();
             }
 
-            _pending = null;
+            _airFor = 0f;
             _last = here;
             return;
         }

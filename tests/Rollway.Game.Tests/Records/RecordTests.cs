@@ -200,3 +200,29 @@ public class RecordTests
         }
     }
 }
+
+[Collection(StuntCollection.Name)]
+public class DerbyRecordTests
+{
+    [Fact]
+    public void A_derby_win_is_timed_from_start_and_kept_with_the_health_left()
+    {
+        var run = new Derby.DerbyRun().StartPlaying();
+        run.H.Seconds(6f);
+        run.Damage.Health = 70;
+        var m = run.M;
+        while (m.AICar.Count > 0)
+        {
+            m.RemoveCar(m.AICar[0]);
+        }
+
+        run.H.Until(() => run.H.IsActive("MissionCompletePanel"), 8f, "complete panel").Frames(1);
+        var best = RecordBook.Of(run.H.Engine).Best(GameMode.Derby, 0)!;
+        Assert.Equal(70, best.Health);
+        Assert.InRange(best.BestTime, 5f, 7.5f);
+        Assert.Equal("HEALTH LEFT", run.H.Text("MedalCaption"));
+        Assert.Equal("70", run.H.Text("MedalName"));
+        Assert.True(run.H.IsActive("StatsCard"));
+        Assert.Contains("HITS TAKEN", run.H.Text("StatsCard/Figures"), StringComparison.Ordinal);
+    }
+}
