@@ -120,6 +120,14 @@ public static class RaceScene
             lights[i] = lamp;
         }
 
+        var shapes = panel.Owner.AddComponent(new Options.LightShapes { Lamps = lights, Red = Sprite.LampRed, Green = Sprite.LampGreen });
+        shapes.Crosses = [.. lights.Select(l => UiKit.Icon(l.Owner, "Cross", Sprite.Close, new Vector2(0.5f, 0.5f), new Vector2(54, 54), color: Color.White).Owner)];
+        shapes.Ticks = [.. lights.Select(l => UiKit.Icon(l.Owner, "Tick", Sprite.Check, new Vector2(0.5f, 0.5f), new Vector2(54, 54), color: Color.White).Owner)];
+        foreach (var o in shapes.Crosses.Concat(shapes.Ticks))
+        {
+            o.SetActive(false);
+        }
+
         var anim = panel.Owner.AddComponent<AnimationController>();
         anim.SetBool("SlideDown", true);
         panel.Owner.AddComponent(new LightsSlide { Box = box });
