@@ -28,11 +28,11 @@ public static class StuntScene
         var camObj = scene.CreateObject("Main Camera");
         camObj.AddComponent<Camera>().FieldOfView = 62f;
         var chase = camObj.AddComponent<ChaseCamera>();
-        // The view at the start: well back and up from the pivot ahead of the nose, looking down the road, so the
-        // bus sits in the lower third with the course ahead in view.
-        chase.Distance = 22f;
-        chase.Height = 9f;
-        chase.LookAhead = 12f;
+        // The view at the start: well back and up, looking down the road beyond the bus, so the bus sits in the
+        // lower third with the course ahead in view.
+        chase.Distance = 15f;
+        chase.Height = 8f;
+        chase.LookAhead = 18f;
         camObj.AddComponent<Options.CameraOptions>();
         var boost = scene.CreateObject("BoostEffect", camObj);
         boost.LocalPosition = new Vector3(0, 0, 14f);
