@@ -5,6 +5,7 @@ using Rollway.Engine.Device;
 using Rollway.Engine.Notifications;
 using Rollway.Engine.Prefs;
 using Rollway.Game.Foundation;
+using Rollway.Game.Options;
 using Rollway.Game.Rewards;
 using Rollway.Game.Scenes;
 
@@ -81,7 +82,7 @@ internal static class Program
 /// <summary>Everything a host needs to run the game.</summary>
 internal sealed record Launch(CommandLine Options, string DataDir, GameLog Log, IPreferenceStore Store, SceneCatalog Catalog, string StartScene)
 {
-    public GameEngine CreateEngine(ISoundBackend sound, bool backgroundBuilds)
+    public GameEngine CreateEngine(ISoundBackend sound, bool backgroundBuilds, IHostOptions? hostOptions = null)
     {
         var settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "settings.json"), Log);
         var ads = AdSimulation.FromSettings(settings, Log);
@@ -89,7 +90,7 @@ internal sealed record Launch(CommandLine Options, string DataDir, GameLog Log, 
         // Nobody can press a video's close button in a headless run: a finished video closes by itself.
         ads.CloseWhenFinished |= Options.Headless;
         var store = !settings.TryGetValue(AdsBroker.StoreInstalledKey, out var installed) || !bool.TryParse(installed, out var on) || on;
-        return new(Catalog, new EngineOptions
+        var engine = new GameEngine(Catalog, new EngineOptions
         {
             Preferences = Store,
             Sound = sound,
@@ -100,12 +101,18 @@ internal sealed record Launch(CommandLine Options, string DataDir, GameLog Log, 
             Settings = settings,
             Ads = ads,
             Notifications = new LocalNotifications(Path.Combine(DataDir, "notifications.json"), Log),
+            Files = new DirectoryDataFiles(DataDir),
+            HostOptions = hostOptions,
             Flags = Flags(),
 
             // A scripted screenshot is of a moment of game time, not of however fast this machine draws; timed
             // runs cover the same moments on every machine, so their figures compare.
             FixedFrameSeconds = Options.Screenshot != null || Options.Timing ? 1f / 60f : null,
         });
+
+        // The player's options (volumes, controls, window) apply from the first frame.
+        GameOptions.Of(engine);
+        return engine;
     }
 
     private HashSet<string> Flags()

@@ -51,6 +51,8 @@ public sealed class AudioSystem
 {
     private readonly List<SoundSource> _playing = [];
     private float _listenerVolume = 1f;
+    private float _musicVolume = 1f;
+    private float _effectsVolume = 1f;
 
     internal AudioSystem(ISoundBackend backend) => Backend = backend;
 
@@ -71,8 +73,44 @@ public sealed class AudioSystem
             _listenerVolume = v;
             foreach (var s in _playing)
             {
-                Backend.Update(s, s.Volume * v, s.Pitch);
+                Backend.Update(s, EffectiveVolume(s), s.Pitch);
             }
+        }
+    }
+
+    /// <summary>The player's music volume, 0..1, on top of the listener volume for music clips.</summary>
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set => SetChannel(ref _musicVolume, value);
+    }
+
+    /// <summary>The player's effects volume, 0..1, on top of the listener volume for every other clip.</summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set => SetChannel(ref _effectsVolume, value);
+    }
+
+    /// <summary>What a source plays at: its own volume, the listener's and its channel's.</summary>
+    public float EffectiveVolume(SoundSource s)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        return s.Volume * _listenerVolume * (s.Clip is { IsMusic: true } ? _musicVolume : _effectsVolume);
+    }
+
+    private void SetChannel(ref float channel, float value)
+    {
+        var v = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+        if (v == channel)
+        {
+            return;
+        }
+
+        channel = v;
+        foreach (var s in _playing)
+        {
+            Backend.Update(s, EffectiveVolume(s), s.Pitch);
         }
     }
 
@@ -87,10 +125,10 @@ public sealed class AudioSystem
 
         s.IsPlaying = true;
         s.PlaybackTime = 0f;
-        Backend.Play(s, s.Volume * _listenerVolume, s.Pitch);
+        Backend.Play(s, EffectiveVolume(s), s.Pitch);
     }
 
-    internal void Refresh(SoundSource s) => Backend.Update(s, s.Volume * _listenerVolume, s.Pitch);
+    internal void Refresh(SoundSource s) => Backend.Update(s, EffectiveVolume(s), s.Pitch);
 
     internal void Stop(SoundSource s)
     {

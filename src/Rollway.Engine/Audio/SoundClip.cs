@@ -19,6 +19,9 @@ public sealed class SoundClip
 
     public string Name { get; }
 
+    /// <summary>Music, whose volume the player's music setting governs (every other clip is an effect).</summary>
+    public bool IsMusic { get; init; }
+
     /// <summary>Length in seconds.</summary>
     public float Duration { get; }
 

@@ -16,8 +16,8 @@ public static class SoundSynth
     private static readonly Lazy<SoundClip> BeepClip = new(() => new SoundClip("beep", 0.2f, sr => Tone(sr, 0.2f, 660f, 0.4f, 8f)));
     private static readonly Lazy<SoundClip> GoClip = new(() => new SoundClip("go", 0.5f, sr => Tone(sr, 0.5f, 1320f, 0.45f, 4f)));
     private static readonly Lazy<SoundClip> WinClip = new(() => new SoundClip("win", 1.2f, sr => Concat(Chord(sr, 0.25f, [523f, 659f], 0.3f, 5f), Chord(sr, 0.25f, [659f, 784f], 0.3f, 5f), Chord(sr, 0.7f, [784f, 1047f, 1319f], 0.3f, 3f))));
-    private static readonly Lazy<SoundClip> MenuMusicClip = new(() => new SoundClip("menu-music", 8f, sr => Music(sr, 8f, [0, 4, 7, 11, 9, 7, 4, 2], 110f, 11)));
-    private static readonly Lazy<SoundClip> LevelMusicClip = new(() => new SoundClip("level-music", 8f, sr => Music(sr, 8f, [0, 3, 7, 10, 12, 10, 7, 5], 98f, 23)));
+    private static readonly Lazy<SoundClip> MenuMusicClip = new(() => new SoundClip("menu-music", 8f, sr => Music(sr, 8f, [0, 4, 7, 11, 9, 7, 4, 2], 110f, 11)) { IsMusic = true });
+    private static readonly Lazy<SoundClip> LevelMusicClip = new(() => new SoundClip("level-music", 8f, sr => Music(sr, 8f, [0, 3, 7, 10, 12, 10, 7, 5], 98f, 23)) { IsMusic = true });
 
     public static SoundClip Click => ClickClip.Value;
     public static SoundClip Back => BackClip.Value;

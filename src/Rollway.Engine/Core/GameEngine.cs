@@ -45,6 +45,12 @@ public sealed class EngineOptions
 
     /// <summary>The local notifications service; by default one that keeps its schedule in memory.</summary>
     public LocalNotifications? Notifications { get; init; }
+
+    /// <summary>The game's own files (records, replays, options); by default kept in memory.</summary>
+    public IDataFiles? Files { get; init; }
+
+    /// <summary>What the host applies of the player's options (window, sound, keys); by default nothing.</summary>
+    public IHostOptions? HostOptions { get; init; }
 }
 
 /// <summary>
@@ -70,6 +76,8 @@ public sealed class GameEngine
         Settings = Options.Settings ?? new Dictionary<string, string>();
         Ads = new AdServices(Options.Ads ?? AdSimulation.FromSettings(Settings, Log), Log, Device.OpenUrl);
         Notifications = Options.Notifications ?? new LocalNotifications(log: Log);
+        Files = Options.Files ?? new MemoryDataFiles();
+        HostOptions = Options.HostOptions ?? new NoHostOptions();
         RethrowHookExceptions = Options.RethrowHookExceptions;
         Ui = new UiSystem(this);
         Driver = new DriverInput(this);
@@ -97,6 +105,9 @@ public sealed class GameEngine
 
     public InputState Input { get; } = new();
 
+    /// <summary>Which keys and gamepad buttons do what, for the whole game.</summary>
+    public ControlBindings Bindings { get; } = new();
+
     /// <summary>How the player steers (steering wheel, tilt or on-screen buttons), for the whole game.</summary>
     public InputSettings InputSettings { get; } = new();
 
@@ -121,6 +132,12 @@ public sealed class GameEngine
     public AdServices Ads { get; }
 
     public LocalNotifications Notifications { get; }
+
+    /// <summary>The game's own files in the data directory.</summary>
+    public IDataFiles Files { get; }
+
+    /// <summary>The host's side of the player's options.</summary>
+    public IHostOptions HostOptions { get; }
 
     public bool RethrowHookExceptions { get; set; }
 

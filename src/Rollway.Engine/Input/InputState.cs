@@ -12,6 +12,7 @@ public enum Key
     LeftShift, RightShift, LeftControl, RightControl,
     F1, F11, F12,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    B, G, I, J, K, L, N, O, U, V, X, Y, Z, LeftAlt, RightAlt,
     Count,
 }
 

@@ -56,22 +56,15 @@ public sealed class DriverInput
         var input = _engine.Input;
         var settings = _engine.InputSettings;
 
-        var keyLeft = input.IsDown(Key.Left) || input.IsDown(Key.A);
-        var keyRight = input.IsDown(Key.Right) || input.IsDown(Key.D);
+        var bindings = _engine.Bindings;
+        var keyLeft = bindings.IsDown(input, ControlAction.SteerLeft);
+        var keyRight = bindings.IsDown(input, ControlAction.SteerRight);
         var keySteer = (keyRight ? 1f : 0f) - (keyLeft ? 1f : 0f);
-        var keyThrottle = input.IsDown(Key.Up) || input.IsDown(Key.W);
-        var keyBrake = input.IsDown(Key.Down) || input.IsDown(Key.S);
+        var keyThrottle = bindings.IsDown(input, ControlAction.Accelerate);
+        var keyBrake = bindings.IsDown(input, ControlAction.Brake);
 
         // The input layer has already applied the stick's dead zone.
         var stick = input.LeftStick.X;
-        if (input.IsDown(GamepadButton.DpadLeft))
-        {
-            stick = -1f;
-        }
-        else if (input.IsDown(GamepadButton.DpadRight))
-        {
-            stick = 1f;
-        }
 
         float steer;
         if (settings.Tilt)
@@ -89,10 +82,10 @@ public sealed class DriverInput
         var screenSteer = settings.SteeringWheel ? WheelSteer : settings.OnScreenButtons ? (RightHeld ? 1f : 0f) - (LeftHeld ? 1f : 0f) : 0f;
         steer = Strongest(steer, screenSteer);
 
-        Steer = Math.Clamp(steer, -1f, 1f);
+        Steer = Math.Clamp(steer * settings.SteeringSensitivity, -1f, 1f);
         Throttle = MathF.Max(keyThrottle || AcceleratorHeld ? 1f : 0f, input.RightTrigger > 0.05f ? input.RightTrigger : 0f);
         Brake = MathF.Max(keyBrake || BrakeHeld ? 1f : 0f, input.LeftTrigger > 0.05f ? input.LeftTrigger : 0f);
-        Handbrake = input.IsDown(Key.Space) || input.IsDown(GamepadButton.South);
+        Handbrake = bindings.IsDown(input, ControlAction.Handbrake);
         Active = Steer != 0f || Throttle > 0f || Brake > 0f || Handbrake;
     }
 

@@ -49,5 +49,8 @@ public sealed class InputSettings
     /// <summary>How fast the keyboard tilt leans over and comes back, full lean per second.</summary>
     public float KeyboardTiltRate = 1.6f;
 
+    /// <summary>How strongly steering input turns the wheels (the player's setting, 0.5 to 1.5; 1 is as the controls give it).</summary>
+    public float SteeringSensitivity = 1f;
+
     public event Action? Changed;
 }

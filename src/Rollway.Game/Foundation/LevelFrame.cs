@@ -6,6 +6,7 @@ using Rollway.Engine.Physics;
 using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
 using Rollway.Engine.Vehicles;
+using Rollway.Game.Records;
 
 namespace Rollway.Game.Foundation;
 
@@ -177,6 +178,8 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     public const string Unlimited = "UNLIMITED";
     private bool _completed;
     private PlayerProfile? _profile;
+    private double? _runStart;
+    private float? _runTime;
 
     /// <summary>
     /// A level that has been lost stays lost: once <see cref="LevelLost"/> has run, nothing that happens
@@ -193,6 +196,95 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     private GameEngine E => Host.Manager.Owner.Engine;
 
     private PlayerProfile Profile => _profile ??= new(E.Preferences);
+
+    /// <summary>The level's medal targets (from its level file), if it has any.</summary>
+    public MedalTimes? Medals { get; set; }
+
+    /// <summary>The complete panel's time, best and medal rows, filled at the completion.</summary>
+    public RunSummary? Summary { get; set; }
+
+    /// <summary>The health the bus finished with, for modes that keep it with the record (the derby).</summary>
+    public int? HealthLeft { get; set; }
+
+    /// <summary>The run that finished, as the records took it; null until one has.</summary>
+    public RunResult? LastRun { get; private set; }
+
+    /// <summary>Raised when play begins (after the intro, at green lights, and at every retry).</summary>
+    public event Action? RunBegan;
+
+    /// <summary>Raised once when a run reaches the finish and its time is recorded.</summary>
+    public event Action<RunResult>? RunFinished;
+
+    /// <summary>True while a settings page is open over the level: the level's own keys wait (a key being remapped must not act).</summary>
+    public Func<bool>? OptionsOpen { get; set; }
+
+    /// <summary>The manager's retry in place (the pause panel's retry button and the retry key call it).</summary>
+    public Action? Retry { get; set; }
+
+    /// <summary>Raised when the level restarts in place (every piece of the level puts itself back).</summary>
+    public event Action? Retried;
+
+    /// <summary>True from the start of play until the finish.</summary>
+    public bool Running => _runStart != null && _runTime == null;
+
+    /// <summary>Game seconds since play began (the finishing time once finished; 0 before play).</summary>
+    public float RunSeconds => _runTime ?? (_runStart is { } s ? (float)(E.Time.Clock - s) : 0f);
+
+    /// <summary>Play begins: the run's clock starts now (the end of the intro, or green lights).</summary>
+    public void BeginRun()
+    {
+        _runStart = E.Time.Clock;
+        _runTime = null;
+        LastRun = null;
+        RunBegan?.Invoke();
+    }
+
+    /// <summary>The run is over at the finish: its time goes into the records, once.</summary>
+    private void FinishRun()
+    {
+        if (!Running)
+        {
+            return;
+        }
+
+        _runTime = RunSeconds;
+        LastRun = RecordBook.Of(E).Record(Mode.Mode, Host.CurrentLevel, _runTime.Value, Medals, HealthLeft);
+        E.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"{Mode.Mode} level {Host.CurrentLevel + 1} finished in {MedalText.Time(LastRun.Time)} ({_runTime.Value:0.000} s); best {MedalText.Time(LastRun.Best)}{(LastRun.NewRecord && LastRun.PreviousBest != null ? ", a new record" : "")}"));
+        RunFinished?.Invoke(LastRun);
+    }
+
+    /// <summary>
+    /// Puts the shared flow back where a fresh start leaves it, for a retry in place: no completion owed or
+    /// made (a completion waiting on its delay is called off, so a run pays at most once), no panel open, the
+    /// clock running, the run's time not begun. The manager puts the bus and its own state back, then begins play.
+    /// </summary>
+    public void ResetForRetry()
+    {
+        M.CancelCall(nameof(ILevelFrameHost.ShowLevelComplete));
+        _completed = false;
+        _runStart = null;
+        _runTime = null;
+        LastRun = null;
+        Host.GameFinished = false;
+        Host.Points = 0;
+        E.Time.TimeScale = 1f;
+        E.Audio.ListenerVolume = 1f;
+        foreach (var panel in new[] { Host.MissionCompletePanel, Host.MissionFailPanel, Host.TimeFinishedPanel, Host.NoRewardPanel, Host.Loading })
+        {
+            panel?.SetActive(false);
+        }
+
+        Host.NextButton?.SetActive(Host.CurrentLevel < Host.LevelCount - 1);
+        if (Host.ChaseCamera != null)
+        {
+            Host.ChaseCamera.Owner.SetParent(null);
+            Host.ChaseCamera.Enabled = true;
+        }
+
+        SetBusFrozen(false);
+        Retried?.Invoke();
+    }
 
     /// <summary>The shared level-start steps: indicator off, clock and volume back to 1, a sky at random.</summary>
     public void BeginLevel()
@@ -393,6 +485,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
         }
 
         Host.GameFinished = true;
+        FinishRun();
         modeStep?.Invoke();
         if (Host.MissionFailPanel != null && Host.MissionFailPanel.ActiveInHierarchy)
         {
@@ -418,6 +511,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
         }
 
         _completed = true;
+        FinishRun();
         modeFirst?.Invoke();
         var level = Host.CurrentLevel;
         EarnAward();
@@ -425,6 +519,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
         Host.MissionCompletePanel?.SetActive(true);
         Host.UseTimer = false;
         ShowPoints(done.Coins);
+        Summary?.Show(LastRun, Medals);
         if (level == Host.LevelCount - 1)
         {
             Host.NextButton?.SetActive(false);

@@ -169,6 +169,9 @@ public sealed class MainMenuManager : Component
             Engine.Quality.SetLevel(0, applyExpensiveChanges: true);
         }
 
+        // A quality the player chose in the settings stands over the automatic one.
+        Options.GameOptions.Of(Engine).ApplyQuality();
+
         if (deletPreferences)
         {
             Profile.Wipe();

@@ -39,6 +39,13 @@ public sealed class RaceLevelFile
 
     /// <summary>The computer drivers, in grid order; entry i drives opponent bus i.</summary>
     public List<OpponentFile> Opponents { get; set; } = [];
+
+    /// <summary>Target times in seconds for gold, silver and bronze (null: the level awards no medals).</summary>
+    public float[]? Medals { get; set; }
+
+    /// <summary>The checked targets (set when the file is validated).</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public Records.MedalTimes? MedalTargets { get; set; }
 }
 
 /// <summary>One piece of the road chain.</summary>
@@ -128,6 +135,7 @@ public static class RaceLevelLoader
         c.That(level.Heading is 0f or 180f, "heading", "the grid must face along Z: 0 or 180 degrees");
         c.Range(level.Width, 10f, 24f, "width", " m");
         c.That(Array.IndexOf(RailChoices, level.Rails) >= 0, "rails", $"'{level.Rails}' is not none, both, left or right");
+        level.MedalTargets = Records.MedalTimes.FromFile(level.Medals, c);
         c.List(level.Opponents, 0, MaxOpponents, "opponents");
         for (var i = 0; i < level.Opponents.Count; i++)
         {

@@ -140,6 +140,7 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
         record.Owner.SetActive(true);
         spawnPoint = record.spawnPoint.Length > 0 ? record.spawnPoint[0] : null;
         timer = record.LevelTimer;
+        Frame.Medals = record.Owner.GetComponent<Scenes.RaceTrack>()?.Level?.MedalTargets;
     }
 
     /// <summary>Spawns the chosen bus on its grid place, held along Z until green.</summary>
@@ -232,6 +233,7 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
     public void startRace()
     {
         Started = true;
+        Frame.BeginRun();
         Free(Player);
         var n = LevlesScript[currentLevel].totalAICars;
         for (var i = 0; i < n && i < AICar.Length; i++)
@@ -250,9 +252,67 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
     }
 
     /// <summary>Leaves the opening view: the chase camera takes over and the countdown starts. The lights run on their own.</summary>
+    /// <summary>
+    /// Starts the race again at once, in this scene and without the camera tour: the bus and every opponent back
+    /// on the grid as fresh copies, the finish line's count from the top, the countdown from the top, and the
+    /// start lights again; a completion still to come pays nothing. The restart button still reloads the scene.
+    /// </summary>
+    public void Retry()
+    {
+        var record = Record;
+        if (record == null || !record.Owner.ActiveSelf)
+        {
+            return;
+        }
+
+        StopSequence(nameof(StartingRace));
+        Frame.ResetForRetry();
+        PausePanel?.SetActive(false);
+        foreach (var car in AICar)
+        {
+            if (car.Exists())
+            {
+                car.SetActive(false);
+                car.Destroy();
+            }
+        }
+
+        if (Player.Exists())
+        {
+            Player!.SetActive(false);
+            Player.Destroy();
+        }
+
+        _finishLines.Clear();
+        record.Owner.GetComponentsInChildren(_finishLines, includeInactive: true);
+        foreach (var line in _finishLines)
+        {
+            line.position = 0;
+        }
+
+        Decided = false;
+        Started = false;
+        timer = record.LevelTimer;
+        minutes = seconds = 0;
+        foreach (var lamp in Lights)
+        {
+            lamp.Sprite = Sprite.LampOff;
+        }
+
+        LightsPanel?.SetActive(false);
+        LightsPanel?.GetComponent<AnimationController>()?.SetBool("SlideDown", true);
+        SpawnPlayerVehicle();
+        SpawnOpponentVehicle();
+        SkipBtn();
+        HideObjects();
+        StartSequence(nameof(StartingRace));
+    }
+
+    private readonly List<FinishLine> _finishLines = [];
+
     public void SkipBtn()
     {
-        chaseCamera?.Owner.SetParent(null);
+        chaseCamera?.Detach();
         SkipButton?.SetActive(false);
         ShowObjects();
         if (chaseCamera != null)
@@ -325,16 +385,20 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
         if (kmh != _shownSpeed)
         {
             _shownSpeed = kmh;
-            SpeedText.Text = NumberText.WithSuffix(kmh, " KM/H");
+            SpeedText.Text = Options.GameOptions.Of(Engine).Speed(kmh);
         }
     }
 
-    /// <summary>Escape pauses and resumes, Enter leaves the opening view, R puts the bus back, C changes the view.</summary>
     private void Keys()
     {
+        if (Frame.OptionsOpen?.Invoke() == true)
+        {
+            return;
+        }
+
         var pause = PausePanel;
         var open = MissionCompletePanel is { ActiveSelf: true } || MissionFailPanel is { ActiveSelf: true } || timeFinishedPanel is { ActiveSelf: true };
-        if ((Input.WasPressed(Key.Escape) || Input.WasPressed(GamepadButton.Start)) && pause != null && !open)
+        if (Engine.Bindings.WasPressed(Input, ControlAction.Pause) && pause != null && !open)
         {
             if (pause.ActiveSelf)
             {
@@ -344,6 +408,12 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
             {
                 PauseButton(pause);
             }
+        }
+
+        if (Engine.Bindings.WasPressed(Input, ControlAction.Retry))
+        {
+            Retry();
+            return;
         }
 
         if (Time.TimeScale == 0f || open)
@@ -356,12 +426,12 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
             SkipBtn();
         }
 
-        if (Input.WasPressed(Key.R) || Input.WasPressed(GamepadButton.North))
+        if (Engine.Bindings.WasPressed(Input, ControlAction.Reset))
         {
             ResetCar();
         }
 
-        if (Input.WasPressed(Key.C) || Input.WasPressed(GamepadButton.RightShoulder))
+        if (Engine.Bindings.WasPressed(Input, ControlAction.Camera))
         {
             camAngleChange();
         }

@@ -52,6 +52,11 @@ public static class BusTemplates
         engine.PlayOnStart = true;
         engine.Volume = 0.5f;
         controller.EngineSound = engine;
+        if (tag == "Player")
+        {
+            root.AddComponent<Records.RunStats>();
+        }
+
         return controller;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollway.Engine.Core;
 using Rollway.Engine.Ui;
 using Rollway.Game.Foundation;
+using Rollway.Game.Records;
 using Rollway.Game.Scenery;
 
 namespace Rollway.Game.Scenes;
@@ -73,14 +74,31 @@ public static class LevelUi
         return new LevelHud(hud.Owner, time, speed);
     }
 
+    /// <summary>The pause panel: resume, retry at once (when the mode can), restart by reloading, the menu.</summary>
     public static SceneObject PausePanel(SceneObject canvas, LevelFrame frame)
     {
+        ArgumentNullException.ThrowIfNull(frame);
         SceneObject? panel = null;
-        var pause = Dialog(canvas, "PausePanel", "PAUSED", null, new Vector2(760, 300),
+        var buttons = new List<(string, string, Sprite, Color, Action)>
+        {
             ("ResumeButton", "RESUME", Sprite.Play, UiKit.Good, Clicked(frame, () => frame.ResumeButton(panel!))),
-            RestartButton(frame, "RESTART"),
-            MenuButton(frame));
+        };
+        if (frame.Retry != null)
+        {
+            buttons.Add(("RetryButton", "RETRY", Sprite.Reset, UiKit.Sky, Clicked(frame, () => frame.Retry())));
+        }
+
+        buttons.Add(RestartButton(frame, "RESTART"));
+        buttons.Add(MenuButton(frame));
+        var pause = Dialog(canvas, "PausePanel", "PAUSED", null, new Vector2(buttons.Count > 3 ? 1000 : 760, 300), [.. buttons]);
         panel = pause.Dim.Owner;
+
+        // The settings and the controls page open over the pause panel and come back to it.
+        var pages = OptionsUi.Build(canvas, frame.playButtonSound);
+        frame.OptionsOpen = () => pages.Settings.ActiveSelf || pages.Controls.ActiveSelf || pages.Help.ActiveSelf;
+        UiKit.IconButton(pause.Box, "SettingsButton", Sprite.Settings, Clicked(frame, () => pages.Show(pages.Settings)), new Vector2(1, 1), new Vector2(60, 60), new Vector2(-46, -46), UiKit.Sky);
+        var help = UiKit.Button(pause.Box, "HelpButton", "?", Clicked(frame, () => pages.Show(pages.Help)), UiKit.Sky, null, 34f);
+        help.At(new Vector2(0, 1), new Vector2(60, 60), new Vector2(46, -46));
         return panel;
     }
 
@@ -94,25 +112,62 @@ public static class LevelUi
         return buttons.Owner;
     }
 
-    /// <summary>The complete panel with the coins earned and the balance.</summary>
+    /// <summary>The complete panel: the run's time, the best time and the medal, then the coins earned and the balance.</summary>
     public static LevelComplete CompletePanel(SceneObject canvas, LevelFrame frame, Action next)
     {
-        var complete = Dialog(canvas, "MissionCompletePanel", "LEVEL COMPLETE!", null, new Vector2(760, 420),
+        ArgumentNullException.ThrowIfNull(frame);
+        var complete = Dialog(canvas, "MissionCompletePanel", "LEVEL COMPLETE!", null, new Vector2(760, 540),
             ("NextButton", "NEXT", Sprite.Next, UiKit.Good, Clicked(frame, next)),
             RestartButton(frame, "RESTART"),
             MenuButton(frame));
-        var earned = UiKit.Label(complete.Box, "Earned", "COINS EARNED", 28f, UiKit.TextDim, TextAlign.Left);
-        earned.Place(new Vector2(0, 0.5f), new Vector2(0.6f, 0.5f), new Vector2(60, 20), new Vector2(0, 70));
-        var current = UiKit.Label(complete.Box, "currentPoints", "0", 40f, UiKit.Accent, TextAlign.Right);
+        Row(complete.Box, "Earned", "COINS EARNED", 165f);
+        var current = RowValue(complete.Box, "currentPoints", 165f, 40f, UiKit.Accent, -60f);
         current.Bold = true;
-        current.Place(new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 20), new Vector2(-60, 70));
-        var totalCaption = UiKit.Label(complete.Box, "TotalCaption", "TOTAL", 28f, UiKit.TextDim, TextAlign.Left);
-        totalCaption.Place(new Vector2(0, 0.5f), new Vector2(0.6f, 0.5f), new Vector2(60, -40), new Vector2(0, 10));
-        var total = UiKit.Label(complete.Box, "TotalPoints", "0", 34f, UiKit.Text, TextAlign.Right);
-        total.Place(new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(0, -40), new Vector2(-110, 10));
-        UiKit.Icon(complete.Box, "Coin", Sprite.Coin, new Vector2(1, 0.5f), new Vector2(40, 40), new Vector2(-80, -15));
+        Row(complete.Box, "TotalCaption", "TOTAL", 115f);
+        var total = RowValue(complete.Box, "TotalPoints", 115f, 34f, UiKit.Text, -110f);
+        UiKit.Icon(complete.Box, "Coin", Sprite.Coin, new Vector2(1, 0), new Vector2(40, 40), new Vector2(-80, 115));
         UiKit.Icon(complete.Box, "Trophy", Sprite.Trophy, new Vector2(0.5f, 1), new Vector2(70, 70), new Vector2(0, 10));
+        frame.Summary = RunRows(complete.Box);
         return new LevelComplete(complete.Dim.Owner, complete.Box.FindChild("NextButton")!, current, total);
+    }
+
+    /// <summary>The run's rows of the complete panel: time, best, medal, and the "NEW RECORD" badge.</summary>
+    private static RunSummary RunRows(SceneObject box)
+    {
+        var rows = UiKit.Group(box, "RunSummary").Owner;
+        var summary = rows.AddComponent<RunSummary>();
+        Row(rows, "TimeCaption", "TIME", 375f);
+        summary.TimeText = RowValue(rows, "RunTime", 375f, 40f, UiKit.Text, -60f);
+        summary.TimeText.Bold = true;
+        Row(rows, "BestCaption", "BEST", 325f);
+        summary.BestText = RowValue(rows, "BestTime", 325f, 34f, UiKit.TextDim, -60f);
+        summary.MedalCaption = Row(rows, "MedalCaption", "MEDAL", 270f);
+        summary.MedalText = RowValue(rows, "MedalName", 270f, 34f, UiKit.Text, -110f);
+        summary.MedalText.Bold = true;
+        summary.MedalIcon = MedalBadge.Build(rows, new Vector2(1, 0), 44f, new Vector2(-80, 270));
+        var badge = UiKit.Panel(rows, "NewRecord", UiKit.Bad, 12f);
+        badge.BlocksPointer = false;
+        badge.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-95, 378), new Vector2(95, 418));
+        var text = UiKit.Label(badge.Owner, "Text", RunSummary.NewRecordText, 26f, UiKit.Text);
+        text.Bold = true;
+        summary.NewRecord = badge.Owner;
+        badge.Owner.SetActive(false);
+        return summary;
+    }
+
+    /// <summary>A caption on the left of a panel row whose foot is <paramref name="y"/> pixels above the box's foot.</summary>
+    private static Label Row(SceneObject box, string name, string caption, float y)
+    {
+        var l = UiKit.Label(box, name, caption, 28f, UiKit.TextDim, TextAlign.Left);
+        l.Place(new Vector2(0, 0), new Vector2(0.6f, 0), new Vector2(60, y - 25), new Vector2(0, y + 25));
+        return l;
+    }
+
+    private static Label RowValue(SceneObject box, string name, float y, float size, Color color, float right)
+    {
+        var l = UiKit.Label(box, name, "", size, color, TextAlign.Right);
+        l.Place(new Vector2(0.4f, 0), new Vector2(1, 0), new Vector2(0, y - 25), new Vector2(right, y + 25));
+        return l;
     }
 
     public static (SceneObject Panel, Label? Message) FailPanel(SceneObject canvas, LevelFrame frame, string message)
@@ -159,6 +214,34 @@ public static class LevelUi
         var bad = Dialog(canvas, "levelProblemPanel", "LEVEL UNAVAILABLE", "", new Vector2(900, 360),
             ("MenuButton", "MENU", Sprite.Home, UiKit.AccentDark, Clicked(frame, () => frame.LoadScene(GameScenes.Menu))));
         return (bad.Dim.Owner, bad.Message);
+    }
+
+    /// <summary>
+    /// The stats card at the right of the screen, shown with any of <paramref name="panels"/>; their boxes move
+    /// left to make room for it.
+    /// </summary>
+    public static StatsCard StatsCard(SceneObject canvas, LevelFrame frame, bool hits, params SceneObject[] panels)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        var card = UiKit.Panel(canvas, "StatsCard", UiKit.PanelColor, 22f);
+        card.Outline = UiKit.PanelEdge;
+        card.At(new Vector2(1, 0.5f), new Vector2(340, 560), new Vector2(-190, 0));
+        var title = UiKit.Label(card.Owner, "Title", "YOUR RUN", 32f, UiKit.Accent);
+        title.Bold = true;
+        title.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -70), new Vector2(-16, -14));
+        var figures = TextLines.Build(card.Owner, "Figures", 12, 26f, -84f, 300f, 36f, 23f);
+        card.Owner.SetActive(false);
+        foreach (var p in panels)
+        {
+            if (p.FindChild("Box")?.GetComponent<Image>() is { } box)
+            {
+                box.OffsetMin -= new Vector2(150, 0);
+                box.OffsetMax -= new Vector2(150, 0);
+            }
+        }
+
+        var watcher = canvas.AddComponent(new StatsCard { Frame = frame, Card = card.Owner, Figures = figures, Watch = panels, ShowHits = hits });
+        return watcher;
     }
 
     /// <summary>A full-screen colour panel (fades between camera views, the flash of a respawn).</summary>

@@ -5,6 +5,7 @@ using Rollway.Engine.Core;
 using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
 using Rollway.Game.Foundation;
+using Rollway.Game.Records;
 using Rollway.Game.Menu;
 using Rollway.Game.Race;
 using Rollway.Game.Rewards;
@@ -49,6 +50,7 @@ public static class MenuScene
         BuildPopups(canvas, manager);
         var notifications = scene.FindAll<LocalNotficationAndroidNew>(includeInactive: true)[0];
         BuildExitPanel(canvas, manager, notifications);
+        BuildOptionPages(canvas, manager, settings);
         manager.LoadingPanel = BuildLoadingPanel(canvas);
 
         manager.EscapePanels =
@@ -58,6 +60,15 @@ public static class MenuScene
         ];
 
         manager.Broker = AdsBroker.Build(scene);
+    }
+
+    /// <summary>The settings, remapping and controls pages over the menu, opened from the settings dialog.</summary>
+    private static void BuildOptionPages(SceneObject canvas, MainMenuManager manager, SceneObject settings)
+    {
+        var pages = OptionsUi.Build(canvas, manager.playButtonSound);
+        var box = settings.FindChild("Box")!;
+        Wire(box.FindChild("MoreSettingsButton")!.RequireComponent<Button>(), manager.playButtonSound, Close(settings), () => pages.Show(pages.Settings));
+        Wire(box.FindChild("HelpButton")!.RequireComponent<Button>(), manager.playButtonSound, Close(settings), () => pages.Show(pages.Help));
     }
 
     // ---- the stage -------------------------------------------------------------------------------
@@ -74,6 +85,9 @@ public static class MenuScene
         scene.Render.FogColor = new Color(0.9f, 0.68f, 0.5f);
         scene.Render.FogStart = 60f;
         scene.Render.FogEnd = 260f;
+
+        // The showroom's shadows cost a software renderer a fifth of its frame for a bus that stands still.
+        scene.Render.ShadowsOnSoftwareRendering = false;
         SceneryKit.Sun(scene, new Vector3(40, 150, 0), new Color(1f, 0.9f, 0.78f), 1.15f);
 
         var stage = scene.CreateObject("Showroom");
@@ -499,7 +513,9 @@ public static class MenuScene
     private static void BuildLevelLists(SceneObject canvas, MainMenuManager manager)
     {
         var stunt = LevelList(canvas, manager, "PanelLevelSelection", "STUNT LEVELS", ModeLevels.Stunt, 6, StuntColor, true, i => { manager.Setvalues(i); manager.LoadScene(); }, out var stuntButtons, out var stuntLocks);
-        MarkUnavailable(stuntButtons, StuntLevelLoader.LoadSlots(canvas.Scene.Engine).Select(s => s.Problem));
+        var stuntSlots = StuntLevelLoader.LoadSlots(canvas.Scene.Engine);
+        MarkUnavailable(stuntButtons, stuntSlots.Select(s => s.Problem));
+        LevelMedals.Add(stunt, GameMode.Stunt, stuntButtons, stuntSlots.Select(s => s.Level?.MedalTargets));
         manager.PanelLevelSelection = stunt;
         manager.LevelBTNs = stuntButtons;
         manager.Locks = stuntLocks;
@@ -513,12 +529,26 @@ public static class MenuScene
         manager.RaceLevelSelectionPanel = race;
         manager.RaceLevelBTNs = raceButtons;
         manager.RaceLocks = raceLocks;
+        LevelMedals.Add(race, GameMode.Race, raceButtons, RaceMedalTargets(canvas.Scene.Engine));
 
         // The menu reads no derby progress: every derby arena is open once the mode is.
         LevelList(canvas, manager, "DerbyLevelSelectionPanel", "DERBY ARENAS", ModeLevels.Derby, 3, DerbyColor, false, i => { manager.Setvalues(i); manager.LoadDerbygScene(); }, out var derbyButtons, out var derbyLocks);
         manager.DerbyLevelBTNs = derbyButtons;
         manager.DerbyLocks = derbyLocks;
     }
+
+    /// <summary>The race levels' medal targets, read quietly: the race scene reports a bad file when it is played.</summary>
+    private static IEnumerable<MedalTimes?> RaceMedalTargets(GameEngine engine) =>
+        LevelFiles.LoadMode(
+            Path.Combine(GameSettings.ContentFolderOf(engine.Settings), "race"),
+            ModeLevels.Race,
+            path =>
+            {
+                var level = LevelFiles.Parse<Race.RaceLevelFile>(path);
+                Race.RaceLevelLoader.Validate(Path.GetFileName(path), level);
+                return level;
+            },
+            null).Select(s => s.Level?.MedalTargets);
 
     /// <summary>Greys out the buttons of levels whose files cannot be used (their lock, if any, stays on top).</summary>
     private static void MarkUnavailable(List<Button> buttons, IEnumerable<LevelFileException?> problems)
@@ -619,9 +649,13 @@ public static class MenuScene
         manager.TiltCheck = Option("TiltButton", "TILT", Sprite.Tilt, 0, manager.SettiltControls, "TiltCheck");
         manager.ButtonCheck = Option("ButtonsButton", "BUTTONS", Sprite.ArrowRight, 230, manager.SetButtonControls, "ButtonCheck");
 
-        var privacy = UiKit.Button(box, "PrivacyButton", "PRIVACY POLICY", null, new Color(0.25f, 0.28f, 0.38f), null, 24f);
-        privacy.At(new Vector2(0.5f, 0), new Vector2(300, 60), new Vector2(0, 56));
+        var privacy = UiKit.Button(box, "PrivacyButton", "PRIVACY POLICY", null, new Color(0.25f, 0.28f, 0.38f), null, 22f);
+        privacy.At(new Vector2(0.5f, 0), new Vector2(230, 60), new Vector2(-245, 56));
         Wire(privacy, manager.playButtonSound, manager.privacypolicylink);
+
+        // The desktop's own settings and the controls page open from here (wired once they are built).
+        UiKit.Button(box, "MoreSettingsButton", "MORE", null, UiKit.Sky, Sprite.Settings, 24f).At(new Vector2(0.5f, 0), new Vector2(230, 60), new Vector2(0, 56));
+        UiKit.Button(box, "HelpButton", "HELP", null, UiKit.Sky, Sprite.Hand, 24f).At(new Vector2(0.5f, 0), new Vector2(230, 60), new Vector2(245, 56));
 
         foreach (var opener in new[] { canvas.FindChild("upperPanel/SettingsButton")!, canvas.FindChild("MainMenuPanel/MenuCard/SettingsButton")! })
         {

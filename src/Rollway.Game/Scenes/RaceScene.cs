@@ -25,8 +25,10 @@ public static class RaceScene
         var camObj = scene.CreateObject("Main Camera");
         camObj.AddComponent<Camera>().FieldOfView = 62f;
         var chase = camObj.AddComponent<ChaseCamera>();
-        chase.Distance = 12f;
-        chase.Height = 5f;
+        chase.Distance = 22f;
+        chase.Height = 8.5f;
+        chase.LookAhead = 14f;
+        camObj.AddComponent<Options.CameraOptions>();
 
         var managerObj = scene.CreateObject("RaceModeIGM");
         var m = managerObj.AddComponent<RaceModeIGM>();
@@ -56,6 +58,7 @@ public static class RaceScene
         m.passengersclip = LevelSounds.PassengerClips;
 
         BuildInterface(scene, m);
+        managerObj.AddComponent(new Records.GhostRider { Frame = m.Frame });
         managerObj.AddComponent(new RunMonitor { Watch = [m.MissionCompletePanel!, m.MissionFailPanel!] });
         if (scene.Engine.HasFlag(RunFlags.Autopilot))
         {
@@ -70,6 +73,7 @@ public static class RaceScene
         var hud = LevelUi.Hud(canvas);
         m.TimeShow = hud.TimeShow;
         m.SpeedText = hud.Speed;
+        f.Retry = m.Retry;
         m.PausePanel = LevelUi.PausePanel(canvas, f);
         var buttons = LevelUi.PlayButtons(hud.Hud, f, m.PausePanel, m.camAngleChange, m.ResetCar);
         var controls = DrivingControls.Build(canvas).Owner;
@@ -94,6 +98,7 @@ public static class RaceScene
         m.timeFinishedPanel = LevelUi.TimeUpPanel(canvas, f);
         m.noRewardPanel = LevelUi.NoRewardPanel(canvas, f, m.MissionFailPanel);
         (m.levelProblemPanel, m.levelProblemText) = LevelUi.LevelProblemPanel(canvas, f);
+        LevelUi.StatsCard(canvas, f, false, m.MissionCompletePanel, m.MissionFailPanel);
 
         var loading = UiKit.LoadingPanel(canvas, "Loading");
         loading.Owner.SetActive(false);
@@ -113,6 +118,14 @@ public static class RaceScene
         {
             var lamp = UiKit.Icon(box.Owner, $"Light{i}", Sprite.LampOff, new Vector2(0.5f, 0.5f), new Vector2(100, 100), new Vector2((i - 1.5f) * 116f, 0));
             lights[i] = lamp;
+        }
+
+        var shapes = panel.Owner.AddComponent(new Options.LightShapes { Lamps = lights, Red = Sprite.LampRed, Green = Sprite.LampGreen });
+        shapes.Crosses = [.. lights.Select(l => UiKit.Icon(l.Owner, "Cross", Sprite.Close, new Vector2(0.5f, 0.5f), new Vector2(54, 54), color: Color.White).Owner)];
+        shapes.Ticks = [.. lights.Select(l => UiKit.Icon(l.Owner, "Tick", Sprite.Check, new Vector2(0.5f, 0.5f), new Vector2(54, 54), color: Color.White).Owner)];
+        foreach (var o in shapes.Crosses.Concat(shapes.Ticks))
+        {
+            o.SetActive(false);
         }
 
         var anim = panel.Owner.AddComponent<AnimationController>();

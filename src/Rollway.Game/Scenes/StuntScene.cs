@@ -6,6 +6,7 @@ using Rollway.Engine.Ui;
 using Rollway.Engine.Vehicles;
 using Rollway.Game.Foundation;
 using Rollway.Game.Menu;
+using Rollway.Game.Records;
 using Rollway.Game.Scenery;
 using Rollway.Game.Stunt;
 
@@ -27,11 +28,12 @@ public static class StuntScene
         var camObj = scene.CreateObject("Main Camera");
         camObj.AddComponent<Camera>().FieldOfView = 62f;
         var chase = camObj.AddComponent<ChaseCamera>();
-        // The view at the start: well back and up from the pivot ahead of the nose, looking down the road, so the
-        // bus sits in the lower third with the course ahead in view.
-        chase.Distance = 22f;
-        chase.Height = 9f;
-        chase.LookAhead = 12f;
+        // The view at the start: well back and up, looking down the road beyond the bus, so the bus sits in the
+        // lower third with the course ahead in view.
+        chase.Distance = 15f;
+        chase.Height = 8f;
+        chase.LookAhead = 18f;
+        camObj.AddComponent<Options.CameraOptions>();
         var boost = scene.CreateObject("BoostEffect", camObj);
         boost.LocalPosition = new Vector3(0, 0, 14f);
         boost.LocalRotation = MathX.FromEuler(0, 180, 0);
@@ -66,6 +68,7 @@ public static class StuntScene
         m.passengersclip = LevelSounds.PassengerClips;
 
         BuildInterface(scene, m);
+        managerObj.AddComponent(new GhostRider { Frame = m.Frame });
         managerObj.AddComponent(new RunMonitor { Watch = [m.MissionCompletePanel!, m.MissionFailPanel!] });
         if (scene.Engine.HasFlag(RunFlags.Autopilot))
         {
@@ -90,6 +93,7 @@ public static class StuntScene
         BuildRatingWindow(canvas, m);
         BuildLevelProblemPanel(canvas, m);
         BuildTutorial(canvas, m);
+        LevelUi.StatsCard(canvas, m.Frame, false, m.MissionCompletePanel!, m.MissionFailPanel!);
         var loading = UiKit.LoadingPanel(canvas, "Loading");
         loading.Owner.SetActive(false);
         m.Loading = loading.Owner;
@@ -136,7 +140,11 @@ public static class StuntScene
         return strip;
     }
 
-    private static void BuildPausePanel(SceneObject canvas, IngameManager m) => m.PausePanel = LevelUi.PausePanel(canvas, m.Frame);
+    private static void BuildPausePanel(SceneObject canvas, IngameManager m)
+    {
+        m.Frame.Retry = m.Retry;
+        m.PausePanel = LevelUi.PausePanel(canvas, m.Frame);
+    }
 
     /// <summary>Pause, camera and reset buttons and the driving controls: what hides while the player cannot drive.</summary>
     private static void BuildPlayButtons(SceneObject canvas, SceneObject hud, IngameManager m)
@@ -232,6 +240,7 @@ public static class StuntScene
         var box = dialog.Box.RequireComponent<Image>();
         var width = box.OffsetMax.X - box.OffsetMin.X;
         box.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-width / 2f, bottom), new Vector2(width / 2f, bottom + height));
+        box.Color = box.Color.WithAlpha(1f); // the panel's buttons below must not show through
         dialog.Dim.Color = new Color(0, 0, 0, 0.12f);
         dialog.Dim.BlocksPointer = true;
         dialog.Message?.Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(30, 100), new Vector2(-30, -76));
@@ -288,7 +297,7 @@ public sealed class SpeedReadout : Component
         if (kmh != _shown)
         {
             _shown = kmh;
-            Label.Text = NumberText.WithSuffix(kmh, " KM/H");
+            Label.Text = Options.GameOptions.Of(Engine).Speed(kmh);
         }
 
         if (Bar != null)

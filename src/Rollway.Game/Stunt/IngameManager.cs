@@ -130,6 +130,7 @@ public sealed class IngameManager : Component, ILevelFrameHost
         record.Owner.SetActive(true);
         spawnPoint = record.spawnPoint;
         timer = record.LevelTimer;
+        Frame.Medals = record.Owner.GetComponent<Scenes.StuntCourse>()?.Level?.MedalTargets;
     }
 
     /// <summary>Spawns the chosen bus at the spawn point; old buses lose speed on later levels.</summary>
@@ -198,9 +199,14 @@ public sealed class IngameManager : Component, ILevelFrameHost
         }
     }
 
-    /// <summary>Escape pauses and resumes, R puts the bus back, C changes the view.</summary>
+    /// <summary>The pause key pauses and resumes, the reset key puts the bus back, the camera key changes the view, the retry key starts again (the keys are the player's choice).</summary>
     private void Keys()
     {
+        if (Frame.OptionsOpen?.Invoke() == true)
+        {
+            return;
+        }
+
         // Any key or click ends the intro, as the skip button does.
         if (!started && SkipButton != null && SkipButton.ActiveInHierarchy && Input.AnyPressed)
         {
@@ -209,7 +215,7 @@ public sealed class IngameManager : Component, ILevelFrameHost
         }
 
         var pause = PausePanel;
-        if ((Input.WasPressed(Key.Escape) || Input.WasPressed(GamepadButton.Start)) && pause != null && started && !GameFinished)
+        if (Engine.Bindings.WasPressed(Input, ControlAction.Pause) && pause != null && started && !GameFinished)
         {
             if (pause.ActiveSelf)
             {
@@ -221,17 +227,24 @@ public sealed class IngameManager : Component, ILevelFrameHost
             }
         }
 
+        // A retry is there at any moment of the level: while driving, paused, out of time or at the finish.
+        if (Engine.Bindings.WasPressed(Input, ControlAction.Retry))
+        {
+            Retry();
+            return;
+        }
+
         if (!started || GameFinished || Time.TimeScale == 0f)
         {
             return;
         }
 
-        if (Input.WasPressed(Key.R) || Input.WasPressed(GamepadButton.North))
+        if (Engine.Bindings.WasPressed(Input, ControlAction.Reset))
         {
             ResetCar();
         }
 
-        if (Input.WasPressed(Key.C) || Input.WasPressed(GamepadButton.RightShoulder))
+        if (Engine.Bindings.WasPressed(Input, ControlAction.Camera))
         {
             camAngleChange();
         }
@@ -281,6 +294,52 @@ public sealed class IngameManager : Component, ILevelFrameHost
 
     public void NextLevel() => Frame.NextLevel();
 
+    /// <summary>
+    /// Starts the level again at once, in this scene and without the intro: the countdown from the top, a fresh
+    /// bus at the spawn point with no progress, the first checkpoint showing, no completion owed (a finish whose
+    /// panel has not come up yet pays nothing), then play. The restart button still reloads the scene.
+    /// </summary>
+    public void Retry()
+    {
+        if (LevlesScript.Length == 0 || currentLevel >= LevlesScript.Length || !LevlesScript[currentLevel].Owner.ActiveSelf)
+        {
+            return;
+        }
+
+        StopSequence(nameof(ActionCam));
+        StopSequence(nameof(ShowTheEnviornment));
+        StopSequence(nameof(enableFaddingPanel));
+        Frame.ResetForRetry();
+        foreach (var panel in new[] { fadingPanel, RespawnFaddingPanel, SkipButton, oldCarShowDialogue, modeDialogue, RateUswin, PausePanel, tutoObjects })
+        {
+            panel?.SetActive(false);
+        }
+
+        boosteffect?.Owner.SetActive(false);
+        var record = LevlesScript[currentLevel];
+        for (var i = 0; i < record.CheckPointsArea.Length; i++)
+        {
+            record.CheckPointsArea[i]?.SetActive(i == 0);
+        }
+
+        if (Player != null)
+        {
+            Player.SetActive(false);
+            Player.Destroy();
+        }
+
+        timer = record.LevelTimer;
+        minutes = seconds = 0;
+        busIsOld = false;
+        SpawnPlayerVehicle();
+        checkForold();
+        oldCarShowDialogue?.SetActive(false);
+
+        // Play begins at once: what the end of the intro does.
+        started = false;
+        SkipBtn();
+    }
+
     /// <summary>Puts the bus back on the course (the reset button).</summary>
     public void ResetCar()
     {
@@ -299,7 +358,11 @@ public sealed class IngameManager : Component, ILevelFrameHost
 
     public void passengersound() => Frame.passengersound();
 
-    public void CheckPointReaced() => checkpoint?.Play();
+    public void CheckPointReaced()
+    {
+        checkpoint?.Play();
+        Player?.GetComponent<Records.RunStats>()?.CountCheckpoint();
+    }
 
     // ---- stunt rules ---------------------------------------------------------------------------
 
@@ -441,6 +504,7 @@ public sealed class IngameManager : Component, ILevelFrameHost
 
         useTimer = true;
         started = true;
+        Frame.BeginRun();
         StopSequence(nameof(ShowTheEnviornment));
         fadingPanel?.SetActive(false);
         if (!Profile.TutorialShown)

@@ -49,7 +49,13 @@ public sealed class StuntAutopilot : Component
             return;
         }
 
-        _player ??= bus.GetComponent<PlayerScript>();
+        if (_player == null || _player.Owner != bus)
+        {
+            // A fresh bus after a retry.
+            _player = bus.GetComponent<PlayerScript>();
+            _holdUntil = -1;
+            _stuckFor = 0f;
+        }
         if (_player == null || _player.path.Count == 0)
         {
             return;

@@ -37,6 +37,13 @@ public sealed class StuntLevelFile
     public string Theme { get; set; } = "";
 
     public List<SegmentFile> Segments { get; set; } = [];
+
+    /// <summary>Target times in seconds for gold, silver and bronze (null: the level awards no medals).</summary>
+    public float[]? Medals { get; set; }
+
+    /// <summary>The checked targets (set when the file is validated).</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public Records.MedalTimes? MedalTargets { get; set; }
 }
 
 /// <summary>One piece of the course chain. Which fields matter depends on <see cref="Type"/>.</summary>
@@ -164,6 +171,7 @@ public static class StuntLevelLoader
         c.Range(level.Sky, -1, 2, "sky");
         c.That(level.Ground is "grass" or "sand" or "water" or "snow", "ground", $"'{level.Ground}' is not grass, sand, water or snow");
         c.That(level.Theme.Length == 0 || CourseTheme.Names.Contains(level.Theme), "theme", $"'{level.Theme}' is not one of {string.Join(", ", CourseTheme.Names)}");
+        level.MedalTargets = Records.MedalTimes.FromFile(level.Medals, c);
         c.List(level.Segments, 2, MaxSegments, "segments");
         var drives = 0;
         var length = 0f;

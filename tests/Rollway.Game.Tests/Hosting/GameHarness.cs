@@ -18,9 +18,10 @@ public sealed class GameHarness
 {
     public const float FrameSeconds = 1f / 60f;
 
-    public GameHarness(IReadOnlyDictionary<string, int>? prefs = null, int seed = 1234, DeviceOptions? device = null, SceneCatalog? catalog = null, IReadOnlySet<string>? flags = null, IReadOnlyDictionary<string, string>? settings = null)
+    public GameHarness(IReadOnlyDictionary<string, int>? prefs = null, int seed = 1234, DeviceOptions? device = null, SceneCatalog? catalog = null, IReadOnlySet<string>? flags = null, IReadOnlyDictionary<string, string>? settings = null, IDataFiles? files = null)
     {
         Store = new MemoryPreferenceStore(prefs);
+        Files = files ?? new MemoryDataFiles();
         Sound = new RecordingSoundBackend();
         Engine = new GameEngine(catalog ?? GameScenes.CreateCatalog(), new EngineOptions
         {
@@ -29,6 +30,7 @@ public sealed class GameHarness
             Seed = seed,
             RethrowHookExceptions = true,
             Flags = flags,
+            Files = Files,
             Settings = settings ?? GameSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "settings.json"), null),
             Device = device ?? new DeviceOptions { SystemMemoryMB = 4096, ReachabilityProbe = () => Reachability.ViaLocalAreaNetwork },
         });
@@ -37,6 +39,9 @@ public sealed class GameHarness
     public GameEngine Engine { get; }
 
     public MemoryPreferenceStore Store { get; }
+
+    /// <summary>The game's own files (records, replays, options).</summary>
+    public IDataFiles Files { get; }
 
     public RecordingSoundBackend Sound { get; }
 

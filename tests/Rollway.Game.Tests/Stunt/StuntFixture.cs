@@ -19,7 +19,7 @@ public sealed class StuntCollection
 /// <summary>The real stunt scene on a level, headless.</summary>
 internal sealed class StuntRun
 {
-    public StuntRun(int level, int bus = 2, Dictionary<string, int>? prefs = null, bool autopilot = false, DeviceOptions? device = null)
+    public StuntRun(int level, int bus = 2, Dictionary<string, int>? prefs = null, bool autopilot = false, DeviceOptions? device = null, IDataFiles? files = null)
     {
         var p = prefs ?? [];
         p.TryAdd(PreferenceKeys.CurrentLevel, level);
@@ -32,7 +32,7 @@ internal sealed class StuntRun
             flags.Add(RunFlags.Autopilot);
         }
 
-        H = new GameHarness(p, flags: flags, device: device);
+        H = new GameHarness(p, flags: flags, device: device, files: files);
     }
 
     public GameHarness H { get; }
