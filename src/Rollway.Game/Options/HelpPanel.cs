@@ -8,12 +8,12 @@ namespace Rollway.Game.Options;
 /// <summary>The controls page: what the keyboard (as the player has set it), the gamepad and the mouse or touch do.</summary>
 public sealed class HelpPanel : Component
 {
-    public Label? Keyboard;
-    public Label? Gamepad;
-    public Label? Pointer;
+    public Scenes.TextLines? Keyboard;
+    public Scenes.TextLines? Gamepad;
+    public Scenes.TextLines? Pointer;
 
     public const string PointerText =
-        "STEERING WHEEL: drag it round\nARROW BUTTONS: steer\nPEDALS: hold to drive or brake\nTOP LEFT: pause, camera, back on course\nSETTINGS: choose wheel, tilt or buttons\nMENU: click or tap any button";
+        "STEERING WHEEL: drag it round\nARROW BUTTONS: steer\nPEDALS: hold to drive or brake\nTOP LEFT BUTTONS: pause,\n    camera, back on course\nSETTINGS: wheel, tilt or buttons\nMENUS: click or tap a button\nSHOWROOM: drag to look round";
 
     protected override void OnEnabled()
     {
@@ -21,19 +21,19 @@ public sealed class HelpPanel : Component
         var b = Engine.Bindings;
         if (Keyboard != null)
         {
-            Keyboard.Text = Lines(b, a => Keys(b, a));
+            Keyboard.Show(Lines(b, a => Keys(b, a)));
         }
 
         if (Gamepad != null)
         {
             var pad = new StringBuilder("LEFT STICK: steer\nRIGHT TRIGGER: drive\nLEFT TRIGGER: brake / reverse\n");
             pad.Append(Lines(b, a => b.ButtonOf(a) is { } button ? ControlsPanel.ButtonName(button) : null, skipDriving: true));
-            Gamepad.Text = pad.ToString();
+            Gamepad.Show(pad.ToString());
         }
 
         if (Pointer != null)
         {
-            Pointer.Text = PointerText;
+            Pointer.Show(PointerText);
         }
     }
 

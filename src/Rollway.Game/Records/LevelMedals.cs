@@ -11,7 +11,7 @@ public sealed class LevelMedals : Component
     public GameMode Mode;
 
     /// <summary>One medal badge per level button, in level order.</summary>
-    public List<Image> Badges = [];
+    public List<MedalBadge> Badges = [];
 
     /// <summary>The levels' targets, in level order (null for a level without them).</summary>
     public List<MedalTimes?> Targets = [];
@@ -23,9 +23,7 @@ public sealed class LevelMedals : Component
         var book = RecordBook.Of(Engine);
         for (var i = 0; i < Badges.Count; i++)
         {
-            var medal = book.BestMedal(Mode, i, i < Targets.Count ? Targets[i] : null);
-            Badges[i].Owner.SetActive(medal != Medal.None);
-            Badges[i].Color = MedalText.Color(medal);
+            Badges[i].Show(book.BestMedal(Mode, i, i < Targets.Count ? Targets[i] : null));
         }
     }
 
@@ -37,13 +35,7 @@ public sealed class LevelMedals : Component
         var medals = list.AddComponent(new LevelMedals { Mode = mode, Targets = [.. targets] });
         foreach (var b in buttons)
         {
-            var o = list.Scene.CreateObject("Medal", b.Owner);
-            var img = o.AddComponent<Image>();
-            img.Sprite = Sprite.Star;
-            img.BlocksPointer = false;
-            img.At(new Vector2(0, 1), new Vector2(36, 36), new Vector2(22, -22));
-            o.SetActive(false);
-            medals.Badges.Add(img);
+            medals.Badges.Add(MedalBadge.Build(b.Owner, new Vector2(0, 1), 36f, new Vector2(24, -24)));
         }
 
         return medals;

@@ -12,7 +12,7 @@ public sealed class RunSummary : Component
     public Label? BestText;
     public Label? MedalText;
     public Label? MedalCaption;
-    public Image? MedalIcon;
+    public MedalBadge? MedalIcon;
     public SceneObject? NewRecord;
 
     /// <summary>Fills the rows from a finished run; with none (a level finished without a run clock) they say so.</summary>
@@ -45,20 +45,15 @@ public sealed class RunSummary : Component
             // The derby has no target times: its record is the time to win, with the health left.
             MedalText.Text = health.ToString(System.Globalization.CultureInfo.InvariantCulture);
             MedalText.Color = Game.Scenes.UiKit.Good;
-            MedalIcon?.Owner.SetActive(false);
+            MedalIcon?.Show(Medal.None);
         }
         else if (MedalText != null)
         {
-            MedalIcon?.Owner.SetActive(true);
+            MedalIcon?.Show(run.Medal);
             MedalText.Text = run.Medal == Medal.None && targets != null
                 ? "BRONZE IN " + Records.MedalText.Time(targets.Bronze)
                 : Records.MedalText.Name(run.Medal);
             MedalText.Color = color;
-        }
-
-        if (MedalIcon != null)
-        {
-            MedalIcon.Color = color;
         }
 
         NewRecord?.SetActive(run.NewRecord && run.PreviousBest != null);

@@ -15,7 +15,7 @@ public sealed class StatsCard : Component
 {
     public LevelFrame? Frame;
     public SceneObject? Card;
-    public Label? Figures;
+    public Scenes.TextLines? Figures;
     public SceneObject[] Watch = [];
 
     /// <summary>The derby's lines (hits) show only where hits are counted.</summary>
@@ -37,9 +37,9 @@ public sealed class StatsCard : Component
         }
 
         _shown = any;
-        if (any && Figures != null)
+        if (any)
         {
-            Figures.Text = Describe(Frame?.Host.Player?.GetComponent<RunStats>(), GameOptions.Of(Engine), ShowHits);
+            Figures?.Show(Describe(Frame?.Host.Player?.GetComponent<RunStats>(), GameOptions.Of(Engine), ShowHits));
         }
 
         Card?.SetActive(any);

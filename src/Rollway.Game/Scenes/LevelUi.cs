@@ -125,7 +125,7 @@ public static class LevelUi
         current.Bold = true;
         Row(complete.Box, "TotalCaption", "TOTAL", 115f);
         var total = RowValue(complete.Box, "TotalPoints", 115f, 34f, UiKit.Text, -110f);
-        UiKit.Icon(complete.Box, "Coin", Sprite.Coin, new Vector2(1, 0), new Vector2(40, 40), new Vector2(-80, 140));
+        UiKit.Icon(complete.Box, "Coin", Sprite.Coin, new Vector2(1, 0), new Vector2(40, 40), new Vector2(-80, 115));
         UiKit.Icon(complete.Box, "Trophy", Sprite.Trophy, new Vector2(0.5f, 1), new Vector2(70, 70), new Vector2(0, 10));
         frame.Summary = RunRows(complete.Box);
         return new LevelComplete(complete.Dim.Owner, complete.Box.FindChild("NextButton")!, current, total);
@@ -144,7 +144,7 @@ public static class LevelUi
         summary.MedalCaption = Row(rows, "MedalCaption", "MEDAL", 270f);
         summary.MedalText = RowValue(rows, "MedalName", 270f, 34f, UiKit.Text, -110f);
         summary.MedalText.Bold = true;
-        summary.MedalIcon = UiKit.Icon(rows, "MedalIcon", Sprite.Star, new Vector2(1, 0), new Vector2(44, 44), new Vector2(-80, 295));
+        summary.MedalIcon = MedalBadge.Build(rows, new Vector2(1, 0), 44f, new Vector2(-80, 270));
         var badge = UiKit.Panel(rows, "NewRecord", UiKit.Bad, 12f);
         badge.BlocksPointer = false;
         badge.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-95, 378), new Vector2(95, 418));
@@ -229,9 +229,7 @@ public static class LevelUi
         var title = UiKit.Label(card.Owner, "Title", "YOUR RUN", 32f, UiKit.Accent);
         title.Bold = true;
         title.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -70), new Vector2(-16, -14));
-        var figures = UiKit.Label(card.Owner, "Figures", "", 23f, UiKit.Text, TextAlign.Left);
-        figures.WordWrap = true;
-        figures.Place(Vector2.Zero, Vector2.One, new Vector2(26, 20), new Vector2(-20, -84));
+        var figures = TextLines.Build(card.Owner, "Figures", 12, 26f, -84f, 300f, 36f, 23f);
         card.Owner.SetActive(false);
         foreach (var p in panels)
         {

@@ -13,9 +13,9 @@ public static class OptionsUi
     public static OptionPages Build(SceneObject canvas, Action click)
     {
         ArgumentNullException.ThrowIfNull(click);
-        var settings = UiKit.Dialog(canvas, "OptionsPanel", new Vector2(1200, 660), "SETTINGS").Owner;
-        var controls = UiKit.Dialog(canvas, "ControlsPanel", new Vector2(1200, 660), "CONTROLS").Owner;
-        var help = UiKit.Dialog(canvas, "HelpPanel", new Vector2(1200, 660), "HOW TO DRIVE").Owner;
+        var settings = Page(canvas, "OptionsPanel", "SETTINGS");
+        var controls = Page(canvas, "ControlsPanel", "CONTROLS");
+        var help = Page(canvas, "HelpPanel", "HOW TO DRIVE");
         var pages = new OptionPages(settings, controls, help);
         BuildSettings(settings, pages, click);
         BuildControls(controls, pages, click);
@@ -24,6 +24,14 @@ public static class OptionsUi
         controls.SetActive(false);
         help.SetActive(false);
         return pages;
+    }
+
+    /// <summary>A page nearly the size of the screen, over a dark veil (what lies behind would only distract).</summary>
+    private static SceneObject Page(SceneObject canvas, string name, string title)
+    {
+        var dim = UiKit.Dialog(canvas, name, new Vector2(1200, 660), title);
+        dim.Color = new Color(0, 0, 0, 0.82f);
+        return dim.Owner;
     }
 
     private static Action Clicked(Action click, Action then) => () =>
@@ -124,17 +132,14 @@ public static class OptionsUi
     {
         var box = dim.FindChild("Box")!;
         var panel = dim.AddComponent<HelpPanel>();
-        Label Column(int i, string title, Sprite icon)
+        TextLines Column(int i, string title, Sprite icon)
         {
             var x = 30f + (i * 380f);
             UiKit.Icon(box, "Icon" + i, icon, new Vector2(0, 1), new Vector2(48, 48), new Vector2(x + 34, -130), UiKit.Accent);
             var t = UiKit.Label(box, "Title" + i, title, 28f, UiKit.Accent, TextAlign.Left);
             t.Bold = true;
             t.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(x + 70, -155), new Vector2(x + 370, -105));
-            var body = UiKit.Label(box, "Body" + i, "", 21f, UiKit.Text, TextAlign.Left);
-            body.WordWrap = true;
-            body.Place(new Vector2(0, 0), new Vector2(0, 1), new Vector2(x + 10, 110), new Vector2(x + 370, -170));
-            return body;
+            return TextLines.Build(box, "Body" + i, 13, x + 10, -180f, 370f, 30f, 21f);
         }
 
         panel.Keyboard = Column(0, "KEYBOARD", Sprite.ArrowUp);

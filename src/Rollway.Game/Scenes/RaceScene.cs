@@ -25,8 +25,9 @@ public static class RaceScene
         var camObj = scene.CreateObject("Main Camera");
         camObj.AddComponent<Camera>().FieldOfView = 62f;
         var chase = camObj.AddComponent<ChaseCamera>();
-        chase.Distance = 12f;
-        chase.Height = 5f;
+        chase.Distance = 22f;
+        chase.Height = 8.5f;
+        chase.LookAhead = 14f;
         camObj.AddComponent<Options.CameraOptions>();
 
         var managerObj = scene.CreateObject("RaceModeIGM");
@@ -117,6 +118,14 @@ public static class RaceScene
         {
             var lamp = UiKit.Icon(box.Owner, $"Light{i}", Sprite.LampOff, new Vector2(0.5f, 0.5f), new Vector2(100, 100), new Vector2((i - 1.5f) * 116f, 0));
             lights[i] = lamp;
+        }
+
+        var shapes = panel.Owner.AddComponent(new Options.LightShapes { Lamps = lights, Red = Sprite.LampRed, Green = Sprite.LampGreen });
+        shapes.Crosses = [.. lights.Select(l => UiKit.Icon(l.Owner, "Cross", Sprite.Close, new Vector2(0.5f, 0.5f), new Vector2(54, 54), color: Color.White).Owner)];
+        shapes.Ticks = [.. lights.Select(l => UiKit.Icon(l.Owner, "Tick", Sprite.Check, new Vector2(0.5f, 0.5f), new Vector2(54, 54), color: Color.White).Owner)];
+        foreach (var o in shapes.Crosses.Concat(shapes.Ticks))
+        {
+            o.SetActive(false);
         }
 
         var anim = panel.Owner.AddComponent<AnimationController>();

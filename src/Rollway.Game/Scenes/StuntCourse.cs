@@ -24,6 +24,9 @@ public static class CourseLook
     public static readonly Material Pipe = new("Half-pipe", new Color(0.8f, 0.45f, 0.2f)) { Texture = TextureKind.Grid, TextureScale = new Vector2(0.25f), Gloss = 0.3f };
     public static readonly Material Stand = new("Stand", new Color(0.45f, 0.5f, 0.6f)) { Gloss = 0.1f };
     public static readonly Material Marker = new("Checkpoint", new Color(0.2f, 1f, 0.55f, 0.85f), ShaderKind.Glow);
+
+    /// <summary>The shape inside a checkpoint ring for colour-blind players: plain white, unlit.</summary>
+    public static readonly Material MarkerShape = new("Checkpoint shape", new Color(1f, 1f, 1f), ShaderKind.Unlit);
     public static readonly Material RideGlow = new("Ride", new Color(1f, 0.55f, 0.1f, 0.8f), ShaderKind.Glow);
 
     public static readonly Material[] Spectators =
@@ -351,6 +354,15 @@ public sealed class StuntCourse : Component
             rr.Material = CourseLook.Marker;
             var sparkle = Child(ring, "Sparkle").AddComponent(new ParticleEffect().Configure(ParticleKind.Sparkle));
             sparkle.MaxParticles = 40;
+
+            // For players who cannot tell the ring's green: a white diamond in its middle.
+            var diamond = Child(ring, "Diamond");
+            diamond.LocalRotation = MathX.FromEuler(0, 0, 45);
+            diamond.LocalScale = new Vector3(1.3f, 1.3f, 0.25f);
+            var dr = diamond.AddComponent<MeshRenderer>();
+            dr.Mesh = MeshBuilder.UnitBox;
+            dr.Material = CourseLook.MarkerShape;
+            ring.AddComponent(new Options.ColourBlindShape { Shape = diamond });
             ring.SetActive(i == 1);
             return ring;
         }

@@ -154,3 +154,33 @@ public class OptionsTests
         Assert.Equal(steer, run.H.Engine.Driver.Steer, 3);
     }
 }
+
+[Collection(StuntCollection.Name)]
+public class MarkerShapeTests
+{
+    [Fact]
+    public void Colour_blind_markers_put_a_shape_in_every_checkpoint_ring_and_on_the_start_lights()
+    {
+        var run = new StuntRun(3).StartPlaying();
+        var rings = run.Record.CheckPointsArea;
+        Assert.All(rings, r => Assert.False(r.FindChild("Diamond")!.ActiveSelf));
+        GameOptions.Of(run.H.Engine).Update(o => o with { ColourBlindMarkers = true });
+        Assert.All(rings.Where(r => r.ActiveSelf), r => Assert.True(r.FindChild("Diamond")!.ActiveSelf));
+
+        // A ring shown later (the next checkpoint) comes up with its shape.
+        Assert.All(rings, r =>
+        {
+            r.SetActive(true);
+            Assert.True(r.FindChild("Diamond")!.ActiveSelf);
+        });
+
+        var race = new GameHarness(new Dictionary<string, int> { [Game.Foundation.PreferenceKeys.SelectedVehicle] = 2 });
+        GameOptions.Of(race.Engine).Update(o => o with { ColourBlindMarkers = true });
+        race.Start(GameScenes.Race).Seconds(4.2f);
+        var m = race.Find<Game.Race.RaceModeIGM>();
+        Assert.Equal(m.Lights.Select(l => l.Sprite == Engine.Ui.Sprite.LampRed), m.Lights.Select(l => l.Owner.FindChild("Cross")!.ActiveSelf));
+        Assert.Contains(m.Lights, l => l.Owner.FindChild("Cross")!.ActiveSelf);
+        race.Until(() => m.Started, 10f, "green lights").Frames(1);
+        Assert.All(m.Lights, l => Assert.True(l.Owner.FindChild("Tick")!.ActiveSelf));
+    }
+}

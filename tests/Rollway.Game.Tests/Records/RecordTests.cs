@@ -196,6 +196,7 @@ public class RecordTests
             if (medal != Medal.None)
             {
                 Assert.Equal(MedalText.Color(medal), badge.GetComponent<Engine.Ui.Image>()!.Color);
+                Assert.Equal(MedalText.Name(medal)[..1], badge.FindChild("Letter")!.GetComponent<Engine.Ui.Label>()!.Text);
             }
         }
     }
@@ -223,6 +224,6 @@ public class DerbyRecordTests
         Assert.Equal("HEALTH LEFT", run.H.Text("MedalCaption"));
         Assert.Equal("70", run.H.Text("MedalName"));
         Assert.True(run.H.IsActive("StatsCard"));
-        Assert.Contains("HITS TAKEN", run.H.Text("StatsCard/Figures"), StringComparison.Ordinal);
+        Assert.Contains("HITS TAKEN", run.H.Object("StatsCard/Figures").RequireComponent<TextLines>().Text, StringComparison.Ordinal);
     }
 }

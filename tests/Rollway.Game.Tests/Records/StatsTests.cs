@@ -40,7 +40,7 @@ public class StatsTests
 
         run.M.LevelFinished();
         run.H.Until(() => run.H.IsActive("MissionCompletePanel"), 8f, "complete panel").Frames(1);
-        var card = run.H.Text("StatsCard/Figures");
+        var card = run.H.Object("StatsCard/Figures").RequireComponent<TextLines>().Text;
         Assert.Contains($"needed {(int)MathF.Round(needed)} km/h, had ", card, StringComparison.Ordinal);
         Assert.Contains("RESETS  1", card, StringComparison.Ordinal);
         Assert.DoesNotContain("HITS", card, StringComparison.Ordinal);
