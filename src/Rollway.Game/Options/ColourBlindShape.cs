@@ -4,7 +4,8 @@ namespace Rollway.Game.Options;
 
 /// <summary>
 /// Shows <see cref="Shape"/> only while the colour-blind-safe markers are on: a shape that tells a marker apart
-/// without its colour (a diamond in a checkpoint ring).
+/// without its colour (a diamond in a checkpoint ring). It follows the option by looking each frame rather
+/// than by listening: rings come and go as checkpoints pass, and a subscription each time would make garbage.
 /// </summary>
 public sealed class ColourBlindShape : Component
 {
@@ -12,14 +13,17 @@ public sealed class ColourBlindShape : Component
 
     private GameOptions? _options;
 
-    protected override void OnEnabled()
+    protected override void OnEnabled() => Apply();
+
+    protected override void OnFrame() => Apply();
+
+    private void Apply()
     {
         _options ??= GameOptions.Of(Engine);
-        _options.Changed += Apply;
-        Apply(_options.Current);
+        var on = _options.Current.ColourBlindMarkers;
+        if (Shape != null && Shape.ActiveSelf != on)
+        {
+            Shape.SetActive(on);
+        }
     }
-
-    protected override void OnDisabled() => _options?.Changed -= Apply;
-
-    private void Apply(OptionValues o) => Shape?.SetActive(o.ColourBlindMarkers);
 }

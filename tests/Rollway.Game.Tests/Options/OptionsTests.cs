@@ -165,6 +165,7 @@ public class MarkerShapeTests
         var rings = run.Record.CheckPointsArea;
         Assert.All(rings, r => Assert.False(r.FindChild("Diamond")!.ActiveSelf));
         GameOptions.Of(run.H.Engine).Update(o => o with { ColourBlindMarkers = true });
+        run.H.Frames(1);
         Assert.All(rings.Where(r => r.ActiveSelf), r => Assert.True(r.FindChild("Diamond")!.ActiveSelf));
 
         // A ring shown later (the next checkpoint) comes up with its shape.
