@@ -43,3 +43,39 @@ public class RaceRetryTests
         Assert.Equal(0, run.H.Pref(PreferenceKeys.TotalPoints));
     }
 }
+
+[Collection(StuntCollection.Name)]
+public class DerbyRetryTests
+{
+    [Fact]
+    public void A_derby_retry_clears_the_arena_and_starts_the_match_again_from_the_countdown()
+    {
+        var run = new Tests.Derby.DerbyRun().StartPlaying();
+        var m = run.M;
+        run.H.Until(() => m.startGame, 10f, "the match clock").Seconds(1f);
+        var chances = m.TotalChancesleft;
+        var first = m.AICar.ToList();
+        var count = first.Count;
+        m.RemoveCar(first[0]);
+        m.playerHit();
+        run.Damage.Health = 30;
+        run.H.Engine.Scenes.Active.Spawn(m.healthobject!, m.spawnPoint!.Position + new Vector3(8, 0, 0), Quaternion.Identity);
+        run.H.Frames(1);
+
+        m.PauseButton(m.PausePanel!);
+        run.H.Click("RetryButton").Frames(2);
+
+        Assert.All(first, c => Assert.True(c.IsDestroyed));
+        Assert.Empty(run.H.Engine.Scenes.Active.FindWithTag(Game.Derby.DerbyDamage.HealthTag));
+        Assert.Equal(count, m.AICar.Count);
+        Assert.Equal(chances, m.TotalChancesleft);
+        Assert.Equal(Game.Derby.PlayerDerbyScript.FullHealth, run.Damage.Health);
+        Assert.True(Vector3.Distance(m.spawnPoint.Position, run.Bus.Position) < 1f);
+        Assert.Equal((true, false, false, 0), (m.Started, m.startGame, m.GameFinished, m.HitsDealt));
+        Assert.False(run.H.IsActive("IntroPanel"));
+        Assert.False(run.H.IsActive("PausePanel"));
+
+        run.H.Until(() => m.startGame, 8f, "the countdown again");
+        Assert.True(m.Frame.Running);
+    }
+}
