@@ -90,6 +90,7 @@ internal static class BareProgram
         Raylib.SetShaderValue(shader, view, eye, ShaderUniformDataType.Vec3);
         var times = new List<double>(frames);
         var clock = Stopwatch.StartNew();
+        var cpuStart = TimeSpan.Zero;
         var last = clock.Elapsed.TotalMilliseconds;
         for (var f = 0; f < frames + Figures.WarmUp && !Raylib.WindowShouldClose(); f++)
         {
@@ -107,6 +108,11 @@ internal static class BareProgram
             Raylib.EndMode3D();
             Raylib.EndDrawing();
             var now = clock.Elapsed.TotalMilliseconds;
+            if (f == Figures.WarmUp - 1)
+            {
+                cpuStart = Environment.CpuUsage.TotalTime;
+            }
+
             if (f >= Figures.WarmUp)
             {
                 times.Add(now - last);
@@ -116,7 +122,7 @@ internal static class BareProgram
         }
 
         var drawn = 2 + (spheres * sphere.TriangleCount);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare: {calls} draw calls and {drawn} triangles per frame: ") + Figures.Describe(times));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare: {calls} draw calls and {drawn} triangles per frame: ") + Figures.Describe(times, (Environment.CpuUsage.TotalTime - cpuStart).TotalMilliseconds / Math.Max(1, times.Count)));
         Raylib.CloseWindow();
         return 0;
     }

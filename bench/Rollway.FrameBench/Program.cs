@@ -11,7 +11,8 @@ namespace Rollway.FrameBench;
 /// </summary>
 internal static class Program
 {
-    private static readonly string[] DefaultScenes = ["Splash", "Menu", "Game:0", "Game:11", "SecondMode", "DerbyMode"];
+    // The splash shows for a fraction of a second (no figures after the warm-up): not timed.
+    private static readonly string[] DefaultScenes = ["Menu", "Game:0", "Game:11", "SecondMode", "DerbyMode"];
     private static readonly string[] DefaultSizes = ["1280x720", "1920x1080"];
 
     public static int Main(string[] args)
@@ -22,6 +23,7 @@ internal static class Program
         }
 
         var frames = 900;
+        string? before = null;
         var scenes = DefaultScenes;
         var sizes = DefaultSizes;
         for (var i = 0; i + 1 < args.Length; i += 2)
@@ -37,21 +39,24 @@ internal static class Program
                 case "--sizes":
                     sizes = args[i + 1].Split(',');
                     break;
+                case "--before":
+                    before = Path.GetFullPath(args[i + 1]);
+                    break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N, --scenes Menu,Game:11,..., --sizes 1280x720,...");
+                    Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N, --scenes Menu,Game:11,..., --sizes 1280x720,..., --before PATH/Rollway.dll");
                     return 2;
             }
         }
 
         var table = new StringBuilder();
-        table.AppendLine("| scene | size | game median | game p99 | game p99.9 | game max | bytes/frame | allocating frames | calls | triangles | bare median | bare p99 | median ratio |");
-        table.AppendLine("|---|---|--:|--:|--:|--:|--:|--:|--:|--:|--:|--:|--:|");
+        table.AppendLine("| scene | size | game median | game p99 | game p99.9 | game max | game cpu/frame | bytes/frame | allocating frames | calls | triangles | bare median | bare p99 | bare cpu/frame | median ratio | cpu ratio |" + (before != null ? " before: median | p99 | max | cpu/frame | median ratio | cpu ratio |" : ""));
+        table.AppendLine("|---|---|--:|--:|--:|--:|--:|--:|--:|--:|--:|--:|--:|--:|--:|--:|" + (before != null ? "--:|--:|--:|--:|--:|--:|" : ""));
         foreach (var size in sizes)
         {
             var (w, h) = (Int(size.Split('x')[0]), Int(size.Split('x')[1]));
             foreach (var scene in scenes)
             {
-                var game = RunGame(scene, w, h, frames);
+                var game = RunGame(GamePath, scene, w, h, frames, "--render-scale", "1");
                 if (game == null)
                 {
                     table.AppendLine(CultureInfo.InvariantCulture, $"| {scene} | {size} | (no figures) |");
@@ -60,8 +65,18 @@ internal static class Program
 
                 var bare = RunBare(w, h, Math.Max(1, game.DrawCalls), Math.Max(2, game.Triangles), frames);
                 var ratio = bare is { Median: > 0 } ? game.Median / bare.Median : double.NaN;
-                table.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {scene} | {size} | {game.Median:0.00} | {game.P99:0.00} | {game.P999:0.00} | {game.Max:0.00} | {game.Bytes:0} | {game.AllocatingFrames} | {game.DrawCalls} | {game.Triangles} | {bare?.Median:0.00} | {bare?.P99:0.00} | {ratio:0.00}x |"));
+                var cpuRatio = bare is { CpuMs: > 0 } ? game.CpuMs / bare.CpuMs : double.NaN;
+                var row = string.Create(CultureInfo.InvariantCulture,
+                    $"| {scene} | {size} | {game.Median:0.00} | {game.P99:0.00} | {game.P999:0.00} | {game.Max:0.00} | {game.CpuMs:0.00} | {game.Bytes:0} | {game.AllocatingFrames} | {game.DrawCalls} | {game.Triangles} | {bare?.Median:0.00} | {bare?.P99:0.00} | {bare?.CpuMs:0.00} | {ratio:0.00}x | {cpuRatio:0.00}x |");
+                if (before != null)
+                {
+                    // An older build of the game, run right after: the same machine load for both.
+                    var old = RunGame(before, scene, w, h, frames + BeforeLoadingFrames);
+                    row += old == null ? " (no figures) |" : string.Create(CultureInfo.InvariantCulture,
+                        $" {old.Median:0.00} | {old.P99:0.00} | {old.Max:0.00} | {old.CpuMs:0.00} | {(bare is { Median: > 0 } ? old.Median / bare.Median : double.NaN):0.00}x | {(bare is { CpuMs: > 0 } ? old.CpuMs / bare.CpuMs : double.NaN):0.00}x |");
+                }
+
+                table.AppendLine(row);
                 Console.Error.WriteLine($"{scene} at {size} done");
             }
         }
@@ -76,19 +91,26 @@ internal static class Program
     private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
 
     /// <summary>The game in a window on a scene ("Game:11" is stunt level 12), with the autopilot driving.</summary>
-    private static Figures? RunGame(string scene, int w, int h, int frames)
+    private static string GamePath => Path.Combine(AppContext.BaseDirectory, "Rollway.dll");
+
+    /// <summary>Older builds time in real time, not fixed steps: their menu's loading screen takes more frames.</summary>
+    private const int BeforeLoadingFrames = 900;
+
+    private static Figures? RunGame(string program, string scene, int w, int h, int frames, params string[] extra)
     {
         var parts = scene.Split(':');
         var data = Path.Combine(Path.GetTempPath(), "rollway-framebench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         try
         {
-            List<string> args = [Path.Combine(AppContext.BaseDirectory, "Rollway.dll"), "--scene", parts[0], "--frames", (frames + Figures.WarmUp + LoadingFrames).ToString(CultureInfo.InvariantCulture),
+            List<string> args = [program, "--scene", parts[0], "--frames", (frames + Figures.WarmUp + LoadingFrames).ToString(CultureInfo.InvariantCulture),
                 "--timing", "--autopilot", "--size", $"{w}x{h}", "--data-dir", data, "--seed", "1"];
             if (parts.Length > 1)
             {
                 args.AddRange(["--level", parts[1]]);
             }
+
+            args.AddRange(extra);
 
             var output = Run(args);
 

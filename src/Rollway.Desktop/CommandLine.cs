@@ -44,6 +44,9 @@ internal sealed class CommandLine
     /// <summary>Print frame-time statistics at the end of the run.</summary>
     public bool Timing { get; private init; }
 
+    /// <summary>The 3D view's resolution as given ("auto" or a share of the window's), or null for the setting's.</summary>
+    public string? RenderScale { get; private init; }
+
     /// <summary>Also write the debug lines to the console and the log file.</summary>
     public bool Verbose { get; private init; }
 
@@ -62,6 +65,22 @@ internal sealed class CommandLine
         public readonly Option<bool> Offline = new("--offline") { Description = "behave as if there were no internet connection" };
         public readonly Option<int?> Seed = Whole("--seed", "N", int.MinValue, "seed the game's randomness");
         public readonly Option<bool> Timing = new("--timing") { Description = "print frame-time figures when the run ends" };
+        public readonly Option<string> RenderScale = new("--render-scale")
+        {
+            HelpName = "auto|S",
+            Description = "draw the 3D view at S (0.25 to 1) of the window's resolution, or choose by the frame time (auto, the default)",
+            CustomParser = r =>
+            {
+                var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (!string.IsNullOrWhiteSpace(v) && Rendering.RenderScale.TryParse(v, out _))
+                {
+                    return v;
+                }
+
+                r.AddError($"option --render-scale needs auto or a share from 0.25 to 1, not '{v}'");
+                return null;
+            },
+        };
         public readonly Option<string[]> Show = new("--show") { HelpName = "PATH", Description = "open this panel of the scene (an object's path) 30 frames before the end; may be given more than once (a developer aid for screenshots)", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "also write debug lines to the console and the log file" };
         public readonly RootCommand Root;
@@ -71,7 +90,7 @@ internal sealed class CommandLine
             Scene.CompletionSources.Add(scenes.ToArray());
             Root = new RootCommand("Rollway - bus stunts, races and derby.")
             {
-                DataDir, Headless, Frames, Scene, Level, Autopilot, Screenshot, Size, Fullscreen, Offline, Seed, Timing, Show, Verbose,
+                DataDir, Headless, Frames, Scene, Level, Autopilot, Screenshot, Size, Fullscreen, Offline, Seed, Timing, RenderScale, Show, Verbose,
             };
             Root.Validators.Add(r =>
             {
@@ -124,6 +143,7 @@ internal sealed class CommandLine
             Offline = r.GetValue(o.Offline),
             Seed = r.GetValue(o.Seed),
             Timing = r.GetValue(o.Timing),
+            RenderScale = r.GetValue(o.RenderScale),
             Verbose = r.GetValue(o.Verbose),
             Show = r.GetValue(o.Show) ?? [],
         }, r, null);

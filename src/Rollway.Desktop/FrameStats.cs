@@ -17,6 +17,7 @@ internal sealed class FrameStats
     private long _triangles;
     private int _seen;
     private int _allocating;
+    private double _cpuMs;
 
     public FrameStats(int warmUpFrames) => WarmUpFrames = warmUpFrames;
 
@@ -25,7 +26,7 @@ internal sealed class FrameStats
 
     public int Count => _frame.Count;
 
-    public void Add(double frameMs, double updateMs, double drawMs, long updateBytes, long drawBytes, int drawCalls, int triangles)
+    public void Add(double frameMs, double updateMs, double drawMs, long updateBytes, long drawBytes, int drawCalls, int triangles, double cpuMs = 0)
     {
         if (_seen++ < WarmUpFrames)
         {
@@ -38,12 +39,19 @@ internal sealed class FrameStats
         _allocatedUpdate += updateBytes;
         _allocatedDraw += drawBytes;
         _allocating += updateBytes + drawBytes > 0 ? 1 : 0;
+        _cpuMs += cpuMs;
         _drawCalls += drawCalls;
         _triangles += triangles;
     }
 
     /// <summary>Mean managed bytes allocated per frame (game update and drawing together).</summary>
     public double MeanAllocatedBytes => _frame.Count == 0 ? 0 : (double)(_allocatedUpdate + _allocatedDraw) / _frame.Count;
+
+    /// <summary>
+    /// Processor time of the whole process (every thread: a software renderer draws on several) per frame, on
+    /// average. Unlike the frame time it hardly moves when other programs load the machine.
+    /// </summary>
+    public double MeanCpuMs => _frame.Count == 0 ? 0 : _cpuMs / _frame.Count;
 
     /// <summary>Frames that allocated anything at all.</summary>
     public int AllocatingFrames => _allocating;
@@ -71,7 +79,7 @@ internal sealed class FrameStats
         var c = CultureInfo.InvariantCulture;
         var n = Math.Max(1, _frame.Count);
         return string.Create(c, $"timing: {scene} at {width}x{height} ({cap}), {_frame.Count} frames after {WarmUpFrames} warm-up frames: "
-            + $"frame median {Percentile(_frame, 50):0.00} ms, 99th percentile {Percentile(_frame, 99):0.00} ms, 99.9th percentile {Percentile(_frame, 99.9):0.00} ms, max {Percentile(_frame, 100):0.00} ms; "
+            + $"frame median {Percentile(_frame, 50):0.00} ms, 99th percentile {Percentile(_frame, 99):0.00} ms, 99.9th percentile {Percentile(_frame, 99.9):0.00} ms, max {Percentile(_frame, 100):0.00} ms, processor {MeanCpuMs:0.00} ms per frame; "
             + $"update median {Percentile(_update, 50):0.00} ms, draw median {Percentile(_draw, 50):0.00} ms; "
             + $"managed allocations {MeanAllocatedBytes:0} bytes per frame ({MeanDrawAllocatedBytes:0} of them drawing) in {_allocating} of the frames; {(double)_drawCalls / n:0} draw calls and {(double)_triangles / n:0} triangles per frame");
     }

@@ -17,6 +17,7 @@ internal sealed partial class WindowSession
         public double UpdateEnd;
         public long AllocatedStart;
         public long AllocatedUpdate;
+        public TimeSpan Cpu;
     }
 
     private sealed class Figures
@@ -31,6 +32,7 @@ internal sealed partial class WindowSession
         {
             Start = clock.Elapsed.TotalMilliseconds,
             AllocatedStart = GC.GetAllocatedBytesForCurrentThread(),
+            Cpu = Environment.CpuUsage.TotalTime,
         };
 
         public void EndUpdate(ref FrameMarks marks, Stopwatch clock)
@@ -44,7 +46,8 @@ internal sealed partial class WindowSession
             var end = clock.Elapsed.TotalMilliseconds;
             var allocatedEnd = GC.GetAllocatedBytesForCurrentThread();
             For(scene, covered).Add(end - marks.Start, marks.UpdateEnd - marks.Start, end - marks.UpdateEnd,
-                marks.AllocatedUpdate - marks.AllocatedStart, allocatedEnd - marks.AllocatedUpdate, drawn.DrawCalls, drawn.Triangles);
+                marks.AllocatedUpdate - marks.AllocatedStart, allocatedEnd - marks.AllocatedUpdate, drawn.DrawCalls, drawn.Triangles,
+                (Environment.CpuUsage.TotalTime - marks.Cpu).TotalMilliseconds);
         }
 
         /// <summary>The figures of a scene; frames behind a full-window panel (a loading screen) cost next to nothing, so they are kept apart.</summary>

@@ -24,6 +24,11 @@ internal sealed partial class WindowSession : IDisposable
     private readonly SceneRenderer _renderer;
     private readonly InputPump _input;
     private readonly bool _multisampleAllowed;
+    private readonly bool _software;
+    private readonly RenderScale _scale;
+
+    /// <summary>The setting (in content/settings.json) for the 3D view's resolution: "auto" or a share such as "0.75".</summary>
+    public const string RenderScaleSetting = "Render.Scale";
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private bool _multisampleOn;
     private int _done;
@@ -43,7 +48,10 @@ internal sealed partial class WindowSession : IDisposable
         _windowOptions = new WindowOptions(_options.WindowGiven || _options.Screenshot != null || _options.Timing);
         _engine = launch.CreateEngine(_sound.Backend, backgroundBuilds: true, _windowOptions);
         _ui = new UiRenderer(_log);
-        _renderer = new SceneRenderer();
+        _software = software;
+        _renderer = new SceneRenderer { Software = software };
+        _scale = new RenderScale(ChosenScale());
+        _renderer.Scale = _scale.Current;
         _input = new InputPump(_log);
         _figures = new Figures(_options.Frames);
         _screenshot = _options.Screenshot != null ? Path.GetFullPath(_options.Screenshot) : null;
@@ -74,6 +82,7 @@ internal sealed partial class WindowSession : IDisposable
 
             _figures.EndUpdate(ref frame, _clock);
             var cover = Draw(now);
+            FollowFrameTime(frame.Start, cover >= 0);
             _done++;
             var lastFrame = _options.Frames is { } n && _done >= n;
             Present(lastFrame);
@@ -146,11 +155,12 @@ internal sealed partial class WindowSession : IDisposable
     private int Draw(double now)
     {
         var screen = _engine.Input.ScreenSize;
-        Raylib.BeginDrawing();
-        _ui.BeginFrame();
 
         // Behind a loading screen nothing else shows: skip it.
         var cover = UiRenderer.CoveringWidget(_engine, screen);
+        _ui.Prepare(_engine, cover);
+        Raylib.BeginDrawing();
+        _ui.BeginFrame();
         if (cover < 0)
         {
             _renderer.Draw(_engine, screen, _ui);
@@ -162,6 +172,44 @@ internal sealed partial class WindowSession : IDisposable
 
         _ui.DrawScreen(_engine, screen, now, cover);
         return cover;
+    }
+
+    /// <summary>The 3D view's resolution from the command line, else from the "Render.Scale" setting; automatic when neither says.</summary>
+    private float? ChosenScale()
+    {
+        var text = _options.RenderScale ?? _engine.Settings.GetValueOrDefault(RenderScaleSetting);
+        if (RenderScale.TryParse(text, out var scale))
+        {
+            return scale;
+        }
+
+        _log.Warning($"The setting {RenderScaleSetting} '{text}' is neither auto nor a share from 0.25 to 1: the resolution is chosen automatically.");
+        return null;
+    }
+
+    /// <summary>
+    /// Lets the frame's cost choose the 3D view's resolution. A software renderer draws only when asked to
+    /// finish, so there the frame is finished first: the time measured is the drawing's, not the wait for the
+    /// monitor.
+    /// </summary>
+    private void FollowFrameTime(double frameStartMs, bool covered)
+    {
+        if (!_scale.IsAutomatic || covered)
+        {
+            return;
+        }
+
+        if (_software)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlNative.Finish();
+        }
+
+        if (_scale.Record(_clock.Elapsed.TotalMilliseconds - frameStartMs))
+        {
+            _renderer.Scale = _scale.Current;
+            _log.Info($"The 3D view is now drawn at {_scale.Current:P0} of the window's resolution to keep the frame rate.");
+        }
     }
 
     public void Dispose()

@@ -10,14 +10,15 @@ public sealed class CommandLineTests
     {
         var shot = Path.Combine(Path.GetTempPath(), "rollway-shot.png");
         var p = CommandLine.Parse(["--data-dir", "/tmp/d", "--frames", "5", "--scene", "Menu", "--level", "0", "--autopilot",
-            "--screenshot", shot, "--size", "800X600", "--fullscreen", "--offline", "--seed", "-7", "--timing"]);
+            "--screenshot", shot, "--size", "800X600", "--fullscreen", "--offline", "--seed", "-7", "--timing", "--verbose", "--render-scale", "0.5"]);
         var o = Assert.IsType<CommandLine>(p.Options);
         Assert.Equal(("/tmp/d", 5, "Menu", 0, shot), (o.DataDir, o.Frames, o.Scene, o.Level, o.Screenshot));
-        Assert.Equal((800, 600, -7), (o.Width, o.Height, o.Seed));
-        Assert.True(o.Autopilot && o.Fullscreen && o.Offline && o.Timing && !o.Headless);
+        Assert.Equal((800, 600, -7, "0.5"), (o.Width, o.Height, o.Seed, o.RenderScale));
+        Assert.True(o.Autopilot && o.Fullscreen && o.Offline && o.Timing && o.Verbose && !o.Headless);
 
         var defaults = Assert.IsType<CommandLine>(CommandLine.Parse([]).Options);
         Assert.Equal((1280, 720, null, null, null), (defaults.Width, defaults.Height, defaults.Frames, defaults.Seed, defaults.DataDir));
+        Assert.False(defaults.Verbose);
     }
 
     [Theory]
@@ -39,6 +40,8 @@ public sealed class CommandLineTests
     [InlineData("--screenshot |/tmp", "--screenshot")]
     [InlineData("--screenshot |/tmp/shots/", "--screenshot")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
+    [InlineData("--render-scale 2", "--render-scale")]
+    [InlineData("--render-scale |", "--render-scale")]
     public void A_bad_option_is_refused_in_one_line_that_names_it(string args, string named)
     {
         // '|' stands for an empty value and '~' for a blank, so the table can hold them.
@@ -55,7 +58,7 @@ public sealed class CommandLineTests
     public void Help_lists_every_option()
     {
         var help = CommandLine.Usage();
-        foreach (var option in new[] { "--data-dir", "--headless", "--frames", "--scene", "--level", "--autopilot", "--screenshot", "--size", "--fullscreen", "--offline", "--seed", "--timing", "--help" })
+        foreach (var option in new[] { "--data-dir", "--headless", "--frames", "--scene", "--level", "--autopilot", "--screenshot", "--size", "--fullscreen", "--offline", "--seed", "--timing", "--render-scale", "--show", "--verbose", "--help" })
         {
             Assert.Contains(option, help, StringComparison.Ordinal);
         }

@@ -16,6 +16,7 @@ internal static unsafe class GlNative
     private static readonly delegate* unmanaged[Cdecl]<uint, void> Disable;
     private static readonly delegate* unmanaged[Cdecl]<uint, uint, void> BindTexture;
     private static readonly delegate* unmanaged[Cdecl]<uint, uint, int, void> TexParameteri;
+    private static readonly delegate* unmanaged[Cdecl]<void> FinishGl;
 
     static GlNative()
     {
@@ -31,6 +32,11 @@ internal static unsafe class GlNative
                 GetString = (delegate* unmanaged[Cdecl]<uint, byte*>)gs;
                 Enable = (delegate* unmanaged[Cdecl]<uint, void>)en;
                 Disable = (delegate* unmanaged[Cdecl]<uint, void>)dis;
+                if (NativeLibrary.TryGetExport(lib, "glFinish", out var finish))
+                {
+                    FinishGl = (delegate* unmanaged[Cdecl]<void>)finish;
+                }
+
                 if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(lib, "glTexParameteri", out var param))
                 {
                     BindTexture = (delegate* unmanaged[Cdecl]<uint, uint, void>)bind;
@@ -61,6 +67,15 @@ internal static unsafe class GlNative
     }
 
     /// <summary>The current context's renderer, or "" when it cannot be asked.</summary>
+    /// <summary>Waits until everything drawn so far is on the screen's buffer (a software renderer draws only then).</summary>
+    public static void Finish()
+    {
+        if (FinishGl != null)
+        {
+            FinishGl();
+        }
+    }
+
     public static string Renderer()
     {
         if (GetString == null)

@@ -1,13 +1,4 @@
-using System.Numerics;
-using System.Runtime.InteropServices;
-using Raylib_cs;
-using Rollway.Desktop.Ui;
-using Rollway.Engine.Core;
-using Rollway.Engine.Rendering;
-using PCamera = Rollway.Engine.Rendering.Camera;
-using PColor = Rollway.Engine.Core.Color;
-using PMaterial = Rollway.Engine.Rendering.Material;
-using RMaterial = Raylib_cs.Material;
+
 
 namespace Rollway.Desktop.Rendering;
 

@@ -41,6 +41,8 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly List<PCamera> _cameras = [];
     private readonly List<MeshRenderer> _moving = [];
     private RMaterial _material;
+    private RenderTexture2D _scaled;
+    private bool _hasScaled;
     private Light? _sun;
     private Scene? _lastScene;
     private int _frame;
@@ -89,6 +91,12 @@ internal sealed partial class SceneRenderer : IDisposable
 
     public DrawStats Stats => _stats;
 
+    /// <summary>True on a software renderer: scenes can ask to go without shadows there.</summary>
+    public bool Software { get; init; }
+
+    /// <summary>The share of the window's resolution the 3D view is drawn at (the interface is not scaled).</summary>
+    public float Scale { get; set; } = 1f;
+
     public int StaticRebuilds => _static.RebuildCount;
 
     /// <summary>
@@ -103,7 +111,7 @@ internal sealed partial class SceneRenderer : IDisposable
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         BeginFrame(engine);
         _preparing = true;
-        _prepareShadows = engine.Quality.Current.Shadows && _shadows.IsValid;
+        _prepareShadows = engine.Quality.Current.Shadows && _shadows.IsValid && (!Software || engine.Scenes.Active.Render.ShadowsOnSoftwareRendering);
         Gather(engine);
         _preparing = false;
         var render = engine.Scenes.Active.Render;
@@ -143,7 +151,11 @@ internal sealed partial class SceneRenderer : IDisposable
         BeginFrame(engine);
         Gather(engine);
         var camera = PickCamera();
-        Raylib.ClearBackground(UiRenderer.ToRaylib(camera?.Background ?? PColor.Black));
+        if (camera == null || Scale >= 0.999f)
+        {
+            Raylib.ClearBackground(UiRenderer.ToRaylib(camera?.Background ?? PColor.Black));
+        }
+
         if (camera == null)
         {
             return;
@@ -153,12 +165,13 @@ internal sealed partial class SceneRenderer : IDisposable
         var projection = SetView(camera, screen, render, engine.Quality.Current);
         Cull();
         var (sunDirection, sunColor) = SunLight();
-        var shadows = engine.Quality.Current.Shadows && _sun != null && _shadows.IsValid;
+        var shadows = ShadowsWanted(engine);
         if (shadows)
         {
             _shadows.Render(this, _opaque, sunDirection, _eye + (Vector3.TransformNormal(Vector3.UnitZ, camera.Owner.RenderMatrix) * 18f));
         }
 
+        var scaled = BeginScaled(screen, camera.Background);
         var dummy = new Camera3D(_eye, _eye + Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
         Raylib.BeginMode3D(dummy);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
@@ -171,11 +184,59 @@ internal sealed partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        if (scaled)
+        {
+            EndScaled(screen);
+        }
 
         if ((_frame % 120) == 0)
         {
             _meshes.Sweep(_frame, 600);
         }
+    }
+
+    private bool ShadowsWanted(GameEngine engine) =>
+        engine.Quality.Current.Shadows && _sun != null && _shadows.IsValid
+        && (!Software || engine.Scenes.Active.Render.ShadowsOnSoftwareRendering);
+
+    /// <summary>
+    /// Below full scale the 3D view goes into a smaller target of the window's shape, cleared to the camera's
+    /// background; returns false (drawing straight into the window) at full scale.
+    /// </summary>
+    private bool BeginScaled(Vector2 screen, PColor background)
+    {
+        if (Scale >= 0.999f)
+        {
+            return false;
+        }
+
+        var w = Math.Max(16, (int)(screen.X * Scale));
+        var h = Math.Max(16, (int)(screen.Y * Scale));
+        if (!_hasScaled || _scaled.Texture.Width != w || _scaled.Texture.Height != h)
+        {
+            if (_hasScaled)
+            {
+                Raylib.UnloadRenderTexture(_scaled);
+            }
+
+            _scaled = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+            _hasScaled = true;
+        }
+
+        Raylib.BeginTextureMode(_scaled);
+        Raylib.ClearBackground(UiRenderer.ToRaylib(background));
+        return true;
+    }
+
+    /// <summary>Stretches the smaller 3D view over the window (texture rows run bottom up: the source is flipped).</summary>
+    private void EndScaled(Vector2 screen)
+    {
+        Raylib.EndTextureMode();
+        var t = _scaled.Texture;
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, screen.X, screen.Y), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        _stats.DrawCalls++;
     }
 
     /// <summary>This frame's view from the camera: eye, view and projection, frustum, view distance and fog.</summary>
@@ -423,6 +484,11 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         _sky.Dispose();
+        if (_hasScaled)
+        {
+            Raylib.UnloadRenderTexture(_scaled);
+        }
+
         unsafe
         {
             Raylib.MemFree(_material.Maps);

@@ -34,11 +34,56 @@ internal sealed class UiRenderer : IDisposable
     public UiRenderer(GameLog log)
     {
         _fonts = FontSet.Load(log);
-        _sprites = SpriteAtlas.Paint();
-        log.Info($"Interface: {_fonts.Description}, {_sprites.Count} icons drawn by code.");
+        _sprites = new SpriteAtlas();
+        log.Info($"Interface: {_fonts.Description}, {_sprites.PendingCount} icons drawn by code as they are first needed.");
     }
 
     // ---- screen --------------------------------------------------------------------------------
+
+    /// <summary>Icons painted in a frame for what a covering panel hides (they show once it lifts).</summary>
+    public const int CoveredPaintsPerFrame = 4;
+
+    /// <summary>
+    /// Before the frame's drawing begins: paints the icons this frame shows for the first time, those hidden
+    /// under a covering panel (a loading screen) a few a frame so they are ready when it lifts, and one more of
+    /// those still to come.
+    /// </summary>
+    public void Prepare(GameEngine engine, int cover)
+    {
+        var list = engine.Ui.DrawList;
+        var covered = 0;
+        for (var i = 0; i < cover && covered < CoveredPaintsPerFrame; i++)
+        {
+            covered += EnsureSprite(list[i]) ? 1 : 0;
+        }
+
+        for (var i = Math.Max(0, cover); i < list.Count; i++)
+        {
+            EnsureSprite(list[i]);
+        }
+
+        var world = engine.Ui.WorldCanvases;
+        for (var i = 0; i < world.Count; i++)
+        {
+            _worldWidgets.Clear();
+            engine.Ui.CollectWorldCanvas(world[i], _worldWidgets);
+            for (var k = 0; k < _worldWidgets.Count; k++)
+            {
+                EnsureSprite(_worldWidgets[k]);
+            }
+        }
+
+        if (engine.Device.ActivityIndicator.IsSpinning)
+        {
+            _sprites.Ensure("spinner");
+        }
+
+        _sprites.PaintNext();
+    }
+
+    /// <summary>Paints the widget's icon if it has one not painted yet; true when it painted.</summary>
+    private bool EnsureSprite(Widget w) =>
+        w is UiImage { Sprite: { } sprite } && sprite.Name != "gradient" && !_sprites.TryGet(sprite.Name, out _) && _sprites.Ensure(sprite.Name);
 
     /// <summary>
     /// The last widget that hides the whole window behind it (an opaque full-window panel, such as a loading

@@ -4,9 +4,10 @@ using Raylib_cs;
 namespace Rollway.Desktop.Ui;
 
 /// <summary>
-/// Rounded rectangles, circles and their outlines drawn as one quad each, shaped in the fragment shader by a
-/// signed distance with a one-pixel soft edge. Software GL pays for every triangle, so a panel costs two
-/// instead of the dozens a tessellated corner needs, and the edges come out smooth without multisampling.
+/// Rounded rectangles, circles and their outlines, shaped in the fragment shader by a signed distance with a
+/// one-pixel soft edge. Software GL pays for every pixel the shaping runs on, so only the corners are shaped:
+/// the straight middle of a panel (or of an outline) is plain quads, and a pill or a circle one shaped quad;
+/// the edges come out smooth without multisampling.
 /// The batch carries only positions, texture coordinates and colours, so the shape travels in the texture
 /// coordinates: they hold the position in the quad (pixels from its centre), and the corners that end each
 /// triangle (which a flat varying reads) also carry the corner radius and outline width in the fraction
@@ -154,22 +155,114 @@ internal sealed class UiShapes : IDisposable
         var (ex, ey, rc, oc) = Shape(r.Width / 2f, r.Height / 2f, radius, outline);
         var fx = Encode(ex, rc);
         var fy = Encode(ey, oc);
-        Rlgl.CheckRenderBatchLimit(4);
+        Span<Piece> pieces = stackalloc Piece[MaxPieces];
+        var n = Pieces(ex - Pad, ey - Pad, rc * 0.5f, oc * 0.25f, pieces);
+        Rlgl.CheckRenderBatchLimit(4 * (n + 4));
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        // The batch splits a quad into (0, 1, 2) and (0, 2, 3): corners 2 and 3 close the triangles.
-        Corner(-ex, -ey, -ex, -ey);
-        Corner(-ex, ey, -ex, ey);
-        Corner(ex, ey, fx, fy);
-        Corner(ex, -ey, fx, -fy);
+        if (n == 0)
+        {
+            // A pill or a circle: the whole quad is shaped. The batch splits a quad into (0, 1, 2) and
+            // (0, 2, 3): corners 2 and 3 close the triangles.
+            Corner(c, -ex, -ey, -ex, -ey);
+            Corner(c, -ex, ey, -ex, ey);
+            Corner(c, ex, ey, fx, fy);
+            Corner(c, ex, -ey, fx, -fy);
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var p = ref pieces[i];
+            if (p.Shaped)
+            {
+                // A corner: two triangles that each close on the outer corner, which carries the shape.
+                var (ox, oy) = (p.SignX * ex, p.SignY * ey);
+                var (ix, iy) = (p.SignX * p.InnerX, p.SignY * p.InnerY);
+                var (u, v) = (p.SignX * fx, p.SignY * fy);
+                Corner(c, ix, iy, ix, iy);
+                Corner(c, ox, iy, ox, iy);
+                Corner(c, ox, oy, u, v);
+                Corner(c, ox, oy, u, v);
+                Corner(c, ix, oy, ix, oy);
+                Corner(c, ix, iy, ix, iy);
+                Corner(c, ox, oy, u, v);
+                Corner(c, ox, oy, u, v);
+            }
+            else
+            {
+                // A straight part: a plain quad (texture coordinates inside 0..1 take the shader's plain path).
+                Plain(c, p.X0, p.Y0, p.X1, p.Y1);
+            }
+        }
+
         Rlgl.End();
 
-        void Corner(float x, float y, float u, float v)
+        static void Corner(Vector2 c, float x, float y, float u, float v)
         {
             Rlgl.TexCoord2f(u, v);
             Rlgl.Vertex2f(c.X + x, c.Y + y);
         }
+
+        static void Plain(Vector2 c, float x0, float y0, float x1, float y1)
+        {
+            Rlgl.TexCoord2f(0f, 0f);
+            Rlgl.Vertex2f(c.X + x0, c.Y + y0);
+            Rlgl.TexCoord2f(0f, 1f);
+            Rlgl.Vertex2f(c.X + x0, c.Y + y1);
+            Rlgl.TexCoord2f(1f, 1f);
+            Rlgl.Vertex2f(c.X + x1, c.Y + y1);
+            Rlgl.TexCoord2f(1f, 0f);
+            Rlgl.Vertex2f(c.X + x1, c.Y + y0);
+        }
+    }
+
+    /// <summary>The most pieces a shape is cut into.</summary>
+    public const int MaxPieces = 8;
+
+    /// <summary>
+    /// One part of a rounded rectangle, relative to its centre: a shaped corner (from the outer corner, pad
+    /// included, in to InnerX/InnerY from the centre on the side of the signs) or a plain rectangle.
+    /// </summary>
+    public readonly record struct Piece(bool Shaped, float SignX, float SignY, float InnerX, float InnerY, float X0, float Y0, float X1, float Y1);
+
+    /// <summary>
+    /// Cuts a rounded rectangle of half size <paramref name="hx"/> × <paramref name="hy"/> into its four
+    /// shaped corners and the straight parts between them, so only the corners pay for the shaping: the
+    /// filled middle (or an outline's straight bands) are plain quads. Returns 0 when the corners meet (a pill,
+    /// a circle), which is then shaped whole.
+    /// </summary>
+    public static int Pieces(float hx, float hy, float radius, float outline, Span<Piece> into)
+    {
+        var k = MathF.Max(radius, outline);
+        var kx = hx - k;
+        var ky = hy - k;
+        if (kx < 1f || ky < 1f)
+        {
+            return 0;
+        }
+
+        var n = 0;
+        foreach (var (sx, sy) in (ReadOnlySpan<(float, float)>)[(-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f)])
+        {
+            into[n++] = new Piece(true, sx, sy, kx, ky, 0, 0, 0, 0);
+        }
+
+        if (outline <= 0f)
+        {
+            into[n++] = new Piece(false, 0, 0, 0, 0, -kx, -hy, kx, hy);
+            into[n++] = new Piece(false, 0, 0, 0, 0, -hx, -ky, -kx, ky);
+            into[n++] = new Piece(false, 0, 0, 0, 0, kx, -ky, hx, ky);
+        }
+        else
+        {
+            into[n++] = new Piece(false, 0, 0, 0, 0, -kx, -hy, kx, -hy + outline);
+            into[n++] = new Piece(false, 0, 0, 0, 0, -kx, hy - outline, kx, hy);
+            into[n++] = new Piece(false, 0, 0, 0, 0, -hx, -ky, -hx + outline, ky);
+            into[n++] = new Piece(false, 0, 0, 0, 0, hx - outline, -ky, hx, ky);
+        }
+
+        return n;
     }
 
     /// <summary>A rectangle fading from <paramref name="top"/> to <paramref name="bottom"/> (the gradient sprite: vertex colours, no texture).</summary>

@@ -70,6 +70,12 @@ public sealed class RenderSettings
 
     public float FogEnd { get; set; } = 600f;
 
+    /// <summary>
+    /// Whether the sun casts shadows where the renderer is software (no graphics card): off where the view
+    /// spends most of its time on a close-up and the shadows would cost more than they show.
+    /// </summary>
+    public bool ShadowsOnSoftwareRendering { get; set; } = true;
+
     /// <summary>Bumped when static geometry of the scene changed, so the host rebuilds its merged meshes.</summary>
     public int StaticVersion { get; private set; }
 

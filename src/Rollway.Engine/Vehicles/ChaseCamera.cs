@@ -8,8 +8,8 @@ namespace Rollway.Engine.Vehicles;
 /// <summary>
 /// Follows its target from behind at <see cref="Distance"/> and <see cref="Height"/>, swinging round smoothly
 /// as the target turns and keeping out of the ground and walls. Distance and height are measured from the
-/// target's camera pivot (a vehicle's <see cref="VehicleController.CameraPivot"/>, placed so that the near
-/// view sits in the driver's seat), and the camera looks <see cref="LookAhead"/> metres down the road, a little
+/// target's origin, or close in from a vehicle's <see cref="VehicleController.CameraPivot"/> (placed so that the
+/// near view sits in the driver's seat), and the camera looks <see cref="LookAhead"/> metres down the road, a little
 /// into bends. It follows the target as drawn (between physics steps), eases its height after landings,
 /// widens its view with speed and shakes only when told to (<see cref="Shake"/>). From inside the target's
 /// body it hides the body. Disable it to park the camera; <see cref="AttachTo"/> puts it on a camera holder
@@ -37,6 +37,12 @@ public sealed class ChaseCamera : Component
 
     /// <summary>Layers the camera keeps out of.</summary>
     public int CollisionLayers = PhysicsWorld.AllLayers;
+
+    /// <summary>The distances at which the camera measures from the driver's-seat pivot and from the target's
+    /// origin; in between it slides from one to the other.</summary>
+    public float NearDistance = 2.16f;
+
+    public float FarDistance = 8f;
 
     /// <summary>How far ahead of the pivot, along the road, the camera looks (metres).</summary>
     public float LookAhead;
@@ -116,7 +122,7 @@ public sealed class ChaseCamera : Component
 
         var pose = Target!.RenderMatrix;
         var vehicle = Target.GetComponent<VehicleController>();
-        var pivot = vehicle?.CameraPivot ?? Vector3.Zero;
+        var pivot = Pivot(vehicle);
         var targetPos = Vector3.Transform(pivot, pose);
         var forward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, pose));
         var flat = new Vector3(forward.X, 0f, forward.Z);
@@ -270,6 +276,22 @@ public sealed class ChaseCamera : Component
         _hidden.Clear();
         _hiddenFor = null;
         InsideTarget = false;
+    }
+
+    /// <summary>
+    /// Where distance and height are measured from, in the target's space: its origin from
+    /// <see cref="FarDistance"/> out, sliding to the vehicle's <see cref="VehicleController.CameraPivot"/> (ahead of
+    /// the nose, so the view there is the driver's) as the distance shrinks to <see cref="NearDistance"/>.
+    /// </summary>
+    private Vector3 Pivot(VehicleController? vehicle)
+    {
+        if (vehicle == null)
+        {
+            return Vector3.Zero;
+        }
+
+        var far = MathX.Clamp01((Distance - NearDistance) / MathF.Max(0.01f, FarDistance - NearDistance));
+        return Vector3.Lerp(vehicle.CameraPivot, Vector3.Zero, far);
     }
 
     private Vector3 Offset(Vector3 behind) => (behind * Distance) + (Vector3.UnitY * Height);

@@ -478,6 +478,7 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
         {
             // The derby's record keeps the health the bus won with.
             Frame.HealthLeft = Player?.GetComponent<PlayerDerbyScript>()?.Health;
+            Report(GameFinished ? "over" : "won");
             LevelFinished();
         }
     }
@@ -495,7 +496,24 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
         StartSequence(nameof(HideText));
         StartSequence(nameof(ShowMissionFail));
         HideObjects();
+        Report("lost");
         Frame.LevelLost();
+    }
+
+    private bool _reported;
+
+    /// <summary>One line in the log when the match ends: how it went, for the player's and the developer's eye.</summary>
+    private void Report(string outcome)
+    {
+        if (_reported)
+        {
+            return;
+        }
+
+        _reported = true;
+        var bus = Player.Exists() ? Player!.GetComponent<PlayerDerbyScript>() : null;
+        var wrecked = (_record?.totalAICars ?? 0) - AICar.Count;
+        Log.Info($"Derby match {outcome} at {_record?.ArenaName}: health {bus?.Health ?? 0}, hits taken {bus?.HitsTaken ?? 0}, hits dealt {HitsDealt}, opponents wrecked {wrecked} of {_record?.totalAICars ?? 0}, chances left {TotalChancesleft}");
     }
 
     public IEnumerator<Wait> ShowMissionFail()

@@ -312,7 +312,7 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
 
     public void SkipBtn()
     {
-        chaseCamera?.Owner.SetParent(null);
+        chaseCamera?.Detach();
         SkipButton?.SetActive(false);
         ShowObjects();
         if (chaseCamera != null)

@@ -219,9 +219,8 @@ public static class DerbyScene
         canvas.Mode = CanvasMode.World;
         canvas.WorldSize = new Vector2(240, 44);
         canvas.WorldUnitsPerPixel = 0.013f;
-        var frame = UiKit.Panel(root, "Frame", new Color(0.05f, 0.05f, 0.08f, 0.85f));
-        var fill = UiKit.Panel(frame.Owner, "HealthImage", new Color(1f, 0.3f, 0.15f, 1f));
-        fill.Fill(5f);
+        // One layer only: widgets of a world panel lie in one plane, so a backing behind the bar would flicker through it.
+        var fill = UiKit.Panel(root, "HealthImage", new Color(1f, 0.3f, 0.15f, 1f));
         fill.FillMethod = FillMethod.Horizontal;
         root.AddComponent(new FollowTarget { distance = new Vector3(0, -5.6f, 0), HealthImage = fill });
     });

@@ -85,6 +85,9 @@ public static class MenuScene
         scene.Render.FogColor = new Color(0.9f, 0.68f, 0.5f);
         scene.Render.FogStart = 60f;
         scene.Render.FogEnd = 260f;
+
+        // The showroom's shadows cost a software renderer a fifth of its frame for a bus that stands still.
+        scene.Render.ShadowsOnSoftwareRendering = false;
         SceneryKit.Sun(scene, new Vector3(40, 150, 0), new Color(1f, 0.9f, 0.78f), 1.15f);
 
         var stage = scene.CreateObject("Showroom");

@@ -25,8 +25,9 @@ public static class RaceScene
         var camObj = scene.CreateObject("Main Camera");
         camObj.AddComponent<Camera>().FieldOfView = 62f;
         var chase = camObj.AddComponent<ChaseCamera>();
-        chase.Distance = 12f;
-        chase.Height = 5f;
+        chase.Distance = 22f;
+        chase.Height = 8.5f;
+        chase.LookAhead = 14f;
         camObj.AddComponent<Options.CameraOptions>();
 
         var managerObj = scene.CreateObject("RaceModeIGM");

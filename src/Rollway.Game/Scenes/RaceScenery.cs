@@ -156,8 +156,8 @@ public static class RaceScenery
                 along.Fences(half + 3f);
                 break;
             case "forest":
-                along.Each(6.5f, 0.9f, half + 6f, half + 40f, half + 5f, (o, at, yaw, _) => Tree(o, rnd.Value() < 0.7f ? PineMesh.Value : SceneryKit.Tree, at, rnd));
-                along.Each(14f, 0.8f, half + 40f, half + 90f, half + 30f, (o, at, yaw, _) => Tree(o, PineMesh.Value, at, rnd));
+                along.Each(5f, 0.9f, half + 6f, half + 28f, half + 5f, (o, at, yaw, _) => Tree(o, rnd.Value() < 0.7f ? PineMesh.Value : SceneryKit.Tree, at, rnd));
+                along.Each(12f, 0.8f, half + 28f, half + 80f, half + 22f, (o, at, yaw, _) => Tree(o, PineMesh.Value, at, rnd));
                 break;
             case "mountain":
                 along.Each(40f, 0.7f, half + 34f, half + 80f, half + 26f, (o, at, yaw, _) => Crag(o, at, rnd, layout));
@@ -172,6 +172,7 @@ public static class RaceScenery
                 break;
             case "stadium":
                 along.Each(40f, 0.6f, half + 16f, half + 16f, half + 12f, (o, at, _, _) => Floodlights(o, at));
+                along.Each(34f, 1f, half + 9f, half + 9f, half + 7f, (o, at, yaw, _) => Grandstand(o, at, yaw), until: 280f);
                 along.Strips(CourseLook.Stand, half + 0.6f, 1.6f, 1.2f);
                 break;
         }
@@ -185,7 +186,7 @@ public static class RaceScenery
     /// <summary>Walks along the road placing scenery beside it, never on any part of the road.</summary>
     private sealed class Along(SceneObject root, RaceLayout layout, GameRandom rnd)
     {
-        public void Each(float spacing, float chance, float near, float far, float clearance, Action<SceneObject, Vector3, float, float> place)
+        public void Each(float spacing, float chance, float near, float far, float clearance, Action<SceneObject, Vector3, float, float> place, float until = float.MaxValue)
         {
             var road = layout.Road;
             var next = 0f;
@@ -194,7 +195,7 @@ public static class RaceScenery
                 var a = road[i];
                 var b = road[i + 1];
                 var length = b.Distance - a.Distance;
-                while (next <= b.Distance && length > 0.01f)
+                while (next <= b.Distance && next <= until && length > 0.01f)
                 {
                     // Between two points of the middle line: where the road is at this distance, and which way it runs.
                     var t = Math.Clamp((next - a.Distance) / length, 0f, 1f);
@@ -367,6 +368,20 @@ public static class RaceScenery
         var w = rnd.Range(30f, 70f);
         var h = rnd.Range(25f, 60f);
         SceneryKit.Solid(parent, "Mesa", MeshBuilder.UnitBox, Mesa, at with { Y = h / 2f }, new Vector3(w, h, w * rnd.Range(0.6f, 1.1f)), MathX.FromEuler(0, rnd.Range(0f, 90f), 0));
+    }
+
+    /// <summary>Tiers of seats facing the track under a roof.</summary>
+    private static void Grandstand(SceneObject parent, Vector3 at, float yaw)
+    {
+        var rot = MathX.FromEuler(0, yaw, 0);
+        for (var tier = 0; tier < 4; tier++)
+        {
+            var back = Vector3.Transform(new Vector3(0, 0, -1.5f - (tier * 2.4f)), rot);
+            var h = 1.2f + (tier * 1.5f);
+            SceneryKit.Solid(parent, "Tier", MeshBuilder.UnitBox, tier % 2 == 0 ? CourseLook.Stand : Walls[3], at + back + new Vector3(0, h / 2f, 0), new Vector3(30f, h, 2.4f), rot);
+        }
+
+        SceneryKit.Solid(parent, "StandRoof", MeshBuilder.UnitBox, Roof, at + Vector3.Transform(new Vector3(0, 9f, -5.5f), rot), new Vector3(31f, 0.4f, 11f), rot);
     }
 
     private static void Floodlights(SceneObject parent, Vector3 at)

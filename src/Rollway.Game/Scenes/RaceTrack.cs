@@ -206,9 +206,7 @@ public sealed class RaceTrack : Component
         }
 
         chase.Enabled = false;
-        chase.Owner.SetParent(view, keepWorldPlacement: false);
-        chase.Owner.LocalPosition = Vector3.Zero;
-        chase.Owner.LocalRotation = Quaternion.Identity;
+        chase.AttachTo(view);
     }
 }
 

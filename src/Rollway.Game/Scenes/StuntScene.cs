@@ -28,11 +28,11 @@ public static class StuntScene
         var camObj = scene.CreateObject("Main Camera");
         camObj.AddComponent<Camera>().FieldOfView = 62f;
         var chase = camObj.AddComponent<ChaseCamera>();
-        // The view at the start: well back and up from the pivot ahead of the nose, looking down the road, so the
-        // bus sits in the lower third with the course ahead in view.
-        chase.Distance = 22f;
-        chase.Height = 9f;
-        chase.LookAhead = 12f;
+        // The view at the start: well back and up, looking down the road beyond the bus, so the bus sits in the
+        // lower third with the course ahead in view.
+        chase.Distance = 15f;
+        chase.Height = 8f;
+        chase.LookAhead = 18f;
         camObj.AddComponent<Options.CameraOptions>();
         var boost = scene.CreateObject("BoostEffect", camObj);
         boost.LocalPosition = new Vector3(0, 0, 14f);
@@ -240,6 +240,7 @@ public static class StuntScene
         var box = dialog.Box.RequireComponent<Image>();
         var width = box.OffsetMax.X - box.OffsetMin.X;
         box.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-width / 2f, bottom), new Vector2(width / 2f, bottom + height));
+        box.Color = box.Color.WithAlpha(1f); // the panel's buttons below must not show through
         dialog.Dim.Color = new Color(0, 0, 0, 0.12f);
         dialog.Dim.BlocksPointer = true;
         dialog.Message?.Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(30, 100), new Vector2(-30, -76));

@@ -67,6 +67,36 @@ public sealed class InterfaceDrawingTests
     }
 
     [Theory]
+    [InlineData(100f, 30f, 16f, 0f, 4, 3)]     // a filled panel: four corners and three plain parts
+    [InlineData(100f, 30f, 16f, 2f, 4, 4)]     // an outline: four corners and its four straight bands
+    [InlineData(100f, 30f, 0f, 3f, 4, 4)]      // a square outline still shapes its corners' inside edges
+    [InlineData(100f, 30f, 30f, 0f, 0, 0)]     // a pill: shaped whole
+    [InlineData(20f, 20f, 20f, 2f, 0, 0)]      // a circle
+    public void Only_the_corners_of_a_rounded_rectangle_are_shaped_and_the_pieces_cover_it_once(float hx, float hy, float radius, float outline, int corners, int plain)
+    {
+        Span<UiShapes.Piece> pieces = stackalloc UiShapes.Piece[UiShapes.MaxPieces];
+        var n = UiShapes.Pieces(hx, hy, radius, outline, pieces);
+        var p = pieces[..n].ToArray();
+        Assert.Equal(corners, p.Count(x => x.Shaped));
+        Assert.Equal(plain, p.Count(x => !x.Shaped));
+        if (n == 0)
+        {
+            return;
+        }
+
+        // Inside the rectangle the corner squares and the plain parts add up to what has to be drawn, so nothing
+        // is drawn twice and nothing is left out: all of it when filled; for an outline its band along the edge,
+        // plus the bit of each corner square inside the band.
+        var k = MathF.Max(radius, outline);
+        var cornerArea = 4 * k * k;
+        var plainArea = p.Where(x => !x.Shaped).Sum(x => (x.X1 - x.X0) * (x.Y1 - x.Y0));
+        var full = 4 * hx * hy;
+        var expected = outline <= 0f ? full : full - (4 * (hx - outline) * (hy - outline)) + (4 * (k - outline) * (k - outline));
+        Assert.Equal(expected, cornerArea + plainArea, 0.01f);
+        Assert.All(p.Where(x => !x.Shaped), x => Assert.True(x.X0 >= -hx && x.X1 <= hx && x.Y0 >= -hy && x.Y1 <= hy));
+    }
+
+    [Theory]
     [InlineData(0.25f, new[] { 50f, 0f, 100f, 0f, 100f, 50f })]
     [InlineData(0.5f, new[] { 50f, 0f, 100f, 0f, 100f, 100f, 50f, 100f })]
     [InlineData(1f, new[] { 50f, 0f, 100f, 0f, 100f, 100f, 0f, 100f, 0f, 0f, 50f, 0f })]

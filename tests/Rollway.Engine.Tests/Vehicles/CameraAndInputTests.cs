@@ -31,12 +31,14 @@ public class CameraAndInputTests
         t.Engine.Input.ReleaseAll();
         t.Engine.RunSeconds(6f);
 
-        // The camera follows the bus as drawn (between physics steps), measuring from the bus's camera pivot.
+        // The camera follows the bus as drawn (between physics steps): the far view from the bus's middle, the
+        // near one from its driver's-seat pivot.
         var drawn = bus.Owner.RenderMatrix;
         var forward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, drawn) * new Vector3(1, 0, 1));
-        var behind = Vector3.Transform(bus.CameraPivot, drawn) - (forward * distance) + (Vector3.UnitY * height);
+        var pivot = Vector3.Transform(distance < 3f ? bus.CameraPivot : Vector3.Zero, drawn);
+        var behind = pivot - (forward * distance) + (Vector3.UnitY * height);
         Assert.True(Vector3.Distance(behind, cam.Owner.Position) < 0.3f, $"{cam.Owner.Position} vs {behind}");
-        Assert.True(Vector3.Dot(cam.Owner.Forward, Vector3.Transform(bus.CameraPivot, drawn) - cam.Owner.Position) > 0f, "looks towards the pivot");
+        Assert.True(Vector3.Dot(cam.Owner.Forward, pivot - cam.Owner.Position) > 0f, "looks towards the pivot");
     }
 
     [Fact]
@@ -87,7 +89,7 @@ public class CameraAndInputTests
         cam.Enabled = true;
         Assert.Null(cam.Owner.Parent);
         t.Engine.RunSeconds(3f);
-        Assert.True(Vector3.Distance(cam.Owner.Position, bus.Owner.TransformPoint(bus.CameraPivot) + new Vector3(0, cam.Height, -cam.Distance)) < 0.3f);
+        Assert.True(Vector3.Distance(cam.Owner.Position, bus.Owner.Position + new Vector3(0, cam.Height, -cam.Distance)) < 0.3f);
     }
 
     [Fact]

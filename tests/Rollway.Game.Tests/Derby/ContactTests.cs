@@ -165,6 +165,40 @@ public class ContactTests
         Assert.InRange(again, 4.3f, 5.0f);
     }
 
+    [Fact]
+    public void Pushing_an_opponent_down_to_no_health_and_on_wrecks_it_with_its_wheels_off_and_the_push_is_forgotten_3_s_after_contact()
+    {
+        var r = new DerbyRun().Start();
+        var ai = r.Ai(0);
+        var opp = r.Opponent(0);
+        var wheels = opp.GetComponent<VehicleController>()!.WheelModels.Select(w => w!).ToArray();
+        ai.Health = 10;
+        ai.time = 0.5f; // most of a push already behind it
+        r.Ram(0.05f, gap: 0.01f);
+        var hold = r.Bus.GetComponent<HoldVelocity>()!;
+        hold.Velocity = new Vector3(0, 0, 0.02f);
+        hold.Enabled = true;
+        r.H.Seconds(0.6f);
+        Assert.Equal(0, ai.Health);
+        Assert.False(ai.vehicleDestroyed);
+        r.H.Seconds(2.9f);
+        Assert.True(ai.vehicleDestroyed);
+        Assert.All(wheels, w =>
+        {
+            Assert.Null(w.Parent);
+            Assert.NotNull(w.GetComponent<RigidBody>());
+        });
+        Assert.DoesNotContain(opp, r.M.AICar);
+
+        // The wreck's contact with the bus ends; three seconds later the push no longer counts.
+        hold.Velocity = new Vector3(0, 0, -2f);
+        r.H.Seconds(0.5f);
+        hold.Velocity = Vector3.Zero;
+        Assert.True(ai.PlayerHitting);
+        r.H.Seconds(3.1f);
+        Assert.False(ai.PlayerHitting);
+    }
+
     private const float PushTimerAfterContact = aiDerbyScript.PushTimerAfterContact;
 
     private static float SecondsUntil(DerbyRun r, Func<bool> condition)

@@ -133,4 +133,17 @@ public class OpponentTests
         Assert.True(recovered);
         Assert.True(longestStall < driver.ForwardAfter, $"stood still for {longestStall:0.0} s");
     }
+
+    [Fact]
+    public void At_night_the_spotlight_finds_the_first_opponent_3_s_after_the_start_and_rides_with_it()
+    {
+        var r = new DerbyRun(level: 4).Start();
+        var spot = r.H.Object("Spotlight").GetComponent<OpponentFollow>()!;
+        r.H.Seconds(2.9f);
+        Assert.Null(spot.target);
+        r.H.Seconds(0.2f);
+        Assert.Same(r.Opponent(0), spot.target);
+        r.H.Frames(1);
+        Assert.True(Vector3.Distance(r.Opponent(0).Position, spot.Owner.Position) < 0.01f);
+    }
 }
