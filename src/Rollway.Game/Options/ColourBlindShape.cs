@@ -4,8 +4,7 @@ namespace Rollway.Game.Options;
 
 /// <summary>
 /// Shows <see cref="Shape"/> only while the colour-blind-safe markers are on: a shape that tells a marker apart
-/// without its colour (a diamond in a checkpoint ring). It follows the option by looking each frame rather
-/// than by listening: rings come and go as checkpoints pass, and a subscription each time would make garbage.
+/// without its colour (a diamond in a checkpoint ring).
 /// </summary>
 public sealed class ColourBlindShape : Component
 {
@@ -13,17 +12,21 @@ public sealed class ColourBlindShape : Component
 
     private GameOptions? _options;
 
-    protected override void OnEnabled() => Apply();
-
-    protected override void OnFrame() => Apply();
-
-    private void Apply()
+    // Subscribed once for the component's whole life rather than while enabled: markers are switched on and
+    // off at every checkpoint, and joining an event each time makes garbage. A change while disabled is
+    // applied to the shape all the same, which is what it should show when it comes back.
+    protected override void OnEnabled()
     {
-        _options ??= GameOptions.Of(Engine);
-        var on = _options.Current.ColourBlindMarkers;
-        if (Shape != null && Shape.ActiveSelf != on)
+        if (_options == null)
         {
-            Shape.SetActive(on);
+            _options = GameOptions.Of(Engine);
+            _options.Changed += Apply;
         }
+
+        Apply(_options.Current);
     }
+
+    protected override void OnDestroyed() => _options?.Changed -= Apply;
+
+    private void Apply(OptionValues o) => Shape?.SetActive(o.ColourBlindMarkers);
 }
