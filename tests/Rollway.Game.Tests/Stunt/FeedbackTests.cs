@@ -48,6 +48,30 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void A_hard_stop_leaves_dark_strips_behind_the_wheels_that_steady_driving_does_not()
+    {
+        var run = new StuntRun(0).StartPlaying();
+        var marks = run.Bus.GetComponent<BusFeedback>()!.Marks!;
+        var input = run.H.Engine.Input;
+        input.SetKey(Key.Up, true);
+        run.H.Seconds(3f);
+        Assert.Equal(0, marks.Count);
+        Assert.True(run.Bus.GetComponent<Rollway.Engine.Vehicles.VehicleController>()!.ForwardSpeed > 8f);
+
+        input.SetKey(Key.Up, false);
+        input.SetKey(Key.Down, true);
+        run.H.Seconds(1f);
+        input.SetKey(Key.Down, false);
+        Assert.True(marks.Count >= 4, $"{marks.Count} stretches of tyre mark");
+        for (var i = 0; i < marks.Count; i++)
+        {
+            ref readonly var s = ref marks.Segment(i);
+            Assert.InRange(Vector3.Distance(s.EndLeft, run.Bus.Position), 0f, 40f);
+            Assert.InRange(s.EndLeft.Y - run.Bus.Position.Y, -1.5f, 0.5f);
+        }
+    }
+
+    [Fact]
     public void The_progress_strip_runs_from_the_start_to_the_end_of_the_course()
     {
         var run = new StuntRun(0, autopilot: true).Start();
