@@ -71,6 +71,25 @@ public class FeedbackTests
         }
     }
 
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(60f, false)]
+    [InlineData(90f, true)]
+    [InlineData(140f, true)]
+    public void Speed_lines_show_at_the_edges_of_the_view_only_at_high_speed(float kmh, bool shown)
+    {
+        var run = new StuntRun(0).StartPlaying();
+        var lines = run.H.Find<SpeedLines>();
+        run.Body.Velocity = run.Bus.Forward * (kmh / 3.6f);
+        run.H.Seconds(0.05f);
+        var streaks = lines.Owner.FindChild("Speed lines")!;
+        Assert.Equal(shown, streaks.ActiveSelf);
+        Assert.Equal(shown, lines.Opacity > 0f);
+        Assert.InRange(lines.Opacity, 0f, lines.MaxOpacity);
+        Assert.Equal(lines.MaxOpacity, lines.OpacityAt(lines.FullSpeed + 50f), 3);
+        Assert.True(lines.OpacityAt(90f) < lines.OpacityAt(110f));
+    }
+
     [Fact]
     public void The_progress_strip_runs_from_the_start_to_the_end_of_the_course()
     {
