@@ -230,3 +230,34 @@ public class RemappingScreenTests
         Assert.False(h.IsActive("ExitPanel"));
     }
 }
+
+[Collection(StuntCollection.Name)]
+public class OptionPageOpenerTests
+{
+    [Theory]
+    [InlineData("MoreSettingsButton", "OptionsPanel")]
+    [InlineData("HelpButton", "HelpPanel")]
+    public void The_menu_settings_open_the_pages(string button, string page)
+    {
+        var h = MenuRig.StartMenu(MenuRig.Returning()).Seconds(3f);
+        h.Object("SettingsPanel").SetActive(true);
+        h.Click("SettingsPanel/Box/" + button).Frames(1);
+        Assert.True(h.IsActive(page));
+        Assert.False(h.IsActive("SettingsPanel"));
+    }
+
+    [Theory]
+    [InlineData("SettingsButton", "OptionsPanel")]
+    [InlineData("HelpButton", "HelpPanel")]
+    public void The_pause_panel_opens_the_pages_over_itself_and_escape_closes_them_not_the_pause(string button, string page)
+    {
+        var run = new StuntRun(3).StartPlaying();
+        run.M.PauseButton(run.M.PausePanel!);
+        run.H.Click("PausePanel/Box/" + button).Frames(1);
+        Assert.True(run.H.IsActive(page));
+        run.H.Press(Rollway.Engine.Input.Key.Escape);
+        Assert.False(run.H.IsActive(page));
+        Assert.True(run.H.IsActive("PausePanel"));
+        Assert.Equal(0f, run.H.Engine.Time.TimeScale);
+    }
+}
