@@ -67,6 +67,19 @@ public class OptionsTests
         }
     }
 
+    [Theory]
+    [InlineData(4096, 0)]
+    [InlineData(1024, 1)]
+    public void Going_back_to_automatic_quality_gives_the_choice_by_memory(int memoryMB, int level)
+    {
+        var h = new GameHarness(device: new DeviceOptions { SystemMemoryMB = memoryMB, ReachabilityProbe = () => Reachability.ViaLocalAreaNetwork });
+        var options = GameOptions.Of(h.Engine);
+        options.Update(o => o with { Quality = 2 });
+        Assert.Equal(2, h.Engine.Quality.Level);
+        options.Update(o => o with { Quality = -1 });
+        Assert.Equal(level, h.Engine.Quality.Level);
+    }
+
     [Fact]
     public void Music_and_effects_have_volumes_of_their_own()
     {
