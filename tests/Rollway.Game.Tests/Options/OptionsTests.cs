@@ -67,6 +67,19 @@ public class OptionsTests
         }
     }
 
+    [Theory]
+    [InlineData(4096, 0)]
+    [InlineData(1024, 1)]
+    public void Going_back_to_automatic_quality_gives_the_choice_by_memory(int memoryMB, int level)
+    {
+        var h = new GameHarness(device: new DeviceOptions { SystemMemoryMB = memoryMB, ReachabilityProbe = () => Reachability.ViaLocalAreaNetwork });
+        var options = GameOptions.Of(h.Engine);
+        options.Update(o => o with { Quality = 2 });
+        Assert.Equal(2, h.Engine.Quality.Level);
+        options.Update(o => o with { Quality = -1 });
+        Assert.Equal(level, h.Engine.Quality.Level);
+    }
+
     [Fact]
     public void Music_and_effects_have_volumes_of_their_own()
     {
@@ -228,5 +241,36 @@ public class RemappingScreenTests
         h.Press(Key.Escape);
         Assert.False(page.ActiveSelf);
         Assert.False(h.IsActive("ExitPanel"));
+    }
+}
+
+[Collection(StuntCollection.Name)]
+public class OptionPageOpenerTests
+{
+    [Theory]
+    [InlineData("MoreSettingsButton", "OptionsPanel")]
+    [InlineData("HelpButton", "HelpPanel")]
+    public void The_menu_settings_open_the_pages(string button, string page)
+    {
+        var h = MenuRig.StartMenu(MenuRig.Returning()).Seconds(3f);
+        h.Object("SettingsPanel").SetActive(true);
+        h.Click("SettingsPanel/Box/" + button).Frames(1);
+        Assert.True(h.IsActive(page));
+        Assert.False(h.IsActive("SettingsPanel"));
+    }
+
+    [Theory]
+    [InlineData("SettingsButton", "OptionsPanel")]
+    [InlineData("HelpButton", "HelpPanel")]
+    public void The_pause_panel_opens_the_pages_over_itself_and_escape_closes_them_not_the_pause(string button, string page)
+    {
+        var run = new StuntRun(3).StartPlaying();
+        run.M.PauseButton(run.M.PausePanel!);
+        run.H.Click("PausePanel/Box/" + button).Frames(1);
+        Assert.True(run.H.IsActive(page));
+        run.H.Press(Rollway.Engine.Input.Key.Escape);
+        Assert.False(run.H.IsActive(page));
+        Assert.True(run.H.IsActive("PausePanel"));
+        Assert.Equal(0f, run.H.Engine.Time.TimeScale);
     }
 }
