@@ -23,6 +23,10 @@ public class DerbyPileUpBench
     private GameEngine _engine = null!;
     private DerbyModeIGM _manager = null!;
 
+    /// <summary>Contacts solved in a fixed order (the game's setting) or in the solver's fastest order.</summary>
+    [Params(true, false)]
+    public bool Repeatable { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -31,7 +35,7 @@ public class DerbyPileUpBench
             [PreferenceKeys.CurrentLevel] = ModeLevels.Derby - 1,
             [PreferenceKeys.SelectedVehicle] = 2,
         });
-        _engine = new GameEngine(GameScenes.CreateCatalog(), new EngineOptions { Preferences = prefs, Seed = 1 });
+        _engine = new GameEngine(GameScenes.CreateCatalog(), new EngineOptions { Preferences = prefs, Seed = 1, RepeatablePhysics = Repeatable });
         _engine.Start(GameScenes.Derby);
         _engine.Frame(GameTime.FixedStep);
         _manager = _engine.Scenes.Active.FindFirst<DerbyModeIGM>()!;

@@ -23,11 +23,15 @@ public class PhysicsStepBench
     /// <summary>Static boxes in the level.</summary>
     public const int Tiles = 45;
 
+    /// <summary>Contacts solved in a fixed order (the game's setting) or in the solver's fastest order.</summary>
+    [Params(true, false)]
+    public bool Repeatable { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         var catalog = new SceneCatalog().Add("bench", Build);
-        _engine = new GameEngine(catalog, new EngineOptions { Seed = 1 });
+        _engine = new GameEngine(catalog, new EngineOptions { Seed = 1, RepeatablePhysics = Repeatable });
         _engine.Start("bench");
         _engine.RunSeconds(3f, GameTime.FixedStep); // settled and rolling
     }

@@ -45,7 +45,7 @@ internal sealed partial class WindowSession : IDisposable
         FollowMonitor(force: true);
 
         _sound = WindowHost.OpenSound(_log);
-        _windowOptions = new WindowOptions(_options.WindowGiven || _options.Screenshot != null || _options.Timing);
+        _windowOptions = new WindowOptions(_options.WindowGiven || _options.Screenshot != null || _options.Timing, _log);
         _engine = launch.CreateEngine(_sound.Backend, backgroundBuilds: true, _windowOptions);
         _ui = new UiRenderer(_log);
         _software = software;

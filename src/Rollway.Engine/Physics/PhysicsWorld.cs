@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Scene = scene;
         World = new Jitter2.World();
         World.SubstepCount = 4;
+        World.SolveMode = scene.Engine.Options.RepeatablePhysics ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular;
         World.Gravity = new JVector(0, -9.81f, 0);
         Array.Fill(_layerMask, uint.MaxValue);
         World.BroadPhaseFilter = new LayerFilter(this);

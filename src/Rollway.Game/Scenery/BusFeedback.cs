@@ -44,10 +44,12 @@ public sealed class BusFeedback : Component
         _bus = GetComponent<VehicleController>();
         _dust = Emitter("Landing dust", ParticleKind.Dust, 0f);
         _dust.Burst = 40;
-        _dust.StartSize = 0.8f;
-        _dust.EndSize = 3.2f;
-        _dust.Speed = 4f;
+        _dust.StartSize = 1.2f;
+        _dust.EndSize = 4.5f;
+        _dust.Speed = 5f;
         _dust.Spread = 80f;
+        _dust.StartColor = new Color(0.88f, 0.82f, 0.7f, 0.85f);
+        _dust.EndColor = new Color(0.9f, 0.86f, 0.76f, 0f);
         _sparks = Emitter("Scrape sparks", ParticleKind.Sparkle, 0f);
         (_sparks.EmissionRate, _sparks.Lifetime, _sparks.Speed, _sparks.Spread) = (90f, 0.45f, 6f, 60f);
         (_sparks.StartSize, _sparks.EndSize, _sparks.Gravity) = (0.22f, 0.05f, new Vector3(0, -9f, 0));
@@ -89,10 +91,6 @@ public sealed class BusFeedback : Component
         var fx = o.AddComponent(new ParticleEffect { PlayOnStart = false }.Configure(kind));
         fx.Looping = kind != ParticleKind.Dust;
         fx.MaxParticles = 80;
-        // Take the particle store now rather than at the first landing or scrape.
-        fx.Burst = 0;
-        fx.Play();
-        fx.Stop();
         return fx;
     }
 
