@@ -8,7 +8,7 @@ namespace Rollway.Desktop;
 /// over the monitor, as F11 gives), the window size, the frame sync and the text size. At start a window size
 /// given on the command line, or a scripted run, stands over the stored options.
 /// </summary>
-internal sealed class WindowOptions(bool windowFromCommandLine) : IHostOptions
+internal sealed class WindowOptions(bool windowFromCommandLine, GameLog log) : IHostOptions
 {
     private DisplayOptions? _pending;
     private bool _first = true;
@@ -53,6 +53,7 @@ internal sealed class WindowOptions(bool windowFromCommandLine) : IHostOptions
         if (!d.Fullscreen && (Raylib.GetScreenWidth() != d.Width || Raylib.GetScreenHeight() != d.Height))
         {
             Raylib.SetWindowSize(d.Width, d.Height);
+            log.Info($"The window is {d.Width}x{d.Height}, as the settings ask.");
         }
     }
 }

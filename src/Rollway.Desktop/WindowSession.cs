@@ -45,7 +45,7 @@ internal sealed partial class WindowSession : IDisposable
         FollowMonitor(force: true);
 
         _sound = WindowHost.OpenSound(_log);
-        _windowOptions = new WindowOptions(_options.WindowGiven || _options.Screenshot != null || _options.Timing);
+        _windowOptions = new WindowOptions(_options.WindowGiven || _options.Screenshot != null || _options.Timing, _log);
         _engine = launch.CreateEngine(_sound.Backend, backgroundBuilds: true, _windowOptions);
         _ui = new UiRenderer(_log);
         _software = software;
@@ -174,10 +174,15 @@ internal sealed partial class WindowSession : IDisposable
         return cover;
     }
 
-    /// <summary>The 3D view's resolution from the command line, else from the "Render.Scale" setting; automatic when neither says.</summary>
+    /// <summary>
+    /// The 3D view's resolution from the command line, else from the "Render.Scale" setting; automatic when
+    /// neither says. Scripted screenshots and timed runs stay at full resolution unless told otherwise: the
+    /// same picture and the same work on every machine, however loaded.
+    /// </summary>
     private float? ChosenScale()
     {
-        var text = _options.RenderScale ?? _engine.Settings.GetValueOrDefault(RenderScaleSetting);
+        var scripted = _options.Screenshot != null || _options.Timing;
+        var text = _options.RenderScale ?? (scripted ? "1" : _engine.Settings.GetValueOrDefault(RenderScaleSetting));
         if (RenderScale.TryParse(text, out var scale))
         {
             return scale;

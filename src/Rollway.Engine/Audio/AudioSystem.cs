@@ -62,20 +62,7 @@ public sealed class AudioSystem
     public float ListenerVolume
     {
         get => _listenerVolume;
-        set
-        {
-            var v = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
-            if (v == _listenerVolume)
-            {
-                return;
-            }
-
-            _listenerVolume = v;
-            foreach (var s in _playing)
-            {
-                Backend.Update(s, EffectiveVolume(s), s.Pitch);
-            }
-        }
+        set => SetChannel(ref _listenerVolume, value);
     }
 
     /// <summary>The player's music volume, 0..1, on top of the listener volume for music clips.</summary>
@@ -99,6 +86,7 @@ public sealed class AudioSystem
         return s.Volume * _listenerVolume * (s.Clip is { IsMusic: true } ? _musicVolume : _effectsVolume);
     }
 
+    /// <summary>Sets one of the volumes (0..1, NaN as 0) and tells the backend about every source playing.</summary>
     private void SetChannel(ref float channel, float value)
     {
         var v = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);

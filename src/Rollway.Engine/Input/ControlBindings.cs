@@ -75,34 +75,25 @@ public sealed class ControlBindings
         Changed?.Invoke();
     }
 
-    public bool IsDown(InputState input, ControlAction action)
+    /// <summary>One of the action's keys or its button is held.</summary>
+    public bool IsDown(InputState input, ControlAction action) => Any(input, action, pressedNow: false);
+
+    /// <summary>One of the action's keys or its button went down this frame.</summary>
+    public bool WasPressed(InputState input, ControlAction action) => Any(input, action, pressedNow: true);
+
+    private bool Any(InputState input, ControlAction action, bool pressedNow)
     {
         ArgumentNullException.ThrowIfNull(input);
         for (var s = 0; s < KeySlots; s++)
         {
             var k = _keys[(int)action, s];
-            if (k != Key.None && input.IsDown(k))
+            if (k != Key.None && (pressedNow ? input.WasPressed(k) : input.IsDown(k)))
             {
                 return true;
             }
         }
 
-        return _buttons[(int)action] is { } b && input.IsDown(b);
-    }
-
-    public bool WasPressed(InputState input, ControlAction action)
-    {
-        ArgumentNullException.ThrowIfNull(input);
-        for (var s = 0; s < KeySlots; s++)
-        {
-            var k = _keys[(int)action, s];
-            if (k != Key.None && input.WasPressed(k))
-            {
-                return true;
-            }
-        }
-
-        return _buttons[(int)action] is { } b && input.WasPressed(b);
+        return _buttons[(int)action] is { } b && (pressedNow ? input.WasPressed(b) : input.IsDown(b));
     }
 
     /// <summary>The other actions that share a key or the button with <paramref name="action"/>.</summary>

@@ -129,6 +129,76 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
         CheckSound();
         StartChasing();
         MissionFailPanel?.SetActive(false);
+        _chancesAtStart = TotalChancesleft;
+    }
+
+    private int _chancesAtStart;
+    private readonly List<aiDerbyScript> _opponents = [];
+
+    /// <summary>
+    /// Starts the match again at once, in this scene and without the introduction: the arena cleared of wrecks
+    /// and pick-ups, a fresh bus and fresh opponents at their starts, the chances and the counts from the top,
+    /// then the 3, 2, 1 countdown; a win whose panel was still to come pays nothing. The restart button still
+    /// reloads the scene.
+    /// </summary>
+    public void Retry()
+    {
+        if (_record == null || !_record.Owner.ActiveSelf)
+        {
+            return;
+        }
+
+        StopAllSequences();
+        CancelCall(nameof(chasePlayer));
+        CancelCall(nameof(HideCrackPanel));
+        Frame.ResetForRetry();
+        foreach (var panel in new[] { PausePanel, CrackPanel, Scene.FindObject("IntroPanel", includeInactive: true) })
+        {
+            panel?.SetActive(false);
+        }
+
+        Scene.FindAll(_opponents, includeInactive: true);
+        foreach (var o in _opponents)
+        {
+            Remove(o.Owner);
+        }
+
+        foreach (var o in Scene.FindWithTag(DerbyDamage.HealthTag))
+        {
+            Remove(o);
+        }
+
+        foreach (var p in positionpanel)
+        {
+            Remove(p);
+        }
+
+        Remove(Player);
+        AICar.Clear();
+        TotalChancesleft = _chancesAtStart;
+        HitsDealt = 0;
+        startGame = false;
+        Started = false;
+        timer = _record.LevelTimer;
+        minutes = seconds = 0;
+        SetMessage("");
+        SpawnPlayerVehicle();
+        SpawnOpponentVehicle();
+        UpdateTotalCarsLeft();
+        UpdateChancesLeft();
+        HideObjects();
+        StartChasing();
+        FindFirst<OpponentFollow>()?.CallLater(nameof(OpponentFollow.FindTarget), 0.1f);
+        startTheRace();
+    }
+
+    private static void Remove(SceneObject? o)
+    {
+        if (o.Exists())
+        {
+            o!.SetActive(false);
+            o.Destroy();
+        }
     }
 
     /// <summary>Reads the arena to play, switches it on and draws a skin for its floor.</summary>
@@ -479,8 +549,20 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
     /// <summary>Escape pauses and resumes, C changes the view.</summary>
     private void Keys()
     {
+        if (Frame.OptionsOpen?.Invoke() == true)
+        {
+            return;
+        }
+
+        // A retry is there at any moment once the match has begun.
+        if (Started && Engine.Bindings.WasPressed(Input, ControlAction.Retry))
+        {
+            Retry();
+            return;
+        }
+
         var pause = PausePanel;
-        if ((Input.WasPressed(Key.Escape) || Input.WasPressed(GamepadButton.Start)) && pause != null && startGame && !GameFinished)
+        if (Engine.Bindings.WasPressed(Input, ControlAction.Pause) && pause != null && startGame && !GameFinished)
         {
             if (pause.ActiveSelf)
             {
@@ -492,7 +574,7 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
             }
         }
 
-        if (startGame && !GameFinished && Time.TimeScale > 0f && (Input.WasPressed(Key.C) || Input.WasPressed(GamepadButton.RightShoulder)))
+        if (startGame && !GameFinished && Time.TimeScale > 0f && Engine.Bindings.WasPressed(Input, ControlAction.Camera))
         {
             camAngleChange();
         }

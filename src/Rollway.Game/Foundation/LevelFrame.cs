@@ -263,6 +263,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     {
         M.CancelCall(nameof(ILevelFrameHost.ShowLevelComplete));
         _completed = false;
+        Lost = false;
         _runStart = null;
         _runTime = null;
         LastRun = null;

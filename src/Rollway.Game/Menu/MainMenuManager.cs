@@ -214,9 +214,12 @@ public sealed class MainMenuManager : Component
         CheckVehicle();
     }
 
+    /// <summary>True while a settings page is open (Escape is then the page's own: it closes the page).</summary>
+    public Func<bool>? OptionsOpen;
+
     protected override void OnFrame()
     {
-        if (!Input.WasPressed(Key.Escape) || (LoadingPanel?.ActiveSelf ?? false) || Engine.Ads.CurrentVideo != null)
+        if (!Input.WasPressed(Key.Escape) || (LoadingPanel?.ActiveSelf ?? false) || Engine.Ads.CurrentVideo != null || (OptionsOpen?.Invoke() ?? false))
         {
             return;
         }

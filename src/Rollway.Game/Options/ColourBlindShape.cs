@@ -12,14 +12,21 @@ public sealed class ColourBlindShape : Component
 
     private GameOptions? _options;
 
+    // Subscribed once for the component's whole life rather than while enabled: markers are switched on and
+    // off at every checkpoint, and joining an event each time makes garbage. A change while disabled is
+    // applied to the shape all the same, which is what it should show when it comes back.
     protected override void OnEnabled()
     {
-        _options ??= GameOptions.Of(Engine);
-        _options.Changed += Apply;
+        if (_options == null)
+        {
+            _options = GameOptions.Of(Engine);
+            _options.Changed += Apply;
+        }
+
         Apply(_options.Current);
     }
 
-    protected override void OnDisabled() => _options?.Changed -= Apply;
+    protected override void OnDestroyed() => _options?.Changed -= Apply;
 
     private void Apply(OptionValues o) => Shape?.SetActive(o.ColourBlindMarkers);
 }

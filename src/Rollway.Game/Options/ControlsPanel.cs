@@ -22,6 +22,19 @@ public sealed class ControlsPanel : Component
 
     private (ControlAction Action, int Slot)? _listening;
     private bool _skipFrame;
+    private bool _cancelled;
+
+    /// <summary>Escape closes the page when no box was waiting for a key (after the frame, so everything else
+    /// this frame still sees the page open).</summary>
+    protected override void OnAfterFrame()
+    {
+        if (Input.WasPressed(Key.Escape) && _listening == null && !_cancelled)
+        {
+            Owner.SetActive(false);
+        }
+
+        _cancelled = false;
+    }
 
     public bool Listening => _listening != null;
 
@@ -71,6 +84,7 @@ public sealed class ControlsPanel : Component
         if (Input.WasPressed(Key.Escape))
         {
             _listening = null;
+            _cancelled = true;
             Show();
             return;
         }

@@ -55,7 +55,14 @@ public sealed class GameOptions
     public void Set(OptionValues values)
     {
         ArgumentNullException.ThrowIfNull(values);
+        var wasChosen = Current.Quality >= 0;
         Current = values.Clamped() with { Controls = WriteControls() };
+        if (wasChosen && Current.Quality < 0)
+        {
+            // Back to the automatic choice: what the menu picks by the machine's memory.
+            _engine.Quality.SetLevel(_engine.Device.SystemMemorySize > Menu.MainMenuManager.FullQualityMemoryMB ? 0 : 1);
+        }
+
         Save();
         Apply();
         Changed?.Invoke(Current);

@@ -37,6 +37,15 @@ public sealed class HelpPanel : Component
         }
     }
 
+    /// <summary>Escape closes the page (after the frame, so everything else this frame still sees it open).</summary>
+    protected override void OnAfterFrame()
+    {
+        if (Input.WasPressed(Key.Escape))
+        {
+            Owner.SetActive(false);
+        }
+    }
+
     private static string? Keys(ControlBindings b, ControlAction a)
     {
         var k1 = b.KeyOf(a, 0);

@@ -21,6 +21,15 @@ public sealed class OptionsPanel : Component
 
     protected override void OnDisabled() => Options.Changed -= Show;
 
+    /// <summary>Escape closes the page (after the frame, so everything else this frame still sees it open).</summary>
+    protected override void OnAfterFrame()
+    {
+        if (Input.WasPressed(Rollway.Engine.Input.Key.Escape))
+        {
+            Owner.SetActive(false);
+        }
+    }
+
     /// <summary>Steps line <paramref name="row"/> left (-1) or right (1).</summary>
     public void Step(int row, int direction) => Options.Update(o => OptionRows.All[row].Step(o, direction));
 

@@ -298,6 +298,7 @@ public static class DerbyScene
         centre.Place(new Vector2(0, 0.55f), new Vector2(1, 0.8f), Vector2.Zero, Vector2.Zero);
         m.StartRaceText = centre;
 
+        f.Retry = m.Retry;
         m.PausePanel = LevelUi.PausePanel(canvas, f);
         var buttons = UiKit.Group(hud.Owner, "Buttons");
         UiKit.IconButton(buttons.Owner, "PauseButton", Sprite.Pause, LevelUi.Clicked(f, () => f.PauseButton(m.PausePanel)), new Vector2(0, 1), new Vector2(72, 72), new Vector2(56, -56));

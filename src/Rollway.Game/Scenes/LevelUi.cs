@@ -95,7 +95,7 @@ public static class LevelUi
 
         // The settings and the controls page open over the pause panel and come back to it.
         var pages = OptionsUi.Build(canvas, frame.playButtonSound);
-        frame.OptionsOpen = () => pages.Settings.ActiveSelf || pages.Controls.ActiveSelf || pages.Help.ActiveSelf;
+        frame.OptionsOpen = pages.AnyOpen;
         UiKit.IconButton(pause.Box, "SettingsButton", Sprite.Settings, Clicked(frame, () => pages.Show(pages.Settings)), new Vector2(1, 1), new Vector2(60, 60), new Vector2(-46, -46), UiKit.Sky);
         var help = UiKit.Button(pause.Box, "HelpButton", "?", Clicked(frame, () => pages.Show(pages.Help)), UiKit.Sky, null, 34f);
         help.At(new Vector2(0, 1), new Vector2(60, 60), new Vector2(46, -46));

@@ -66,6 +66,7 @@ public static class MenuScene
     private static void BuildOptionPages(SceneObject canvas, MainMenuManager manager, SceneObject settings)
     {
         var pages = OptionsUi.Build(canvas, manager.playButtonSound);
+        manager.OptionsOpen = pages.AnyOpen;
         var box = settings.FindChild("Box")!;
         Wire(box.FindChild("MoreSettingsButton")!.RequireComponent<Button>(), manager.playButtonSound, Close(settings), () => pages.Show(pages.Settings));
         Wire(box.FindChild("HelpButton")!.RequireComponent<Button>(), manager.playButtonSound, Close(settings), () => pages.Show(pages.Help));

@@ -114,8 +114,9 @@ public static class OptionsUi
                 slots[s].Bold = true;
             }
 
-            var note = UiKit.Label(box, "Conflict" + action, "", 18f, UiKit.Bad, TextAlign.Left);
+            var note = UiKit.Label(box, "Conflict" + action, "", 16f, UiKit.Bad, TextAlign.Left);
             note.Bold = true;
+            note.WordWrap = true;
             note.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(930, top - 46), new Vector2(-20, top));
             panel.Slots.Add(slots);
             panel.Notes.Add(note);
@@ -160,6 +161,8 @@ public sealed record OptionPages(SceneObject Settings, SceneObject Controls, Sce
         Close();
         page.SetActive(true);
     }
+
+    public bool AnyOpen() => Settings.ActiveSelf || Controls.ActiveSelf || Help.ActiveSelf;
 
     public void Close()
     {

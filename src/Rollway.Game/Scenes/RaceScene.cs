@@ -25,9 +25,10 @@ public static class RaceScene
         var camObj = scene.CreateObject("Main Camera");
         camObj.AddComponent<Camera>().FieldOfView = 62f;
         var chase = camObj.AddComponent<ChaseCamera>();
-        chase.Distance = 22f;
-        chase.Height = 8.5f;
-        chase.LookAhead = 14f;
+        camObj.AddComponent<SpeedLines>();
+        chase.Distance = 15f;
+        chase.Height = 7.5f;
+        chase.LookAhead = 16f;
         camObj.AddComponent<Options.CameraOptions>();
 
         var managerObj = scene.CreateObject("RaceModeIGM");

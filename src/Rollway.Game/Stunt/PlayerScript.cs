@@ -123,7 +123,10 @@ public sealed class PlayerScript : Component
         if (tag == "crowd")
         {
             var speed = busController?.Speed ?? 0f;
-            Log.Debug("Speed" + speed.ToString(CultureInfo.InvariantCulture));
+            if (Log.Verbose)
+            {
+                Log.Debug("Speed" + speed.ToString(CultureInfo.InvariantCulture));
+            }
             if (speed > 40f)
             {
                 managerScript?.passengersound();

@@ -76,3 +76,26 @@ public sealed partial class WindowTests
     [GeneratedRegex(@"frame median (?<median>[\d.]+) ms, 99th percentile (?<p99>[\d.]+) ms.*managed allocations (?<bytes>[\d.]+) bytes per frame")]
     private static partial Regex TimingLine();
 }
+
+public sealed class WindowOptionsTests
+{
+    [WindowFact]
+    public void The_window_takes_the_size_stored_in_the_options_unless_the_command_line_gives_one()
+    {
+        const string options = "{\"windowWidth\": 1024, \"windowHeight\": 576}";
+        using (var game = new GameProcess())
+        {
+            File.WriteAllText(game.PathIn("options.json"), options);
+            game.Run("--scene", "Menu", "--frames", "90");
+            Assert.True(game.ExitCode == 0, game.Output);
+            Assert.Contains("The window is 1024x576, as the settings ask.", game.Output, StringComparison.Ordinal);
+        }
+
+        using (var given = new GameProcess())
+        {
+            File.WriteAllText(given.PathIn("options.json"), options);
+            given.Run("--scene", "Menu", "--frames", "90", "--size", "800x600");
+            Assert.DoesNotContain("as the settings ask", given.Output, StringComparison.Ordinal);
+        }
+    }
+}

@@ -7,6 +7,7 @@ using Rollway.Engine.Rendering;
 using Rollway.Game.Options;
 using Rollway.Game.Scenes;
 using Rollway.Game.Tests.Hosting;
+using Rollway.Game.Tests.Menu;
 using Rollway.Game.Tests.Stunt;
 
 namespace Rollway.Game.Tests.Options;
@@ -64,6 +65,19 @@ public class OptionsTests
             Assert.Equal(2, e.Quality.Level);
             Assert.Equal(new DisplayOptions(true, 1600, 900, false, 1.25f), ((NoHostOptions)e.HostOptions).Last);
         }
+    }
+
+    [Theory]
+    [InlineData(4096, 0)]
+    [InlineData(1024, 1)]
+    public void Going_back_to_automatic_quality_gives_the_choice_by_memory(int memoryMB, int level)
+    {
+        var h = new GameHarness(device: new DeviceOptions { SystemMemoryMB = memoryMB, ReachabilityProbe = () => Reachability.ViaLocalAreaNetwork });
+        var options = GameOptions.Of(h.Engine);
+        options.Update(o => o with { Quality = 2 });
+        Assert.Equal(2, h.Engine.Quality.Level);
+        options.Update(o => o with { Quality = -1 });
+        Assert.Equal(level, h.Engine.Quality.Level);
     }
 
     [Fact]
@@ -165,6 +179,7 @@ public class MarkerShapeTests
         var rings = run.Record.CheckPointsArea;
         Assert.All(rings, r => Assert.False(r.FindChild("Diamond")!.ActiveSelf));
         GameOptions.Of(run.H.Engine).Update(o => o with { ColourBlindMarkers = true });
+        run.H.Frames(1);
         Assert.All(rings.Where(r => r.ActiveSelf), r => Assert.True(r.FindChild("Diamond")!.ActiveSelf));
 
         // A ring shown later (the next checkpoint) comes up with its shape.
@@ -182,5 +197,80 @@ public class MarkerShapeTests
         Assert.Contains(m.Lights, l => l.Owner.FindChild("Cross")!.ActiveSelf);
         race.Until(() => m.Started, 10f, "green lights").Frames(1);
         Assert.All(m.Lights, l => Assert.True(l.Owner.FindChild("Tick")!.ActiveSelf));
+    }
+}
+
+[Collection(StuntCollection.Name)]
+public class RemappingScreenTests
+{
+    [Fact]
+    public void A_clicked_box_takes_the_next_key_escape_keeps_it_tab_clears_it_and_a_shared_button_shows_the_clash()
+    {
+        var h = MenuRig.StartMenu(MenuRig.Returning()).Seconds(3f);
+        var page = h.Object("ControlsPanel");
+        page.SetActive(true);
+        var b = h.Engine.Bindings;
+        string Box(string name) => h.Text($"ControlsPanel/Box/{name}/Text");
+
+        h.Click("Accelerate0").Frames(1);
+        Assert.Equal(ControlsPanel.Waiting, Box("Accelerate0"));
+        h.Press(Key.K);
+        Assert.Equal((Key.K, "K"), (b.KeyOf(ControlAction.Accelerate, 0), Box("Accelerate0")));
+
+        h.Click("Accelerate1").Frames(1).Press(Key.Escape);
+        Assert.Equal((Key.W, "W"), (b.KeyOf(ControlAction.Accelerate, 1), Box("Accelerate1")));
+        h.Click("Accelerate1").Frames(1).Press(Key.Tab);
+        Assert.Equal((Key.None, ControlsPanel.Unbound), (b.KeyOf(ControlAction.Accelerate, 1), Box("Accelerate1")));
+
+        h.Engine.Input.SetGamepad(true, "pad", System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, 0f, 0f);
+        h.Click("Camera2").Frames(1);
+        h.Engine.Input.BeginFrame();
+        h.Engine.Input.SetGamepadButton(GamepadButton.South, true);
+        h.Frames(1);
+        Assert.Equal(GamepadButton.South, b.ButtonOf(ControlAction.Camera));
+        Assert.Equal("ALSO HANDBRAKE", h.Text("ControlsPanel/Box/ConflictCamera"));
+        Assert.Equal("ALSO CAMERA VIEW", h.Text("ControlsPanel/Box/ConflictHandbrake"));
+        Assert.Equal("", h.Text("ControlsPanel/Box/ConflictPause"));
+
+        h.Click("DefaultsButton").Frames(1);
+        Assert.Empty(b.Conflicts());
+        Assert.Equal("", h.Text("ControlsPanel/Box/ConflictCamera"));
+
+        // Escape was the page's all along: the menu's exit prompt never came; now it closes the page.
+        Assert.False(h.IsActive("ExitPanel"));
+        h.Press(Key.Escape);
+        Assert.False(page.ActiveSelf);
+        Assert.False(h.IsActive("ExitPanel"));
+    }
+}
+
+[Collection(StuntCollection.Name)]
+public class OptionPageOpenerTests
+{
+    [Theory]
+    [InlineData("MoreSettingsButton", "OptionsPanel")]
+    [InlineData("HelpButton", "HelpPanel")]
+    public void The_menu_settings_open_the_pages(string button, string page)
+    {
+        var h = MenuRig.StartMenu(MenuRig.Returning()).Seconds(3f);
+        h.Object("SettingsPanel").SetActive(true);
+        h.Click("SettingsPanel/Box/" + button).Frames(1);
+        Assert.True(h.IsActive(page));
+        Assert.False(h.IsActive("SettingsPanel"));
+    }
+
+    [Theory]
+    [InlineData("SettingsButton", "OptionsPanel")]
+    [InlineData("HelpButton", "HelpPanel")]
+    public void The_pause_panel_opens_the_pages_over_itself_and_escape_closes_them_not_the_pause(string button, string page)
+    {
+        var run = new StuntRun(3).StartPlaying();
+        run.M.PauseButton(run.M.PausePanel!);
+        run.H.Click("PausePanel/Box/" + button).Frames(1);
+        Assert.True(run.H.IsActive(page));
+        run.H.Press(Rollway.Engine.Input.Key.Escape);
+        Assert.False(run.H.IsActive(page));
+        Assert.True(run.H.IsActive("PausePanel"));
+        Assert.Equal(0f, run.H.Engine.Time.TimeScale);
     }
 }
