@@ -138,6 +138,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _blended.Clear();
         _glow.Clear();
         _effects.Clear();
+        _marks.Clear();
         _cameras.Clear();
         _moving.Clear();
         _sun = null;
@@ -178,6 +179,7 @@ internal sealed partial class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
         SetFrameUniforms(render, sunDirection, sunColor, shadows);
         DrawSurfaces(render);
+        DrawMarks();
         DrawParticles();
         DrawWorldPanels(engine, ui);
         Rlgl.DrawRenderBatchActive();
@@ -387,6 +389,9 @@ internal sealed partial class SceneRenderer : IDisposable
                     break;
                 case ParticleEffect p when p.IsActiveAndEnabled && p.ParticleCount > 0 && !_preparing:
                     _effects.Add(p);
+                    break;
+                case TyreMarks m when m.IsActiveAndEnabled && m.Count > 0 && !_preparing:
+                    _marks.Add(m);
                     break;
                 case Light l when l.IsActiveAndEnabled && _sun == null:
                     _sun = l;

@@ -64,6 +64,7 @@ public sealed partial class VehicleController
         {
             HoldPatch(i, p, vp, n, grip * load, body, dt);
             w.Rpm = 0f;
+            w.Slide = skid;
             return skid;
         }
 
@@ -77,6 +78,7 @@ public sealed partial class VehicleController
         rb.ApplyImpulseNow(((f * longitudinal) + (side * lateral)) * dt, TyreForcePoint(p, body));
         w.Rpm = vLong / (MathF.Tau * w.Radius) * 60f;
         w.SpinAngle = MathX.Wrap360(w.SpinAngle + (vLong / w.Radius * dt * MathX.Rad2Deg));
+        w.Slide = skid;
         return skid;
     }
 

@@ -46,6 +46,9 @@ public sealed class WheelCollider : Component
 
     public float ForwardSlip { get; internal set; }
 
+    /// <summary>How hard the tyre slides on the road this step, 0 gripping to 1 (over its grip, locked or sideways).</summary>
+    public float Slide { get; internal set; }
+
     /// <summary>Turns per minute (positive rolling forward).</summary>
     public float Rpm { get; internal set; }
 
@@ -63,6 +66,7 @@ public sealed class WheelCollider : Component
         SuspensionForce = 0f;
         SidewaysSlip = 0f;
         ForwardSlip = 0f;
+        Slide = 0f;
         SuspensionLength = SuspensionDistance;
         Compression = 0f;
     }

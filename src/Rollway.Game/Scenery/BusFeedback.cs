@@ -34,10 +34,21 @@ public sealed class BusFeedback : Component
     private bool _wasGrounded = true;
     private float _fallSpeed;
     private float _sparkTime;
+    private TyreMarks? _marks;
+
+    /// <summary>A tyre sliding at least this hard (0 to 1) lays a mark.</summary>
+    public float MarkSlide = 0.15f;
+
+    /// <summary>Braking at least this hard above <see cref="MarkBrakeSpeed"/> (m/s) marks the road too.</summary>
+    public float MarkBrake = 0.6f;
+
+    public float MarkBrakeSpeed = 5f;
 
     public ParticleEffect? Dust => _dust;
 
     public ParticleEffect? Sparks => _sparks;
+
+    public TyreMarks? Marks => _marks;
 
     protected override void OnCreated()
     {
@@ -55,6 +66,7 @@ public sealed class BusFeedback : Component
         (_sparks.StartSize, _sparks.EndSize, _sparks.Gravity) = (0.22f, 0.05f, new Vector3(0, -9f, 0));
         _sparks.StartColor = new Color(1f, 0.85f, 0.35f, 1f);
         _sparks.EndColor = new Color(1f, 0.35f, 0.05f, 0f);
+        _marks = Scene.CreateObject("Tyre marks", Owner).AddComponent<TyreMarks>();
 
         // The rear of the body box: exhaust low on the left, brake lights at both corners.
         var box = GetComponent<BoxCollider>();
@@ -132,6 +144,7 @@ public sealed class BusFeedback : Component
 
         _wasGrounded = grounded;
 
+        LayMarks(_bus);
         var hit = _bus.TakeImpact();
         if (hit > 2f)
         {
@@ -154,6 +167,33 @@ public sealed class BusFeedback : Component
             {
                 _sparks.Stop();
             }
+        }
+    }
+
+    /// <summary>Each wheel that slides (over its grip, locked by the handbrake or braked hard at speed) draws
+    /// its strip on the road; one that grips or leaves the ground ends it.</summary>
+    private void LayMarks(VehicleController bus)
+    {
+        if (_marks == null)
+        {
+            return;
+        }
+
+        var velocity = bus.Body!.Velocity;
+        var along = velocity.LengthSquared() > 1f ? Vector3.Normalize(velocity) : Owner.Forward;
+        var hardBrake = bus.Brake >= MarkBrake && bus.ForwardSpeed > MarkBrakeSpeed ? bus.Brake : 0f;
+        var wheels = bus.WheelColliders;
+        for (var i = 0; i < wheels.Length && i < TyreMarks.MaxTracks; i++)
+        {
+            var w = wheels[i];
+            var slide = w == null || !w.IsGrounded || !w.IsActiveAndEnabled ? 0f : MathF.Max(MathX.Clamp01(w.Slide * 4f), hardBrake * 0.8f);
+            if (slide < MarkSlide)
+            {
+                _marks.Lift(i);
+                continue;
+            }
+
+            _marks.Lay(i, w!.ContactPoint, w.ContactNormal, along, slide);
         }
     }
 

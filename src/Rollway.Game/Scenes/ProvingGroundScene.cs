@@ -80,6 +80,7 @@ public static class ProvingGroundScene
         camera.SetWorldPlacement(new Vector3(0, 4, -88), Quaternion.Identity);
         camera.AddComponent<Camera>();
         var chase = camera.AddComponent(new ChaseCamera { Target = player.Owner, Distance = 8f, Height = 4f });
+        camera.AddComponent<SpeedLines>();
 
         var canvas = UiKit.Canvas(scene, "Canvas");
         var help = UiKit.Label(canvas.Owner, "Help", "ARROWS / WASD DRIVE   SPACE HANDBRAKE   C CAMERA   F NEAR/FAR   R RESET", 20f, UiKit.Text, TextAlign.Left);

@@ -25,6 +25,7 @@ public static class RaceScene
         var camObj = scene.CreateObject("Main Camera");
         camObj.AddComponent<Camera>().FieldOfView = 62f;
         var chase = camObj.AddComponent<ChaseCamera>();
+        camObj.AddComponent<SpeedLines>();
         chase.Distance = 15f;
         chase.Height = 7.5f;
         chase.LookAhead = 16f;

@@ -28,6 +28,7 @@ public static class StuntScene
         var camObj = scene.CreateObject("Main Camera");
         camObj.AddComponent<Camera>().FieldOfView = 62f;
         var chase = camObj.AddComponent<ChaseCamera>();
+        camObj.AddComponent<SpeedLines>();
         // The view at the start: well back and up, looking down the road beyond the bus, so the bus sits in the
         // lower third with the course ahead in view.
         chase.Distance = 15f;

@@ -48,6 +48,49 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void A_hard_stop_leaves_dark_strips_behind_the_wheels_that_steady_driving_does_not()
+    {
+        var run = new StuntRun(0).StartPlaying();
+        var marks = run.Bus.GetComponent<BusFeedback>()!.Marks!;
+        var input = run.H.Engine.Input;
+        input.SetKey(Key.Up, true);
+        run.H.Seconds(3f);
+        Assert.Equal(0, marks.Count);
+        Assert.True(run.Bus.GetComponent<Rollway.Engine.Vehicles.VehicleController>()!.ForwardSpeed > 8f);
+
+        input.SetKey(Key.Up, false);
+        input.SetKey(Key.Down, true);
+        run.H.Seconds(1f);
+        input.SetKey(Key.Down, false);
+        Assert.True(marks.Count >= 4, $"{marks.Count} stretches of tyre mark");
+        for (var i = 0; i < marks.Count; i++)
+        {
+            ref readonly var s = ref marks.Segment(i);
+            Assert.InRange(Vector3.Distance(s.EndLeft, run.Bus.Position), 0f, 40f);
+            Assert.InRange(s.EndLeft.Y - run.Bus.Position.Y, -1.5f, 0.5f);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(60f, false)]
+    [InlineData(90f, true)]
+    [InlineData(140f, true)]
+    public void Speed_lines_show_at_the_edges_of_the_view_only_at_high_speed(float kmh, bool shown)
+    {
+        var run = new StuntRun(0).StartPlaying();
+        var lines = run.H.Find<SpeedLines>();
+        run.Body.Velocity = run.Bus.Forward * (kmh / 3.6f);
+        run.H.Seconds(0.05f);
+        var streaks = lines.Owner.FindChild("Speed lines")!;
+        Assert.Equal(shown, streaks.ActiveSelf);
+        Assert.Equal(shown, lines.Opacity > 0f);
+        Assert.InRange(lines.Opacity, 0f, lines.MaxOpacity);
+        Assert.Equal(lines.MaxOpacity, lines.OpacityAt(lines.FullSpeed + 50f), 3);
+        Assert.True(lines.OpacityAt(90f) < lines.OpacityAt(110f));
+    }
+
+    [Fact]
     public void The_progress_strip_runs_from_the_start_to_the_end_of_the_course()
     {
         var run = new StuntRun(0, autopilot: true).Start();
