@@ -51,18 +51,23 @@ internal sealed class FontFace : IGlyphMetrics, IDisposable
 
     public float Advance(char c) => c == '\t' ? _glyphs[IndexOf(' ')].Advance * 4 : _glyphs[IndexOf(c)].Advance;
 
-    /// <summary>Draws one character with its cell's top left at <paramref name="position"/>, <paramref name="size"/> pixels tall.</summary>
-    public void Draw(char c, Vector2 position, float size, Raylib_cs.Color tint)
+    /// <summary>
+    /// Where one character comes from in the atlas and where it goes, its cell's top left at
+    /// <paramref name="position"/>, <paramref name="size"/> pixels tall; false for blanks, which draw nothing.
+    /// </summary>
+    public bool Quad(char c, Vector2 position, float size, out Rectangle source, out Rectangle dest)
     {
         if (c is ' ' or '\t')
         {
-            return;
+            source = dest = default;
+            return false;
         }
 
         var g = _glyphs[IndexOf(c)];
         var k = size / BaseSize;
-        var dest = new Rectangle(position.X + (g.OffsetX * k), position.Y + (g.OffsetY * k), g.Source.Width * k, g.Source.Height * k);
-        Raylib.DrawTexturePro(_font.Texture, g.Source, dest, Vector2.Zero, 0f, tint);
+        source = g.Source;
+        dest = new Rectangle(position.X + (g.OffsetX * k), position.Y + (g.OffsetY * k), g.Source.Width * k, g.Source.Height * k);
+        return true;
     }
 
     public void Dispose()

@@ -22,6 +22,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly SpriteAtlas _sprites;
     private readonly UiShapes _shapes = new();
     private readonly List<TextLine> _lines = [];
+    private readonly TextBatch _text = new();
     private readonly List<Widget> _worldWidgets = [];
     private Blend _blend = Blend.Alpha;
 
@@ -122,11 +123,13 @@ internal sealed class UiRenderer : IDisposable
         var list = engine.Ui.DrawList;
         Rlgl.DisableBackfaceCulling();
         _shapes.Begin();
+        _text.Clear();
         for (var i = Math.Max(0, from); i < list.Count; i++)
         {
             DrawWidget(list[i], list[i].Canvas?.ScaleFactor ?? 1f);
         }
 
+        FlushText();
         if (engine.Device.ActivityIndicator.IsSpinning)
         {
             DrawActivityIndicator(screen, time);
@@ -191,11 +194,13 @@ internal sealed class UiRenderer : IDisposable
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(toWorld));
         _shapes.Begin();
+        _text.Clear();
         foreach (var w in _worldWidgets)
         {
             DrawWidget(w, 1f);
         }
 
+        FlushText();
         Use(Blend.Alpha);
         _shapes.End();
         Rlgl.PopMatrix();
@@ -222,8 +227,17 @@ internal sealed class UiRenderer : IDisposable
         var transformed = !transform.IsIdentity;
         if (transformed)
         {
+            // Kept text was placed without this turn or scale: it goes out first, and this widget's own text
+            // goes out inside it.
+            FlushText();
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(Matrix4x4.Transpose(new Matrix4x4(transform)));
+        }
+
+        if (w is not Label && _text.Covers(Grow(rect, MathF.Max(1.5f, 3f * scale) + UiShapes.Pad + 1f)))
+        {
+            // A shape (its soft edge and a hovered button's glow included) over text kept back: the text first.
+            FlushText();
         }
 
         switch (w)
@@ -246,8 +260,23 @@ internal sealed class UiRenderer : IDisposable
 
         if (transformed)
         {
+            FlushText();
             Rlgl.PopMatrix();
         }
+    }
+
+    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + (2f * by), r.Height + (2f * by));
+
+    /// <summary>Draws the text kept back, a run per font atlas.</summary>
+    private void FlushText()
+    {
+        if (_text.IsEmpty)
+        {
+            return;
+        }
+
+        Use(Blend.Alpha);
+        _text.Emit();
     }
 
     /// <summary>
@@ -344,7 +373,7 @@ internal sealed class UiRenderer : IDisposable
             }
             else
             {
-                var grown = new Rectangle(rect.X - thick, rect.Y - thick, rect.Width + (2 * thick), rect.Height + (2 * thick));
+                var grown = Grow(rect, thick);
                 _shapes.Rect(grown, (img.CornerRadius * scale) + thick, glow, thick);
             }
         }
@@ -491,9 +520,9 @@ internal sealed class UiRenderer : IDisposable
             return;
         }
 
-        Use(Blend.Alpha);
         var size = label.FontSize * scale * TextScale;
         var face = _fonts.Pick(label.Bold, size);
+        _text.Stage(face.Texture);
         var k = size / face.BaseSize;
         TextLayout.Lines(label.Text, face, rect.Width / k, label.WordWrap, _lines);
         var lineHeight = size * 1.12f;
@@ -514,15 +543,26 @@ internal sealed class UiRenderer : IDisposable
             DrawRun(face, label.Text, line, new Vector2(x, y), size, k, color);
             y += lineHeight;
         }
+
+        if (_text.StagedConflicts())
+        {
+            FlushText();
+        }
+
+        _text.Keep();
     }
 
-    private static void DrawRun(FontFace face, string text, TextLine line, Vector2 at, float size, float k, RColor color)
+    private void DrawRun(FontFace face, string text, TextLine line, Vector2 at, float size, float k, RColor color)
     {
         var x = at.X;
         for (var i = line.Start; i < line.Start + line.Length; i++)
         {
             var c = text[i];
-            face.Draw(c, new Vector2(x, at.Y), size, color);
+            if (face.Quad(c, new Vector2(x, at.Y), size, out var source, out var dest))
+            {
+                _text.Add(source, dest, color);
+            }
+
             x += face.Advance(c) * k;
         }
     }
