@@ -24,7 +24,10 @@ internal sealed class UiRenderer : IDisposable
     private readonly List<TextLine> _lines = [];
     private readonly TextBatch _text = new();
     private readonly List<Widget> _worldWidgets = [];
+    private readonly List<PanelCache> _caches = [];
     private Blend _blend = Blend.Alpha;
+    private bool _intoTexture;
+    private long _frame;
 
     private enum Blend
     {
@@ -124,12 +127,26 @@ internal sealed class UiRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         _shapes.Begin();
         _text.Clear();
+        _frame++;
         for (var i = Math.Max(0, from); i < list.Count; i++)
         {
-            DrawWidget(list[i], list[i].Canvas?.ScaleFactor ?? 1f);
+            var w = list[i];
+            var scale = w.Canvas?.ScaleFactor ?? 1f;
+            if (PanelCache.Worth(w))
+            {
+                var end = SubtreeEnd(list, i);
+                if (end - i >= PanelCache.MinWidgets && DrawCached(list, i, end, scale, screen))
+                {
+                    i = end - 1;
+                    continue;
+                }
+            }
+
+            DrawWidget(w, scale);
         }
 
         FlushText();
+        DropUnseenCaches();
         if (engine.Device.ActivityIndicator.IsSpinning)
         {
             DrawActivityIndicator(screen, time);
@@ -157,6 +174,210 @@ internal sealed class UiRenderer : IDisposable
         _shapes.Circle(center, size * 0.72f, new RColor(0, 0, 0, 110));
         Use(Blend.Premultiplied);
         Raylib.DrawTexturePro(sprite.Texture, sprite.Source, new Rectangle(center.X, center.Y, size, size), new Vector2(size / 2f), step, RColor.White);
+    }
+
+    // ---- panels kept in textures -----------------------------------------------------------------
+
+    /// <summary>The panels drawn into textures of their own, for tests and the log.</summary>
+    public IReadOnlyList<PanelCache> PanelCaches => _caches;
+
+    /// <summary>The index after the last widget of the object tree that the widget at <paramref name="i"/> heads.</summary>
+    private static int SubtreeEnd(IReadOnlyList<Widget> list, int i)
+    {
+        var root = list[i].Owner;
+        var j = i + 1;
+        while (j < list.Count && IsWithin(list[j].Owner, root))
+        {
+            j++;
+        }
+
+        return j;
+    }
+
+    private static bool IsWithin(SceneObject? o, SceneObject root)
+    {
+        for (; o != null; o = o.Parent)
+        {
+            if (o == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Shows the panel heading the widgets from <paramref name="from"/> to <paramref name="end"/> from its
+    /// texture, drawing the texture first when a widget on it changed. False when the panel changes frame after
+    /// frame (something on it moves): it is then drawn directly until it settles.
+    /// </summary>
+    private bool DrawCached(IReadOnlyList<Widget> list, int from, int end, float scale, Vector2 screen)
+    {
+        var cache = FindCache(list[from]);
+        cache.SeenFrame = _frame;
+        cache.Next.Clear();
+        for (var i = from; i < end; i++)
+        {
+            cache.Next.Add(Look(list[i], scale));
+        }
+
+        if (!cache.LooksUnchanged())
+        {
+            var moving = cache.ChangedFrame == _frame - 1;
+            cache.ChangedFrame = _frame;
+            cache.TakeNext();
+            cache.Valid = false;
+            if (moving)
+            {
+                return false;
+            }
+        }
+
+        FlushText();
+        if (!cache.Valid && !Redraw(cache, list, from, end, scale, screen))
+        {
+            return false;
+        }
+
+        Use(Blend.Premultiplied);
+        Raylib.DrawTexturePro(
+            cache.Texture.Texture, new Rectangle(0, 0, cache.Width, -cache.Height), new Rectangle(cache.X, cache.Y, cache.Width, cache.Height),
+            Vector2.Zero, 0f, RColor.White);
+        return true;
+    }
+
+    private PanelCache FindCache(Widget root)
+    {
+        foreach (var c in _caches)
+        {
+            if (c.Root == root)
+            {
+                return c;
+            }
+        }
+
+        var made = new PanelCache(root);
+        _caches.Add(made);
+        return made;
+    }
+
+    private bool Redraw(PanelCache cache, IReadOnlyList<Widget> list, int from, int end, float scale, Vector2 screen)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = from; i < end; i++)
+        {
+            Extend(list[i], scale, ref min, ref max);
+        }
+
+        var x0 = (int)MathF.Max(0f, MathF.Floor(min.X));
+        var y0 = (int)MathF.Max(0f, MathF.Floor(min.Y));
+        var x1 = (int)MathF.Min(screen.X, MathF.Ceiling(max.X));
+        var y1 = (int)MathF.Min(screen.Y, MathF.Ceiling(max.Y));
+        if (x1 <= x0 || y1 <= y0)
+        {
+            return false;
+        }
+
+        cache.Resize(x0, y0, x1 - x0, y1 - y0);
+        if (!cache.HasTexture)
+        {
+            return false;
+        }
+
+        Raylib.BeginTextureMode(cache.Texture);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        _intoTexture = true;
+        ForceBlend(Blend.Alpha);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(-x0, -y0, 0f);
+        for (var i = from; i < end; i++)
+        {
+            DrawWidget(list[i], scale);
+        }
+
+        FlushText();
+        Rlgl.PopMatrix();
+        Raylib.EndTextureMode();
+        _intoTexture = false;
+        ForceBlend(Blend.Alpha);
+        Rlgl.DisableBackfaceCulling();
+        cache.Valid = true;
+        cache.Redraws++;
+        return true;
+    }
+
+    /// <summary>Grows a box by the pixels a widget can touch: its rectangle, soft edges, a glow, its text and shadow.</summary>
+    private void Extend(Widget w, float scale, ref Vector2 min, ref Vector2 max)
+    {
+        var r = w.ScreenRect;
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        if (w is Label label && !string.IsNullOrEmpty(label.Text))
+        {
+            var (_, size, k, top, lineHeight) = LayOut(label, rect, scale);
+            var (hx, _) = Align(label.Alignment);
+            var widest = 0f;
+            foreach (var line in _lines)
+            {
+                widest = MathF.Max(widest, line.Width * k);
+            }
+
+            var spill = size * 0.5f;
+            var left = rect.X + ((rect.Width - widest) * hx);
+            var text = new Rectangle(left - spill, top - spill, widest + (2f * spill), (_lines.Count * lineHeight) + (2f * spill));
+            rect = Union(rect, text);
+        }
+
+        rect = Grow(rect, MathF.Max(1.5f, 3f * scale) + UiShapes.Pad + 2f);
+        var m = LocalTransform(w, w.GetComponentInParentButton());
+        Span<Vector2> corners = [new(rect.X, rect.Y), new(rect.X + rect.Width, rect.Y), new(rect.X, rect.Y + rect.Height), new(rect.X + rect.Width, rect.Y + rect.Height)];
+        foreach (var c in corners)
+        {
+            var p = Vector2.Transform(c, m);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+    }
+
+    private static Rectangle Union(Rectangle a, Rectangle b)
+    {
+        var x = MathF.Min(a.X, b.X);
+        var y = MathF.Min(a.Y, b.Y);
+        return new Rectangle(x, y, MathF.Max(a.X + a.Width, b.X + b.Width) - x, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y);
+    }
+
+    private WidgetLook Look(Widget w, float scale)
+    {
+        var button = w.GetComponentInParentButton();
+        var own = button != null && button.Owner == w.Owner ? button : null;
+        var state = own == null ? 0 : 1 | (own.Interactable ? 2 : 0) | (own.IsHovered ? 4 : 0) | (own.IsFocused ? 8 : 0) | (own.IsPressed ? 16 : 0);
+        var tint = own?.CurrentTint ?? default;
+        var transform = LocalTransform(w, button);
+        return w switch
+        {
+            Label l => new WidgetLook(
+                w, w.ScreenRect, w.InheritedAlpha, l.Color, default, l.Text, l.FontSize * scale * TextScale,
+                (int)l.Alignment | (l.Bold ? 16 : 0) | (l.Shadow ? 32 : 0) | (l.WordWrap ? 64 : 0), null, false, 0f, 0f, tint, state, transform),
+            UiImage img => new WidgetLook(
+                w, w.ScreenRect, w.InheritedAlpha, img.Color, img.Outline, null, scale, (int)img.FillMethod | (img.PreserveAspect ? 16 : 0),
+                img.Sprite, img.Sprite != null && _sprites.TryGet(img.Sprite.Name, out _), img.FillAmount, img.CornerRadius, tint, state, transform),
+            Panel p => new WidgetLook(w, w.ScreenRect, w.InheritedAlpha, p.Color, default, null, scale, 0, null, false, 0f, p.CornerRadius, tint, state, transform),
+            _ => new WidgetLook(w, w.ScreenRect, w.InheritedAlpha, default, default, null, scale, 0, null, false, 0f, 0f, tint, state, transform),
+        };
+    }
+
+    /// <summary>Lets go of the textures of panels no longer shown.</summary>
+    private void DropUnseenCaches()
+    {
+        for (var i = _caches.Count - 1; i >= 0; i--)
+        {
+            if (_caches[i].SeenFrame != _frame)
+            {
+                _caches[i].Release();
+                _caches.RemoveAt(i);
+            }
+        }
     }
 
     // ---- world panels ----------------------------------------------------------------------------
@@ -520,15 +741,9 @@ internal sealed class UiRenderer : IDisposable
             return;
         }
 
-        var size = label.FontSize * scale * TextScale;
-        var face = _fonts.Pick(label.Bold, size);
+        var (face, size, k, y, lineHeight) = LayOut(label, rect, scale);
+        var (hx, _) = Align(label.Alignment);
         _text.Stage(face.Texture);
-        var k = size / face.BaseSize;
-        TextLayout.Lines(label.Text, face, rect.Width / k, label.WordWrap, _lines);
-        var lineHeight = size * 1.12f;
-        var blockHeight = (_lines.Count * lineHeight) - (lineHeight - size);
-        var (hx, vy) = Align(label.Alignment);
-        var y = rect.Y + ((rect.Height - blockHeight) * vy);
         var color = ToRaylib(label.Color, label.InheritedAlpha);
         var shadowOffset = MathF.Max(1f, size * 0.06f);
         var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.45f));
@@ -550,6 +765,19 @@ internal sealed class UiRenderer : IDisposable
         }
 
         _text.Keep();
+    }
+
+    /// <summary>Breaks a label's text into <see cref="_lines"/>: its face, text size, face scale, first line's top and line step.</summary>
+    private (FontFace Face, float Size, float K, float Top, float LineHeight) LayOut(Label label, Rectangle rect, float scale)
+    {
+        var size = label.FontSize * scale * TextScale;
+        var face = _fonts.Pick(label.Bold, size);
+        var k = size / face.BaseSize;
+        TextLayout.Lines(label.Text, face, rect.Width / k, label.WordWrap, _lines);
+        var lineHeight = size * 1.12f;
+        var blockHeight = (_lines.Count * lineHeight) - (lineHeight - size);
+        var (_, vy) = Align(label.Alignment);
+        return (face, size, k, rect.Y + ((rect.Height - blockHeight) * vy), lineHeight);
     }
 
     private void DrawRun(FontFace face, string text, TextLine line, Vector2 at, float size, float k, RColor color)
@@ -596,6 +824,25 @@ internal sealed class UiRenderer : IDisposable
         {
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         }
+        else if (_intoTexture)
+        {
+            // Into a panel's texture the colour blends as on screen, which leaves it premultiplied, and the
+            // alpha adds up as coverage: the texture then goes over the window premultiplied.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        }
+    }
+
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
+    /// <summary>Applies <paramref name="blend"/> afresh (drawing moved between the window and a texture).</summary>
+    private void ForceBlend(Blend blend)
+    {
+        _blend = blend == Blend.Alpha ? Blend.Premultiplied : Blend.Alpha;
+        Use(blend);
     }
 
     /// <summary>Resets the blend state at the start of a frame (something else may have changed it).</summary>
@@ -618,6 +865,12 @@ internal sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var c in _caches)
+        {
+            c.Release();
+        }
+
+        _caches.Clear();
         _sprites.Dispose();
         _fonts.Dispose();
         _shapes.Dispose();

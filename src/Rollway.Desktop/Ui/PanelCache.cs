@@ -1,0 +1,136 @@
+using System.Numerics;
+using Raylib_cs;
+using Rollway.Engine.Ui;
+using PColor = Rollway.Engine.Core.Color;
+using UiImage = Rollway.Engine.Ui.Image;
+
+namespace Rollway.Desktop.Ui;
+
+/// <summary>
+/// Everything about a widget that decides the pixels it draws. Two equal looks draw the same, so a panel whose
+/// widgets all keep their looks can be shown from the picture made the last time.
+/// </summary>
+internal readonly record struct WidgetLook(
+    Widget Widget,
+    UiRect Rect,
+    float Alpha,
+    PColor Color,
+    PColor Outline,
+    string? Text,
+    float Size,
+    int Style,
+    Sprite? Sprite,
+    bool Painted,
+    float Fill,
+    float Corner,
+    PColor Tint,
+    int ButtonState,
+    Matrix3x2 Transform);
+
+/// <summary>
+/// A panel and its widgets drawn into a texture of the panel's pixel size, shown as one quad while nothing in
+/// it changes. The texture holds premultiplied colour, so translucent layers come out as they would on screen.
+/// </summary>
+internal sealed class PanelCache
+{
+    public PanelCache(Widget root) => Root = root;
+
+    public Widget Root { get; }
+
+    /// <summary>The looks of the panel's widgets when the texture was last drawn (or last seen, while live).</summary>
+    public List<WidgetLook> Looks { get; } = [];
+
+    /// <summary>The looks being gathered this frame, swapped with <see cref="Looks"/> when they differ.</summary>
+    public List<WidgetLook> Next { get; } = [];
+
+    public RenderTexture2D Texture;
+
+    /// <summary>The texture's place in the window, whole pixels.</summary>
+    public int X;
+    public int Y;
+    public int Width;
+    public int Height;
+
+    /// <summary>The texture holds the panel as <see cref="Looks"/> describe it.</summary>
+    public bool Valid;
+
+    /// <summary>The frame the looks last changed on; a panel changing frame after frame is drawn live.</summary>
+    public long ChangedFrame = long.MinValue;
+
+    public long SeenFrame;
+
+    /// <summary>How many times the texture was drawn.</summary>
+    public int Redraws;
+
+    public bool HasTexture => Texture.Id != 0;
+
+    /// <summary>Whether this frame's looks are the stored ones; gathers them into <see cref="Next"/> first.</summary>
+    public bool LooksUnchanged()
+    {
+        var a = Looks;
+        var b = Next;
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (!a[i].Equals(b[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Keeps this frame's looks as the stored ones.</summary>
+    public void TakeNext()
+    {
+        Looks.Clear();
+        Looks.AddRange(Next);
+    }
+
+    public void Resize(int x, int y, int width, int height)
+    {
+        X = x;
+        Y = y;
+        if (HasTexture && Width == width && Height == height)
+        {
+            return;
+        }
+
+        Release();
+        Width = width;
+        Height = height;
+        Texture = Raylib.LoadRenderTexture(width, height);
+    }
+
+    public void Release()
+    {
+        if (HasTexture)
+        {
+            Raylib.UnloadRenderTexture(Texture);
+            Texture = default;
+        }
+
+        Valid = false;
+    }
+
+    /// <summary>The widgets worth a texture of their own: a visible panel or picture with a few widgets on it.</summary>
+    public static bool Worth(Widget w) =>
+        w.Canvas is { Mode: CanvasMode.Screen } && w.ScreenRect.Width * w.ScreenRect.Height >= MinArea
+        && w switch
+        {
+            Panel p => p.Color.A > 0.002f,
+            UiImage img => img.Color.A > 0.002f && img.Owner.GetComponent<Button>() == null,
+            _ => false,
+        };
+
+    /// <summary>Fewer widgets than this are drawn directly: the texture would save little.</summary>
+    public const int MinWidgets = 4;
+
+    /// <summary>Pixels a panel must cover to get a texture.</summary>
+    public const float MinArea = 120f * 120f;
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Raylib_cs;
+using Rollway.Desktop.Ui;
+using Rollway.Engine.Core;
+using Rollway.Engine.Device;
+using Rollway.Engine.Ui;
+using PColor = Rollway.Engine.Core.Color;
+
+namespace Rollway.Desktop.Tests.Ui;
+
+/// <summary>Panels kept in textures: drawn again when something on them changes, and only then.</summary>
+public sealed class PanelCacheTests
+{
+    private static Label[] Card(SceneObject canvas, string name, float x)
+    {
+        var card = canvas.Scene.CreateObject(name, canvas).AddComponent<Panel>();
+        card.Color = new PColor(0.1f, 0.1f, 0.2f, 0.94f);
+        card.CornerRadius = 12f;
+        card.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(x, 40), new Vector2(x + 240, 300));
+        return [.. Enumerable.Range(0, 4).Select(i =>
+        {
+            var label = canvas.Scene.CreateObject($"Line{i}", card.Owner).AddComponent<Label>();
+            label.Text = $"LINE {i}";
+            label.FontSize = 24f;
+            label.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(10, -50 - (i * 50)), new Vector2(-10, -10 - (i * 50)));
+            return label;
+        })];
+    }
+
+    [Fact]
+    public void A_changed_label_redraws_its_own_panel_an_unchanged_panel_is_shown_from_its_texture_and_a_moving_one_is_drawn_directly()
+    {
+        Label[] left = [];
+        Label[] right = [];
+        var catalog = new SceneCatalog();
+        catalog.Add("ui", scene =>
+        {
+            var canvas = scene.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>().Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+            left = Card(canvas, "Left", 20);
+            right = Card(canvas, "Right", 300);
+        });
+        var engine = new GameEngine(catalog, new EngineOptions { RethrowHookExceptions = true, Seed = 1 });
+        var screen = new Vector2(640, 360);
+        engine.Input.ScreenSize = screen;
+        engine.Start("ui");
+
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow((int)screen.X, (int)screen.Y, "panels");
+        try
+        {
+            using var log = new GameLog();
+            using var ui = new UiRenderer(log);
+
+            int Redraws(string name) => ui.PanelCaches.Single(c => c.Root.Owner.Name == name).Redraws;
+            void Frame()
+            {
+                engine.Frame(1f / 60f);
+                engine.Ui.Layout();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.DarkGreen);
+                ui.BeginFrame();
+                ui.DrawScreen(engine, screen, 0);
+                Raylib.EndDrawing();
+            }
+
+            Frame();
+            Frame();
+            Assert.Equal((1, 1), (Redraws("Left"), Redraws("Right")));
+
+            left[2].Text = "CHANGED";
+            Frame();
+            Assert.Equal((2, 1), (Redraws("Left"), Redraws("Right")));
+            Frame();
+            Assert.Equal((2, 1), (Redraws("Left"), Redraws("Right")));
+
+            // A colour that changes every frame: drawn directly until it holds still, then kept once more.
+            for (var i = 0; i < 5; i++)
+            {
+                right[0].Color = new PColor(1f, i / 5f, 0f);
+                Frame();
+            }
+
+            Assert.Equal(2, Redraws("Right"));
+            Frame();
+            Frame();
+            Assert.Equal((2, 3), (Redraws("Left"), Redraws("Right")));
+
+            // A panel that leaves the screen lets go of its texture.
+            right[0].Owner.Parent!.SetActive(false);
+            Frame();
+            Assert.DoesNotContain(ui.PanelCaches, c => c.Root.Owner.Name == "Right");
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+}
