@@ -252,7 +252,7 @@ public sealed class DerbyAutopilot : Component
             }
 
             var o = hit.RigidBody?.Owner ?? hit.Object;
-            return o.Tag == DerbyDamage.OpponentTag ? reach : hit.Distance;
+            return o.Tag is DerbyDamage.OpponentTag or DerbyDamage.HealthTag ? reach : hit.Distance;
         }
 
         var ahead = Clear(0f);
@@ -267,7 +267,7 @@ public sealed class DerbyAutopilot : Component
     }
 
     private static bool NearOpenEdgeBehind(SceneObject bus, ArenaBounds? bounds) =>
-        bounds != null && bounds.OpenEdges && bounds.Inside(bus.Position - (bus.Forward * 10f)) < 4f;
+        bounds != null && bounds.OpenEdges && bounds.Inside(bus.Position - (bus.Forward * 13f)) < 6f;
 
     /// <summary>A pick-up when the health is low and one is out; otherwise the opponent it can reach soonest.</summary>
     private SceneObject? PickTarget(DerbyModeIGM m, SceneObject bus, int health)
