@@ -96,6 +96,9 @@ internal sealed record Launch(CommandLine Options, string DataDir, GameLog Log, 
             Sound = sound,
             Log = Log,
             Seed = Options.Seed,
+
+            // A seeded run is one to be played again and compared: it repeats exactly.
+            RepeatablePhysics = Options.Seed != null,
             BackgroundSceneBuilds = backgroundBuilds,
             Device = new DeviceOptions { ForceOffline = Options.Offline, Log = Log, LaunchBrowser = !Options.Headless, StoreInstalled = store },
             Settings = settings,

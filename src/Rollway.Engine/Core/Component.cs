@@ -299,10 +299,21 @@ public abstract class Component
         return name;
     }
 
+    // Each operation's delegate is made once per component, so a delayed call scheduled again in play
+    // makes no garbage.
+    private Dictionary<string, Action>? _operations;
+
     private Action ActionByName(string name)
     {
-        var m = FindMethod(name, typeof(void));
-        return (Action)Delegate.CreateDelegate(typeof(Action), this, m);
+        _operations ??= [];
+        if (!_operations.TryGetValue(name, out var action))
+        {
+            var m = FindMethod(name, typeof(void));
+            action = (Action)Delegate.CreateDelegate(typeof(Action), this, m);
+            _operations[name] = action;
+        }
+
+        return action;
     }
 
     private IEnumerator<Wait> RoutineByName(string name)

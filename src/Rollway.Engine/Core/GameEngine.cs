@@ -30,9 +30,10 @@ public sealed class EngineOptions
     /// <summary>Let exceptions from hooks escape (tests); otherwise they are logged and the game goes on.</summary>
     public bool RethrowHookExceptions { get; init; }
 
-    /// <summary>Solve the physics contacts in a fixed order, so a run with the same seed and the same input
-    /// repeats exactly, step for step. On unless turned off (benchmarks compare both).</summary>
-    public bool RepeatablePhysics { get; init; } = true;
+    /// <summary>Solve the physics contacts in a fixed order, so that a run with the same seed and the same input
+    /// repeats exactly, step for step, from one start of the program to the next (the regular order repeats
+    /// within one process only). The program turns it on for a run given a seed.</summary>
+    public bool RepeatablePhysics { get; init; }
 
     /// <summary>Game settings from the build (web addresses, advertising identifiers, service switches).</summary>
     public IReadOnlyDictionary<string, string>? Settings { get; init; }

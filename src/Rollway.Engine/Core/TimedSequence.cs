@@ -39,25 +39,30 @@ public sealed class TimedSequence
 /// <summary>An operation of a component scheduled after some scaled seconds, once or repeating.</summary>
 public sealed class DelayedCall
 {
-    internal DelayedCall(Component owner, string name, Action action, double dueAt, float interval)
+    internal DelayedCall(Component owner, string name, Action action, double dueAt, float interval) =>
+        Reuse(owner, name, action, dueAt, interval);
+
+    public Component Owner { get; private set; } = null!;
+
+    public string Name { get; private set; } = "";
+
+    internal Action Action { get; private set; } = null!;
+
+    internal double DueAt { get; set; }
+
+    /// <summary>Repeat interval, or below 0 for a single call.</summary>
+    internal float Interval { get; private set; }
+
+    /// <summary>Makes a finished call the next one scheduled (the scheduler keeps finished calls for reuse).</summary>
+    internal void Reuse(Component owner, string name, Action action, double dueAt, float interval)
     {
         Owner = owner;
         Name = name;
         Action = action;
         DueAt = dueAt;
         Interval = interval;
+        Cancelled = false;
     }
-
-    public Component Owner { get; }
-
-    public string Name { get; }
-
-    internal Action Action { get; }
-
-    internal double DueAt { get; set; }
-
-    /// <summary>Repeat interval, or below 0 for a single call.</summary>
-    internal float Interval { get; }
 
     internal bool Cancelled { get; set; }
 }
@@ -68,6 +73,7 @@ internal sealed class Scheduler(GameEngine engine)
     private const double Epsilon = 1e-6;
     private readonly List<TimedSequence> _sequences = [];
     private readonly List<DelayedCall> _calls = [];
+    private readonly Stack<DelayedCall> _spareCalls = new();
 
     public int SequenceCount => _sequences.Count;
 
@@ -160,7 +166,17 @@ internal sealed class Scheduler(GameEngine engine)
             return;
         }
 
-        _calls.Add(new DelayedCall(owner, name, action, engine.Time.Clock + MathF.Max(0f, delay), interval));
+        var dueAt = engine.Time.Clock + MathF.Max(0f, delay);
+        if (_spareCalls.TryPop(out var call))
+        {
+            call.Reuse(owner, name, action, dueAt, interval);
+        }
+        else
+        {
+            call = new DelayedCall(owner, name, action, dueAt, interval);
+        }
+
+        _calls.Add(call);
     }
 
     public void Cancel(Component owner, string? name)
@@ -251,7 +267,22 @@ internal sealed class Scheduler(GameEngine engine)
             }
         }
 
-        _calls.RemoveAll(static c => c.Cancelled);
+        // Finished and cancelled calls leave the list in one pass and wait to be reused.
+        var kept = 0;
+        for (var i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            if (c.Cancelled)
+            {
+                _spareCalls.Push(c);
+            }
+            else
+            {
+                _calls[kept++] = c;
+            }
+        }
+
+        _calls.RemoveRange(kept, _calls.Count - kept);
     }
 
     public void Clear()

@@ -13,11 +13,13 @@ namespace Rollway.Engine.Physics;
 internal sealed class Contacts
 {
     private readonly PhysicsWorld _world;
-    private readonly Dictionary<(ulong, ulong), Pair> _pairs = [];
-    private readonly List<Pair> _live = [];
-    private readonly List<Pair> _events = [];
-    private readonly Stack<Pair> _pool = new();
-    private readonly List<Component> _targets = [];
+    // Room for a busy arena from the start: a pile-up that meets a new high of touching pairs makes no garbage.
+    private const int Room = 64;
+    private readonly Dictionary<(ulong, ulong), Pair> _pairs = new(Room);
+    private readonly List<Pair> _live = new(Room);
+    private readonly List<Pair> _events = new(Room);
+    private readonly Stack<Pair> _pool = new(Room);
+    private readonly List<Component> _targets = new(Room);
     private long _stamp;
 
     /// <summary>Steps a pair may go without contact points and still be the same contact.</summary>
@@ -33,6 +35,10 @@ internal sealed class Contacts
         _begin = c => c.OnCollisionBegin(_current!);
         _continue = c => c.OnCollisionContinue(_current!);
         _end = c => c.OnCollisionEnd(_current!);
+        for (var i = 0; i < Room / 2; i++)
+        {
+            _pool.Push(new Pair { ForA = new Collision(null!, null!), ForB = new Collision(null!, null!) });
+        }
     }
 
     private enum Phase
@@ -87,8 +93,30 @@ internal sealed class Contacts
             }
         }
 
-        _events.Sort(static (x, y) => x.Phase != y.Phase ? x.Phase.CompareTo(y.Phase) : x.Key.CompareTo(y.Key));
+        SortEvents();
     }
+
+    // Begins, then continues, then ends, each by pair key: a stable order whatever order the bodies met in.
+    // An insertion sort in place: the list is short and mostly in order already, and it makes no garbage.
+    private void SortEvents()
+    {
+        for (var i = 1; i < _events.Count; i++)
+        {
+            var p = _events[i];
+            var j = i - 1;
+            while (j >= 0 && Compare(_events[j], p) > 0)
+            {
+                _events[j + 1] = _events[j];
+                j--;
+            }
+
+            _events[j + 1] = p;
+        }
+    }
+
+    // The phases compare as numbers: an enum's own CompareTo takes an object and would box them.
+    private static int Compare(Pair x, Pair y) =>
+        x.Phase != y.Phase ? ((int)x.Phase).CompareTo((int)y.Phase) : x.Key.CompareTo(y.Key);
 
     private void Touch(Arbiter arbiter)
     {
