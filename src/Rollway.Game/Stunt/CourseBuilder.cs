@@ -214,26 +214,25 @@ public sealed class CourseBuilder
     {
         var width = s.Width > 0 ? s.Width : 3.6f;
         var side = 1f;
-        var start = _pos;
-        var prev = _pos;
-        // The point where the zigzag begins faces along its first plank as well.
-        var path = _layout.Path;
-        if (path.Count > 1 && Vector3.Distance(path[^1].Position, start + new Vector3(0, 1.2f, 0)) < 0.5f)
-        {
-            var first = (Forward * s.Length) + (Right * (s.Count == 1 ? 0f : s.Offset));
-            path[^1] = path[^1] with { Rotation = MathX.FromEuler(0, MathF.Atan2(first.X, first.Z) * MathX.Rad2Deg, 0) };
-        }
-
+        var speed = s.DriveSpeed > 0 ? s.DriveSpeed : 35f;
+        // A pad at the way in, like the ones between the planks: the bus turns onto the first plank from it
+        // instead of from the edge of the deck. A bus put back there faces along that plank.
+        var padSize = width * 1.7f;
+        var start = _pos + (Forward * (padSize / 2f));
+        Pad(start, padSize, s.OldBus);
+        var first = (Forward * s.Length) + (Right * (s.Count == 1 ? 0f : s.Offset));
+        AddPoint(start, speed, force: true, facing: MathF.Atan2(first.X, first.Z) * MathX.Rad2Deg);
+        var prev = start;
         for (var k = 1; k <= s.Count; k++)
         {
             var lateral = k == s.Count ? 0f : side * s.Offset;
             var next = start + (Forward * (s.Length * k)) + (Right * lateral);
             PlankBetween(prev, next, width, s.OldBus);
-            Pad(next, width * 1.7f, s.OldBus);
+            Pad(next, padSize, s.OldBus);
             // A bus put back on a pad faces along the plank it drives onto next, not along the course.
             var following = k >= s.Count ? next + Forward : start + (Forward * (s.Length * (k + 1))) + (Right * (k + 1 == s.Count ? 0f : -side * s.Offset));
             var d = following - next;
-            AddPoint(next, s.DriveSpeed > 0 ? s.DriveSpeed : 35f, force: true, facing: MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg);
+            AddPoint(next, speed, force: true, facing: MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg);
             prev = next;
             side = -side;
         }
