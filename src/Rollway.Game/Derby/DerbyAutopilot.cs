@@ -82,6 +82,7 @@ public sealed class DerbyAutopilot : Component
         var side = angle >= 0f ? 1f : -1f;
         var distance = new Vector2(local.X, local.Z).Length();
         var edgeBehind = NearOpenEdgeBehind(bus, bounds) || HazardBehind(bus);
+        var edgeAhead = bounds != null && bounds.OpenEdges && bounds.Inside(bus.Position + (bus.Forward * 8f)) < 2.5f;
         _stateTime += dt;
         _stalled = MathF.Abs(speed) < 3f ? _stalled + dt : 0f;
 
@@ -113,7 +114,8 @@ public sealed class DerbyAutopilot : Component
                     _stateTime = 0f;
                 }
 
-                if (_sense.Touching(Time.ClockSeconds, 0.8f) && _stateTime < 6f)
+                // At an open edge it lets go: the shove carries the opponent over, the bus stays on the deck.
+                if (_sense.Touching(Time.ClockSeconds, 0.8f) && _stateTime < 6f && !edgeAhead)
                 {
                     controller.SetDriverInput(Math.Clamp(angle / 15f, -1f, 1f), 1f, 0f);
                     return;
@@ -159,8 +161,8 @@ public sealed class DerbyAutopilot : Component
                 return;
         }
 
-        // Driving forward: stalled nose-first against something, back out.
-        if (_stalled > 0.6f && _stateTime > 0.6f)
+        // Driving forward: stalled nose-first against something, or the nose at an open edge, back out.
+        if ((_stalled > 0.6f && _stateTime > 0.6f) || (edgeAhead && !edgeBehind))
         {
             Enter(DriveState.Unstick);
             controller.SetDriverInput(-side, 0f, 1f);
