@@ -81,7 +81,8 @@ public sealed class DerbyAutopilot : Component
         var turn = MathF.Abs(angle);
         var side = angle >= 0f ? 1f : -1f;
         var distance = new Vector2(local.X, local.Z).Length();
-        var edgeBehind = NearOpenEdgeBehind(bus, bounds);
+        var edgeBehind = NearOpenEdgeBehind(bus, bounds) || HazardBehind(bus);
+        var edgeAhead = bounds != null && bounds.OpenEdges && bounds.Inside(bus.Position + (bus.Forward * 8f)) < 2.5f;
         _stateTime += dt;
         _stalled = MathF.Abs(speed) < 3f ? _stalled + dt : 0f;
 
@@ -113,7 +114,8 @@ public sealed class DerbyAutopilot : Component
                     _stateTime = 0f;
                 }
 
-                if (_sense.Touching(Time.ClockSeconds, 0.8f) && _stateTime < 6f)
+                // At an open edge it lets go: the shove carries the opponent over, the bus stays on the deck.
+                if (_sense.Touching(Time.ClockSeconds, 0.8f) && _stateTime < 6f && !edgeAhead)
                 {
                     controller.SetDriverInput(Math.Clamp(angle / 15f, -1f, 1f), 1f, 0f);
                     return;
@@ -126,6 +128,8 @@ public sealed class DerbyAutopilot : Component
                 // Straight back until there is room for a run-up (or something is in the way).
                 if ((distance > 18f && _stateTime > 0.6f) || _stateTime > 2.2f || edgeBehind || (_stalled > 0.6f && _stateTime > 0.6f))
                 {
+                    // No room behind for a full run-up: go in with what there is rather than backing up again.
+                    _chargeUntil = distance > 18f ? 0f : Time.ClockSeconds + 3f;
                     Enter(turn > 35f ? DriveState.Turn : DriveState.Charge);
                     break;
                 }
@@ -135,8 +139,10 @@ public sealed class DerbyAutopilot : Component
 
             case DriveState.ReverseTurn:
                 // Backing round: reversing with the wheels turned away swings the nose towards the target.
-                if (turn < 30f || _stateTime > 2.5f || edgeBehind || (_stalled > 0.6f && _stateTime > 0.6f))
+                if (turn < 30f || _stateTime > 3f || edgeBehind || (_stalled > 0.6f && _stateTime > 0.6f))
                 {
+                    // Backing round got stuck or went on too long: drive forward for a while before trying again.
+                    _forwardUntil = turn < 30f ? 0f : Time.ClockSeconds + 2f;
                     Enter(DriveState.Turn);
                     break;
                 }
@@ -155,22 +161,25 @@ public sealed class DerbyAutopilot : Component
                 return;
         }
 
-        // Driving forward: stalled nose-first against something, back out.
-        if (_stalled > 0.6f && _stateTime > 0.6f)
+        // Driving forward: stalled nose-first against something, or the nose at an open edge, back out.
+        if ((_stalled > 0.6f && _stateTime > 0.6f) || (edgeAhead && !edgeBehind))
         {
             Enter(DriveState.Unstick);
             controller.SetDriverInput(-side, 0f, 1f);
             return;
         }
 
-        if (turn > 70f && distance < 15f && !edgeBehind)
+        // A three-point turn rather than circling: the bus's lock is too wide to swing onto a pick-up, or an
+        // opponent close by, that lies well aside.
+        var tooTight = Target.Tag == DerbyDamage.HealthTag ? turn > 50f && distance < 30f : turn > 70f && distance < 15f;
+        if (tooTight && !edgeBehind && Time.ClockSeconds >= _forwardUntil)
         {
             Enter(DriveState.ReverseTurn);
             controller.SetDriverInput(-side, 0f, 1f);
             return;
         }
 
-        if (Target.GetComponent<aiDerbyScript>() != null && distance < 12f && speed < 18f && turn < 40f && !edgeBehind)
+        if (Target.GetComponent<aiDerbyScript>() != null && distance < 12f && speed < 18f && turn < 40f && !edgeBehind && Time.ClockSeconds >= _chargeUntil)
         {
             // Too close to reach ramming speed.
             Enter(DriveState.BackOff);
@@ -207,6 +216,8 @@ public sealed class DerbyAutopilot : Component
     public DriveState State { get; private set; } = DriveState.Charge;
 
     private float _stateTime;
+    private float _forwardUntil;
+    private float _chargeUntil;
     private int _pushHealth;
 
     private void Enter(DriveState state)
@@ -224,8 +235,12 @@ public sealed class DerbyAutopilot : Component
             return null;
         }
 
-        var ahead = bus.Position + (bus.Forward * MathF.Max(9f, speed * 0.4f));
-        if (bounds.Inside(ahead) >= 5f)
+        // Look straight ahead and along both full-lock arcs: a bus turning at the lip swings its nose out.
+        var reach = MathF.Max(12f, speed * 0.5f);
+        var ahead = bus.Position + (bus.Forward * reach);
+        var aheadLeft = bus.Position + (Vector3.Normalize(bus.Forward - (bus.Right * 0.6f)) * reach * 0.8f);
+        var aheadRight = bus.Position + (Vector3.Normalize(bus.Forward + (bus.Right * 0.6f)) * reach * 0.8f);
+        if (MathF.Min(bounds.Inside(ahead), MathF.Min(bounds.Inside(aheadLeft), bounds.Inside(aheadRight))) >= 7f)
         {
             return null;
         }
@@ -252,7 +267,7 @@ public sealed class DerbyAutopilot : Component
             }
 
             var o = hit.RigidBody?.Owner ?? hit.Object;
-            return o.Tag == DerbyDamage.OpponentTag ? reach : hit.Distance;
+            return o.Tag is DerbyDamage.OpponentTag or DerbyDamage.HealthTag ? reach : hit.Distance;
         }
 
         var ahead = Clear(0f);
@@ -266,8 +281,28 @@ public sealed class DerbyAutopilot : Component
         return left > right ? -1f : right > left ? 1f : (steer >= 0f ? 1f : -1f);
     }
 
+    /// <summary>Whether a crusher or a spike strip lies just behind the bus, where backing up would run into it.</summary>
+    private bool HazardBehind(SceneObject bus)
+    {
+        var rear = bus.Position + (bus.Up * 0.8f) - (bus.Forward * ((bus.GetComponent<BoxCollider>()?.Size.Z ?? 11f) / 2f));
+        var back = -bus.Forward;
+        var body = bus.GetComponent<RigidBody>();
+        foreach (var degrees in RearFeelers)
+        {
+            var dir = Vector3.Transform(back, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathX.Deg2Rad));
+            if (Scene.Physics.Raycast(rear, dir, 7f, out var hit, ignore: body) && (hit.RigidBody?.Owner ?? hit.Object).Tag == DerbyDamage.HazardTag)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static readonly float[] RearFeelers = [0f, -35f, 35f];
+
     private static bool NearOpenEdgeBehind(SceneObject bus, ArenaBounds? bounds) =>
-        bounds != null && bounds.OpenEdges && bounds.Inside(bus.Position - (bus.Forward * 10f)) < 4f;
+        bounds != null && bounds.OpenEdges && bounds.Inside(bus.Position - (bus.Forward * 13f)) < 6f;
 
     /// <summary>A pick-up when the health is low and one is out; otherwise the opponent it can reach soonest.</summary>
     private SceneObject? PickTarget(DerbyModeIGM m, SceneObject bus, int health)
@@ -304,11 +339,12 @@ public sealed class DerbyAutopilot : Component
                 continue;
             }
 
-            // Near, ahead, and not slipping away sideways: a target that is easy to hit.
+            // Near, ahead, and not slipping away sideways: a target that is easy to hit. It sticks with the one it
+            // is after and favours the worn-down, so the damage it deals adds up to wrecks.
             var local = bus.InverseTransformDirection(car.Position - bus.Position);
             var angle = MathF.Abs(MathF.Atan2(local.X, local.Z) * MathX.Rad2Deg);
             var across = Vector3.Cross(Vector3.Normalize(car.Position - bus.Position + new Vector3(0, 0.001f, 0)), car.GetComponent<RigidBody>()?.Velocity ?? Vector3.Zero).Length();
-            var cost = new Vector2(local.X, local.Z).Length() + (angle * 0.3f) + (across * 2f) + (car == Target ? -15f : 0f);
+            var cost = new Vector2(local.X, local.Z).Length() + (angle * 0.3f) + (across * 2f) + (car == Target ? -40f : 0f) + ((car.GetComponent<aiDerbyScript>()?.Health ?? 100) * 0.3f);
             if (cost < bestCost)
             {
                 pick = car;

@@ -177,6 +177,8 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
         AICar.Clear();
         TotalChancesleft = _chancesAtStart;
         HitsDealt = 0;
+        _reported = false;
+        useTimer = true;
         startGame = false;
         Started = false;
         timer = _record.LevelTimer;
@@ -511,9 +513,16 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
         }
 
         _reported = true;
+        Log.Info(Summary(outcome));
+    }
+
+    private bool _outOfTime;
+
+    private string Summary(string outcome)
+    {
         var bus = Player.Exists() ? Player!.GetComponent<PlayerDerbyScript>() : null;
         var wrecked = (_record?.totalAICars ?? 0) - AICar.Count;
-        Log.Info($"Derby match {outcome} at {_record?.ArenaName}: health {bus?.Health ?? 0}, hits taken {bus?.HitsTaken ?? 0}, hits dealt {HitsDealt}, opponents wrecked {wrecked} of {_record?.totalAICars ?? 0}, chances left {TotalChancesleft}");
+        return $"Derby match {outcome} at {_record?.ArenaName}: health {bus?.Health ?? 0}, hits taken {bus?.HitsTaken ?? 0}, hits dealt {HitsDealt}, opponents wrecked {wrecked} of {_record?.totalAICars ?? 0}, chances left {TotalChancesleft}";
     }
 
     public IEnumerator<Wait> ShowMissionFail()
@@ -543,6 +552,21 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
     protected override void OnFrame()
     {
         Frame.PerFrame(countdown: startGame);
+        // The clock ran out before either side was done: one line for each time it runs out (extra time
+        // earned afterwards lets the match go on, and it may run out again).
+        if (!useTimer && timer <= 0f && Started && !GameFinished)
+        {
+            if (!_outOfTime)
+            {
+                _outOfTime = true;
+                Log.Info(Summary("out of time"));
+            }
+        }
+        else if (useTimer)
+        {
+            _outOfTime = false;
+        }
+
         Keys();
     }
 

@@ -62,8 +62,9 @@ public sealed class BusFeedback : Component
         _dust.StartColor = new Color(0.88f, 0.82f, 0.7f, 0.85f);
         _dust.EndColor = new Color(0.9f, 0.86f, 0.76f, 0f);
         _sparks = Emitter("Scrape sparks", ParticleKind.Sparkle, 0f);
-        (_sparks.EmissionRate, _sparks.Lifetime, _sparks.Speed, _sparks.Spread) = (90f, 0.45f, 6f, 60f);
-        (_sparks.StartSize, _sparks.EndSize, _sparks.Gravity) = (0.22f, 0.05f, new Vector3(0, -9f, 0));
+        // Big and many enough to read against a bright sky or grass from the chase view.
+        (_sparks.EmissionRate, _sparks.Lifetime, _sparks.Speed, _sparks.Spread) = (150f, 0.5f, 7f, 60f);
+        (_sparks.StartSize, _sparks.EndSize, _sparks.Gravity) = (0.5f, 0.12f, new Vector3(0, -9f, 0));
         _sparks.StartColor = new Color(1f, 0.85f, 0.35f, 1f);
         _sparks.EndColor = new Color(1f, 0.35f, 0.05f, 0f);
         _marks = Scene.CreateObject("Tyre marks", Owner).AddComponent<TyreMarks>();

@@ -114,6 +114,30 @@ public class MatchFlowTests
     }
 
     [Fact]
+    public void A_clock_run_out_is_logged_once_and_a_match_retried_after_it_runs_its_clock_again()
+    {
+        var r = new DerbyRun().StartPlaying();
+        int Reports(string start) => r.H.Engine.Log.Recent.Count(e => e.Message?.StartsWith(start, StringComparison.Ordinal) == true);
+        const string OutOfTime = "Derby match out of time at Dust Bowl: health 100, hits taken 0, hits dealt 0, opponents wrecked 0 of 2";
+
+        r.M.timer = 0.2f;
+        r.H.Seconds(1f);
+        Assert.True(((ILevelFrameHost)r.M).TimeFinishedPanel!.ActiveSelf);
+        Assert.Equal(1, Reports(OutOfTime));
+        r.H.Seconds(1f);
+        Assert.Equal(1, Reports(OutOfTime));
+
+        // A retried match is a match of its own, on a running clock: it reports its own end, and only that.
+        r.M.Retry();
+        r.H.Seconds(6f);
+        Assert.True(r.M.timer < r.M.Record!.LevelTimer);
+        Assert.Equal(1, Reports("Derby match"));
+        r.M.timer = 0.2f;
+        r.H.Seconds(1f);
+        Assert.Equal(2, Reports(OutOfTime));
+    }
+
+    [Fact]
     public void A_match_lost_stays_lost_when_the_last_opponent_is_wrecked_afterwards()
     {
         var r = new DerbyRun(prefs: new() { [PreferenceKeys.TotalPoints] = 500 }).StartPlaying();
