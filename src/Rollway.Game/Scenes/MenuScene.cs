@@ -526,30 +526,18 @@ public static class MenuScene
         manager.Levels7Highlighter = Highlighter(stuntButtons[7].Owner, "Levels7Highlighter");
 
         var race = LevelList(canvas, manager, "RaceLevelSelectionPanel", "RACE LEVELS", ModeLevels.Race, 4, RaceColor, true, i => { manager.Setvalues(i); manager.LoadRacingScene(); }, out var raceButtons, out var raceLocks);
-        MarkUnavailable(raceButtons, RaceLevelLoader.LoadSlots(canvas.Scene.Engine).Select(s => s.Problem));
+        var raceSlots = RaceLevelLoader.LoadSlots(canvas.Scene.Engine);
+        MarkUnavailable(raceButtons, raceSlots.Select(s => s.Problem));
         manager.RaceLevelSelectionPanel = race;
         manager.RaceLevelBTNs = raceButtons;
         manager.RaceLocks = raceLocks;
-        LevelMedals.Add(race, GameMode.Race, raceButtons, RaceMedalTargets(canvas.Scene.Engine));
+        LevelMedals.Add(race, GameMode.Race, raceButtons, raceSlots.Select(s => s.Level?.MedalTargets));
 
         // The menu reads no derby progress: every derby arena is open once the mode is.
         LevelList(canvas, manager, "DerbyLevelSelectionPanel", "DERBY ARENAS", ModeLevels.Derby, 3, DerbyColor, false, i => { manager.Setvalues(i); manager.LoadDerbygScene(); }, out var derbyButtons, out var derbyLocks);
         manager.DerbyLevelBTNs = derbyButtons;
         manager.DerbyLocks = derbyLocks;
     }
-
-    /// <summary>The race levels' medal targets, read quietly: the race scene reports a bad file when it is played.</summary>
-    private static IEnumerable<MedalTimes?> RaceMedalTargets(GameEngine engine) =>
-        LevelFiles.LoadMode(
-            Path.Combine(GameSettings.ContentFolderOf(engine.Settings), "race"),
-            ModeLevels.Race,
-            path =>
-            {
-                var level = LevelFiles.Parse<Race.RaceLevelFile>(path);
-                Race.RaceLevelLoader.Validate(Path.GetFileName(path), level);
-                return level;
-            },
-            null).Select(s => s.Level?.MedalTargets);
 
     /// <summary>Greys out the buttons of levels whose files cannot be used (their lock, if any, stays on top).</summary>
     private static void MarkUnavailable(List<Button> buttons, IEnumerable<LevelFileException?> problems)
