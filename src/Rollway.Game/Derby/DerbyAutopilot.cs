@@ -567,7 +567,7 @@ public sealed class DerbyAutopilot : Component
         var bestGap = LeanRange;
         foreach (var car in m.AICar)
         {
-            if (!car.Exists() || (car.GetComponent<RigidBody>()?.Velocity.Length() ?? 99f) > 1.5f || Crowded(m, bus, car))
+            if (!car.Exists() || (car.GetComponent<RigidBody>()?.Velocity.Length() ?? 99f) > 1.5f || Crowded(m, bus, car) || OnTheLip(m, car))
             {
                 continue;
             }
@@ -597,7 +597,7 @@ public sealed class DerbyAutopilot : Component
         }
 
         var gap = BodyGap(bus, car);
-        if (!car.Exists() || car.Tag != DerbyDamage.OpponentTag || Crowded(m, bus, car) || gap > 10f || (gap > 3f && (car.GetComponent<RigidBody>()?.Velocity.Length() ?? 99f) > 3f))
+        if (!car.Exists() || car.Tag != DerbyDamage.OpponentTag || Crowded(m, bus, car) || OnTheLip(m, car) || gap > 10f || (gap > 3f && (car.GetComponent<RigidBody>()?.Velocity.Length() ?? 99f) > 3f))
         {
             _leaning = null;
             return null;
@@ -631,7 +631,7 @@ public sealed class DerbyAutopilot : Component
             var best = float.MaxValue;
             foreach (var car in m.AICar)
             {
-                var d = car.Exists() ? DistanceTo(bus, car.Position) + (MathF.Abs(Angle(bus, car.Position)) * 0.2f) + OverTheEdge(m, bus, car) : float.MaxValue;
+                var d = car.Exists() && !OnTheLip(m, car) ? DistanceTo(bus, car.Position) + (MathF.Abs(Angle(bus, car.Position)) * 0.2f) + OverTheEdge(m, bus, car) : float.MaxValue;
                 if (d < best)
                 {
                     best = d;
@@ -644,6 +644,10 @@ public sealed class DerbyAutopilot : Component
 
         return _hunted;
     }
+
+    /// <summary>An opponent hanging on (or over) an open edge: out of the bus's reach, which stops short of the lip.</summary>
+    private static bool OnTheLip(DerbyModeIGM m, SceneObject car) =>
+        m.Record?.Owner.GetComponent<ArenaBounds>() is { OpenEdges: true } deck && deck.Inside(car.Position) < 4f;
 
     /// <summary>
     /// On a deck with open edges, a shove that carries an opponent over the lip wrecks it: it favours one near an
