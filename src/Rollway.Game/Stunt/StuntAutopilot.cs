@@ -201,6 +201,11 @@ public sealed class StuntAutopilot : Component
             if (_stuckFor > 4f)
             {
                 _stuckFor = 0f;
+                if (Log.Verbose)
+                {
+                    Log.Debug(FormattableString.Invariant($"Autopilot: stuck before path point {_player?.counter} at {_player?.Owner.Position}, putting the bus back"));
+                }
+
                 _manager!.ResetCar();
             }
         }
