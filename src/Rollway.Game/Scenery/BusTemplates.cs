@@ -71,5 +71,6 @@ public static class BusTemplates
             root.AddComponent(new PlayerScript { DstanceFromPoint = 6f });
             root.AddComponent(new SplineFollower { Enabled = false });
             root.AddComponent<Stunt.StrandedBus>();
+            root.AddComponent<Stunt.BusTrace>();
         }));
 }
