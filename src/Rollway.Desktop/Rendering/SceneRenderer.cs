@@ -231,13 +231,21 @@ internal sealed partial class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>Stretches the smaller 3D view over the window (texture rows run bottom up: the source is flipped).</summary>
+    /// <summary>
+    /// Stretches the smaller 3D view over the window (texture rows run bottom up: the source is flipped). It is
+    /// copied, not blended: the view covers the whole window, and on software GL a blended full-window quad
+    /// costs a read of every pixel as well as a write (and would let a see-through pixel of the view show the
+    /// last frame through it).
+    /// </summary>
     private void EndScaled(Vector2 screen)
     {
         Raylib.EndTextureMode();
         var t = _scaled.Texture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, screen.X, screen.Y), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         _stats.DrawCalls++;
     }
 
