@@ -98,4 +98,18 @@ public sealed class ViewTests
         var f = Frustum.FromViewProjection(ViewProjection(Vector3.Zero));
         Assert.Equal(seen, f.Intersects(new Vector3(x, y, z), radius));
     }
+
+    [Theory]
+    [InlineData("Lit, Textured", false, 500f, "Lit, Textured")]   // inside the fog: as it is
+    [InlineData("Lit, Textured", false, 600f, "Lit, Textured")]   // touching its end
+    [InlineData("Lit, Textured, Glossy", false, 601f, "Fogged")]  // wholly beyond: the fog's colour
+    [InlineData("Lit, Glossy, Paint", false, 900f, "Fogged")]
+    [InlineData("Textured", true, 700f, "Textured")]              // see-through: still tints what is behind
+    [InlineData("Glow", false, 599f, "Glow")]
+    [InlineData("Glow", false, 601f, null)]                       // glowing: adds nothing, not drawn
+    public void Pieces_beyond_the_end_of_the_fog_are_drawn_the_cheapest_way_that_looks_the_same(string features, bool transparent, float nearest, string? expected)
+    {
+        var drawn = SceneRenderer.DrawnAs(Enum.Parse<SurfaceFeatures>(features), transparent, nearest, 600f);
+        Assert.Equal(expected == null ? null : Enum.Parse<SurfaceFeatures>(expected), drawn);
+    }
 }
