@@ -112,4 +112,19 @@ public sealed class ViewTests
         var drawn = SceneRenderer.DrawnAs(Enum.Parse<SurfaceFeatures>(features), transparent, nearest, 600f);
         Assert.Equal(expected == null ? null : Enum.Parse<SurfaceFeatures>(expected), drawn);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, true)]       // the focus
+    [InlineData(30f, 0f, 0f, 1f, true)]      // inside the square (32 m either side)
+    [InlineData(40f, 0f, 0f, 5f, false)]     // beside it
+    [InlineData(40f, 0f, 0f, 10f, true)]     // ... but large enough to reach in
+    [InlineData(0f, 0f, -45f, 5f, false)]
+    [InlineData(0f, -70f, 0f, 1f, true)]     // far below, straight down the sunlight: in its shadow
+    [InlineData(20f, 60f, 20f, 1f, true)]    // high above: its shadow falls in the square
+    public void The_shadow_map_reaches_what_lies_in_its_square_seen_along_the_sun(float x, float y, float z, float radius, bool reached)
+    {
+        var focus = new Vector3(100f, 5f, 200f);
+        var (view, projection) = ShadowMap.LightView(-Vector3.UnitY, focus, 512);
+        Assert.Equal(reached, ShadowMap.Reaches(view * projection, focus + new Vector3(x, y, z), radius));
+    }
 }
