@@ -26,6 +26,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly List<Widget> _worldWidgets = [];
     private readonly List<PanelCache> _caches = [];
     private Blend _blend = Blend.Alpha;
+    private bool _shaped;
     private bool _intoTexture;
     private long _frame;
 
@@ -125,7 +126,7 @@ internal sealed class UiRenderer : IDisposable
     {
         var list = engine.Ui.DrawList;
         Rlgl.DisableBackfaceCulling();
-        _shapes.Begin();
+        _shaped = false;
         _text.Clear();
         _frame++;
         for (var i = Math.Max(0, from); i < list.Count; i++)
@@ -135,10 +136,22 @@ internal sealed class UiRenderer : IDisposable
             if (PanelCache.Worth(w))
             {
                 var end = SubtreeEnd(list, i);
-                if (end - i >= PanelCache.MinWidgets && DrawCached(list, i, end, scale, screen))
+                if (end - i >= PanelCache.MinWidgets)
                 {
-                    i = end - 1;
-                    continue;
+                    // Panels that overlap go into one texture together: each pixel of the window is then
+                    // blended once for all of them, not once per panel (a dialogue's dimmed screen over another).
+                    var merged = OverlappingEnd(list, i, end);
+                    if (merged > end && DrawCached(list, i, merged, scale, screen))
+                    {
+                        i = merged - 1;
+                        continue;
+                    }
+
+                    if (DrawCached(list, i, end, scale, screen))
+                    {
+                        i = end - 1;
+                        continue;
+                    }
                 }
             }
 
@@ -153,7 +166,7 @@ internal sealed class UiRenderer : IDisposable
         }
 
         Use(Blend.Alpha);
-        _shapes.End();
+        Shaped(false);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -171,8 +184,10 @@ internal sealed class UiRenderer : IDisposable
         var center = new Vector2(screen.X - margin - (size / 2f), screen.Y - margin - (size / 2f));
         var step = (float)Math.Floor(time * 12.0 % 12.0) * 30f;
         Use(Blend.Alpha);
+        Shaped(true);
         _shapes.Circle(center, size * 0.72f, new RColor(0, 0, 0, 110));
         Use(Blend.Premultiplied);
+        Shaped(false);
         Raylib.DrawTexturePro(sprite.Texture, sprite.Source, new Rectangle(center.X, center.Y, size, size), new Vector2(size / 2f), step, RColor.White);
     }
 
@@ -194,6 +209,47 @@ internal sealed class UiRenderer : IDisposable
         return j;
     }
 
+    /// <summary>
+    /// The end of the run that the panel at <paramref name="i"/> (its widgets up to <paramref name="end"/>)
+    /// heads together with the panels after it on the same canvas that overlap it or each other, and whatever
+    /// lies between them; <paramref name="end"/> when none overlaps.
+    /// </summary>
+    private static int OverlappingEnd(IReadOnlyList<Widget> list, int i, int end)
+    {
+        var canvas = list[i].Canvas;
+        var bounds = list[i].ScreenRect;
+        var last = end;
+        var j = end;
+        while (j < list.Count && list[j].Canvas == canvas)
+        {
+            var w = list[j];
+            var next = j + 1;
+            if (PanelCache.Worth(w))
+            {
+                next = SubtreeEnd(list, j);
+                if (next - j >= PanelCache.MinWidgets && Overlap(bounds, w.ScreenRect))
+                {
+                    bounds = Union(bounds, w.ScreenRect);
+                    last = next;
+                }
+            }
+
+            j = next;
+        }
+
+        return last;
+    }
+
+    private static UiRect Union(UiRect a, UiRect b)
+    {
+        var x = MathF.Min(a.X, b.X);
+        var y = MathF.Min(a.Y, b.Y);
+        return new UiRect(x, y, MathF.Max(a.X + a.Width, b.X + b.Width) - x, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y);
+    }
+
+    private static bool Overlap(UiRect a, UiRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
     private static bool IsWithin(SceneObject? o, SceneObject root)
     {
         for (; o != null; o = o.Parent)
@@ -214,7 +270,7 @@ internal sealed class UiRenderer : IDisposable
     /// </summary>
     private bool DrawCached(IReadOnlyList<Widget> list, int from, int end, float scale, Vector2 screen)
     {
-        var cache = FindCache(list[from]);
+        var cache = FindCache(list[from], list[end - 1]);
         cache.SeenFrame = _frame;
         cache.Next.Clear();
         for (var i = from; i < end; i++)
@@ -241,23 +297,24 @@ internal sealed class UiRenderer : IDisposable
         }
 
         Use(Blend.Premultiplied);
+        Shaped(false);
         Raylib.DrawTexturePro(
             cache.Texture.Texture, new Rectangle(0, 0, cache.Width, -cache.Height), new Rectangle(cache.X, cache.Y, cache.Width, cache.Height),
             Vector2.Zero, 0f, RColor.White);
         return true;
     }
 
-    private PanelCache FindCache(Widget root)
+    private PanelCache FindCache(Widget root, Widget last)
     {
         foreach (var c in _caches)
         {
-            if (c.Root == root)
+            if (c.Root == root && c.Last == last)
             {
                 return c;
             }
         }
 
-        var made = new PanelCache(root);
+        var made = new PanelCache(root, last);
         _caches.Add(made);
         return made;
     }
@@ -414,7 +471,7 @@ internal sealed class UiRenderer : IDisposable
 
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(toWorld));
-        _shapes.Begin();
+        _shaped = false;
         _text.Clear();
         foreach (var w in _worldWidgets)
         {
@@ -423,7 +480,7 @@ internal sealed class UiRenderer : IDisposable
 
         FlushText();
         Use(Blend.Alpha);
-        _shapes.End();
+        Shaped(false);
         Rlgl.PopMatrix();
     }
 
@@ -473,6 +530,7 @@ internal sealed class UiRenderer : IDisposable
                 if (panel.Color.A > 0.002f)
                 {
                     Use(Blend.Alpha);
+                    Shaped(true);
                     _shapes.Rect(rect, panel.CornerRadius * scale, ToRaylib(panel.Color, panel.InheritedAlpha));
                 }
 
@@ -497,6 +555,7 @@ internal sealed class UiRenderer : IDisposable
         }
 
         Use(Blend.Alpha);
+        Shaped(false);
         _text.Emit();
     }
 
@@ -553,6 +612,7 @@ internal sealed class UiRenderer : IDisposable
                 var area = fill >= 0.999f ? rect : img.FillMethod == FillMethod.Vertical
                     ? new Rectangle(rect.X, rect.Y + (rect.Height * (1f - fill)), rect.Width, rect.Height * fill)
                     : new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height);
+                Shaped(false);
                 UiShapes.Gradient(area, bottom with { A = 0 }, bottom);
             }
             else if (name != null && _sprites.TryGet(name, out var sprite))
@@ -563,6 +623,7 @@ internal sealed class UiRenderer : IDisposable
             else
             {
                 Use(Blend.Alpha);
+                Shaped(true);
                 FilledShape(rect, img.CornerRadius * scale, ToRaylib(color, alpha), fill, img.FillMethod);
             }
         }
@@ -571,6 +632,7 @@ internal sealed class UiRenderer : IDisposable
         if (outlined)
         {
             Use(Blend.Alpha);
+            Shaped(true);
             var thick = MathF.Max(1f, 2f * scale);
             if (name == "circle")
             {
@@ -586,6 +648,7 @@ internal sealed class UiRenderer : IDisposable
         if (ownButton != null && ownButton.Interactable && (ownButton.IsHovered || ownButton.IsFocused) && !ownButton.IsPressed)
         {
             Use(Blend.Alpha);
+            Shaped(true);
             var thick = MathF.Max(1.5f, 3f * scale);
             var glow = new RColor((byte)255, (byte)255, (byte)255, (byte)(150 * alpha));
             if (name == "circle")
@@ -603,6 +666,7 @@ internal sealed class UiRenderer : IDisposable
     private void DrawSprite(SpriteAtlas.Entry sprite, Rectangle dest, RColor tint, float fill, FillMethod method)
     {
         Use(Blend.Premultiplied);
+        Shaped(false);
         var tw = sprite.Texture.Width;
         var th = sprite.Texture.Height;
         if (fill >= 0.999f)
@@ -830,6 +894,28 @@ internal sealed class UiRenderer : IDisposable
             // alpha adds up as coverage: the texture then goes over the window premultiplied.
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        }
+    }
+
+    /// <summary>
+    /// Binds the shapes' shader for rounded rectangles and circles, or the plain one for text, icons and panel
+    /// textures: the shaping costs a software renderer on every pixel it runs on, even where it is not needed.
+    /// </summary>
+    private void Shaped(bool on)
+    {
+        if (on == _shaped || !_shapes.IsValid)
+        {
+            return;
+        }
+
+        _shaped = on;
+        if (on)
+        {
+            _shapes.Begin();
+        }
+        else
+        {
+            _shapes.End();
         }
     }
 
