@@ -671,7 +671,7 @@ internal sealed class UiRenderer : IDisposable
         var th = sprite.Texture.Height;
         if (fill >= 0.999f)
         {
-            Raylib.DrawTexturePro(sprite.Texture, sprite.Source, dest, Vector2.Zero, 0f, tint);
+            SpriteAtlas.Draw(sprite, dest, tint);
             return;
         }
 
