@@ -25,6 +25,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly TextBatch _text = new();
     private readonly List<Widget> _worldWidgets = [];
     private readonly List<PanelCache> _caches = [];
+    private readonly List<Rectangle> _hidden = [];
     private Blend _blend = Blend.Alpha;
     private bool _shaped;
     private bool _intoTexture;
@@ -84,6 +85,137 @@ internal sealed class UiRenderer : IDisposable
         }
 
         _sprites.PaintNext();
+        FindHidden(list, cover);
+    }
+
+    // ---- the 3D view under the interface ---------------------------------------------------------
+
+    /// <summary>
+    /// The share of a pixel the 3D view may keep under the interface and still not be drawn there: less than
+    /// it takes to move the pixel by four levels of 255 (a dialogue box over a dimmed screen, a solid button).
+    /// </summary>
+    public const float HiddenShare = 4f / 255f;
+
+    /// <summary>The window rectangles where the interface leaves the 3D view less than <see cref="HiddenShare"/>.</summary>
+    public IReadOnlyList<Rectangle> Hidden => _hidden;
+
+    /// <summary>
+    /// Finds where this frame's interface hides the 3D view: inside a plain panel's straight part (its rounded
+    /// corners and soft edge left out), what the plain panels over the 3D view there let through, multiplied.
+    /// Text, icons and outlines only cover more, so leaving them out is safe.
+    /// </summary>
+    private void FindHidden(IReadOnlyList<Widget> list, int cover)
+    {
+        _hidden.Clear();
+        if (cover >= 0)
+        {
+            return;
+        }
+
+        for (var k = 0; k < list.Count; k++)
+        {
+            if (!Solid(list[k], out var inner, out _))
+            {
+                continue;
+            }
+
+            var share = 1f;
+            for (var i = 0; i < list.Count && share > HiddenShare; i++)
+            {
+                if (Solid(list[i], out var r, out var alpha) && r.X <= inner.X && r.Y <= inner.Y
+                    && r.X + r.Width >= inner.X + inner.Width && r.Y + r.Height >= inner.Y + inner.Height)
+                {
+                    share *= 1f - alpha;
+                }
+            }
+
+            if (share <= HiddenShare)
+            {
+                _hidden.Add(inner);
+            }
+        }
+    }
+
+    /// <summary>A widget drawn as one plain colour over its rectangle: the straight part inside its corners, and its opacity.</summary>
+    private static bool Solid(Widget w, out Rectangle inner, out float alpha)
+    {
+        inner = default;
+        alpha = 0f;
+        if (w.Canvas is not { Mode: CanvasMode.Screen } canvas)
+        {
+            return false;
+        }
+
+        float corner;
+        switch (w)
+        {
+            case UiImage img when img.FillAmount >= 0.999f && (img.Sprite == null || (img.Sprite.Name != "gradient" && !IconPainter.Known.ContainsKey(img.Sprite.Name))):
+                var tint = img.Owner.GetComponent<Button>() is { } b && b.IsActiveAndEnabled ? b.CurrentTint.A : 1f;
+                alpha = img.Color.A * tint * img.InheritedAlpha;
+                corner = img.CornerRadius;
+                break;
+            case Panel p:
+                alpha = p.Color.A * p.InheritedAlpha;
+                corner = p.CornerRadius;
+                break;
+            default:
+                return false;
+        }
+
+        if (alpha < 0.5f || !LocalTransform(w, w.GetComponentInParentButton()).IsIdentity)
+        {
+            return false;
+        }
+
+        var r = w.ScreenRect;
+        var inset = (corner * canvas.ScaleFactor) + UiShapes.Pad + 1f;
+        inner = new Rectangle(r.X + inset, r.Y + inset, r.Width - (2f * inset), r.Height - (2f * inset));
+        return inner.Width > 0f && inner.Height > 0f;
+    }
+
+    /// <summary>
+    /// Call after the 3D view's target is cleared and before it is drawn: marks the window where the interface
+    /// hides the 3D view as nearest in the depth buffer, so the renderer shades nothing there. The colour stays
+    /// the clear colour, which the interface covers. <paramref name="scale"/> is the 3D view's share of the
+    /// window's resolution; below 1 the marks keep off the edges its stretching blends.
+    /// </summary>
+    public void MaskHidden(float scale)
+    {
+        if (_hidden.Count == 0)
+        {
+            return;
+        }
+
+        var edge = scale >= 0.999f ? 0f : 2f / scale;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Color4ub(255, 255, 255, 255);
+        foreach (var h in _hidden)
+        {
+            var x0 = (h.X + edge) * scale;
+            var y0 = (h.Y + edge) * scale;
+            var x1 = (h.X + h.Width - edge) * scale;
+            var y1 = (h.Y + h.Height - edge) * scale;
+            if (x1 <= x0 || y1 <= y0)
+            {
+                continue;
+            }
+
+            // Depth 0, the near end of the window's depth range (2D drawing maps z 0 there).
+            Rlgl.Vertex3f(x0, y0, 0f);
+            Rlgl.Vertex3f(x0, y1, 0f);
+            Rlgl.Vertex3f(x1, y1, 0f);
+            Rlgl.Vertex3f(x1, y0, 0f);
+        }
+
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableDepthTest();
     }
 
     /// <summary>Paints the widget's icon if it has one not painted yet; true when it painted.</summary>

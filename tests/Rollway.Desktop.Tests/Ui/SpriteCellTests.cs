@@ -4,47 +4,39 @@ using Rollway.Desktop.Ui;
 namespace Rollway.Desktop.Tests.Ui;
 
 /// <summary>A picture drawn over much of the window goes by the cells that hold something, and looks the same.</summary>
+[Collection(OwnWindow.Name)]
 public sealed class SpriteCellTests
 {
     [Fact]
     public void A_mostly_clear_picture_drawn_by_its_cells_matches_the_picture_drawn_whole()
     {
-        const int w = 960;
-        const int h = 540;
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(w, h, "cells");
-        try
+        const int w = OwnWindow.Width;
+        const int h = OwnWindow.Height;
+        using var atlas = new SpriteAtlas();
+        Assert.True(atlas.Ensure("crack"));
+        Assert.True(atlas.TryGet("crack", out var crack));
+        var cells = Assert.IsType<SpriteAtlas.CellMask>(crack.Cells);
+        Assert.InRange(cells.DrawnCount, 1, (SpriteAtlas.CellMask.Size * SpriteAtlas.CellMask.Size) - 1);
+
+        // An icon drawn small stays one quad; only pictures that stretch over the screen get a mask.
+        Assert.True(atlas.Ensure("coin"));
+        Assert.True(atlas.TryGet("coin", out var coin));
+        Assert.Null(coin.Cells);
+
+        var dest = new Rectangle(10, 6, w - 20, h - 12);
+        var tint = new Color(230, 230, 230, 230);
+        var whole = Drawn(() => Raylib.DrawTexturePro(crack.Texture, crack.Source, dest, System.Numerics.Vector2.Zero, 0f, tint));
+        var byCells = Drawn(() => SpriteAtlas.Draw(crack, dest, tint));
+        var worst = 0;
+        var lit = 0;
+        for (var i = 0; i < whole.Length; i++)
         {
-            using var atlas = new SpriteAtlas();
-            Assert.True(atlas.Ensure("crack"));
-            Assert.True(atlas.TryGet("crack", out var crack));
-            var cells = Assert.IsType<SpriteAtlas.CellMask>(crack.Cells);
-            Assert.InRange(cells.DrawnCount, 1, (SpriteAtlas.CellMask.Size * SpriteAtlas.CellMask.Size) - 1);
-
-            // An icon drawn small stays one quad; only pictures that stretch over the screen get a mask.
-            Assert.True(atlas.Ensure("coin"));
-            Assert.True(atlas.TryGet("coin", out var coin));
-            Assert.Null(coin.Cells);
-
-            var dest = new Rectangle(10, 6, w - 20, h - 12);
-            var tint = new Color(230, 230, 230, 230);
-            var whole = Drawn(() => Raylib.DrawTexturePro(crack.Texture, crack.Source, dest, System.Numerics.Vector2.Zero, 0f, tint));
-            var byCells = Drawn(() => SpriteAtlas.Draw(crack, dest, tint));
-            var worst = 0;
-            var lit = 0;
-            for (var i = 0; i < whole.Length; i++)
-            {
-                worst = Math.Max(worst, Math.Abs(whole[i] - byCells[i]));
-                lit += whole[i] != 40 ? 1 : 0;
-            }
-
-            Assert.True(lit > 1000, "the picture drew next to nothing");
-            Assert.True(worst <= 1, $"the cells differ from the whole picture by {worst} levels");
+            worst = Math.Max(worst, Math.Abs(whole[i] - byCells[i]));
+            lit += whole[i] != 40 ? 1 : 0;
         }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+
+        Assert.True(lit > 1000, "the picture drew next to nothing");
+        Assert.True(worst <= 1, $"the cells differ from the whole picture by {worst} levels");
     }
 
     private static unsafe byte[] Drawn(Action draw)
