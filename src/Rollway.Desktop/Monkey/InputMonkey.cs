@@ -37,7 +37,6 @@ internal sealed class InputMonkey(GameRandom random, MonkeyDevice device)
             return new MonkeyEvent(queued.What, queued.Wait);
         }
 
-        Device.ScreenSize = engine.Input.ScreenSize;
         var roll = Random.Range(0, 100);
         return roll switch
         {
@@ -54,6 +53,7 @@ internal sealed class InputMonkey(GameRandom random, MonkeyDevice device)
             < 87 => Trigger(),
             < 95 => PadButton(),
             < 97 => LoseFocus(),
+            < 98 => Resize(),
             _ => Move(RandomPoint()),
         };
     }
@@ -195,6 +195,16 @@ internal sealed class InputMonkey(GameRandom random, MonkeyDevice device)
         Device.SetPadButton(b, true);
         Later(() => Device.SetPadButton(b, false), $"pad {b} up", Wait());
         return new MonkeyEvent($"pad {b} down", Random.Range(1, 20));
+    }
+
+    /// <summary>The player drags the window's corner (the window keeps at least 320 by 240) or toggles fullscreen.</summary>
+    private MonkeyEvent Resize()
+    {
+        Device.ScreenSize = Random.Range(0, 4) == 0
+            ? new Vector2(1920, 1080)
+            : new Vector2(Random.Range(320, 2561), Random.Range(240, 1441));
+        Device.MoveMouse(Clamp(Device.MousePosition));
+        return new MonkeyEvent($"window {P(Device.ScreenSize)}", Wait());
     }
 
     private MonkeyEvent LoseFocus()

@@ -83,6 +83,9 @@ internal sealed class MonkeyInvariants
     /// <summary>Everything broken so far, in the order it was seen.</summary>
     public IReadOnlyList<Violation> Found => _found;
 
+    /// <summary>How often the rules met what they watch for (videos opened, paused frames, file writes...), to show they had work.</summary>
+    public SortedDictionary<string, long> Seen { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Live objects counted last, in the active scene and among those kept across scenes.</summary>
     public int LiveObjects { get; private set; }
 
@@ -129,6 +132,14 @@ internal sealed class MonkeyInvariants
 
     private void Fail(string rule, int ev, string detail) => _found.Add(new Violation(rule, ev, detail));
 
+    private void Saw(string what, long n = 1)
+    {
+        if (n != 0)
+        {
+            Seen[what] = Seen.GetValueOrDefault(what) + n;
+        }
+    }
+
     private void CheckLog(int ev)
     {
         lock (_errors)
@@ -169,6 +180,7 @@ internal sealed class MonkeyInvariants
             }
         }
 
+        Saw(coins > _lastCoins ? "coins earned" : "coins spent", coins != _lastCoins ? 1 : 0);
         _lastCoins = coins;
     }
 
@@ -227,6 +239,7 @@ internal sealed class MonkeyInvariants
                 Fail(UnlocksKept, ev, $"{key} fell from {was} to {now}");
             }
 
+            Saw("unlocks", now > was ? 1 : 0);
             _kept[key] = Math.Max(now, was);
         }
     }
@@ -241,6 +254,7 @@ internal sealed class MonkeyInvariants
             Fail(OneVideo, ev, $"{opened} video(s) opened while {(open ? "another was still open" : "in one frame")}");
         }
 
+        Saw("videos", opened);
         _videosShown = ads.VideosShown;
         _video = ads.CurrentVideo;
     }
@@ -249,6 +263,7 @@ internal sealed class MonkeyInvariants
     {
         var scale = _engine.Time.TimeScale;
         var scene = _engine.Scenes.Active;
+        Saw("paused frames", scale == 0f ? 1 : 0);
         if (scale == 0f && !Paused(scene))
         {
             if (++_stoppedFor == StoppedClockFrames)
@@ -301,6 +316,7 @@ internal sealed class MonkeyInvariants
         }
 
         Widget? cover = null;
+        Saw("covered frames", coverAt >= 0 ? 1 : 0);
         if (coverAt >= 0 && !Pressable(draw, coverAt, screen))
         {
             cover = draw[coverAt];
@@ -412,6 +428,7 @@ internal sealed class MonkeyInvariants
         }
 
         _prefsStamp = stamp;
+        Saw("file writes");
         try
         {
             var values = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllBytes(_prefsFile));

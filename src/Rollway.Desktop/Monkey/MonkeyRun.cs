@@ -168,7 +168,14 @@ internal sealed class MonkeyRun
             sb.Append(CultureInfo.InvariantCulture, $" {name} {n}");
         }
 
-        sb.Append(CultureInfo.InvariantCulture, $"; restarts {Restarts}; broken {Invariants.Found.Count}; trace {Trace:x16}");
+        sb.Append(CultureInfo.InvariantCulture, $"; restarts {Restarts}; seen");
+        foreach (var (what, n) in Invariants.Seen)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $" {what} {n},");
+        }
+
+        sb.Length--;
+        sb.Append(CultureInfo.InvariantCulture, $"; broken {Invariants.Found.Count}; trace {Trace:x16}");
         return sb.ToString();
     }
 

@@ -4,6 +4,7 @@ using Rollway.Engine.Core;
 using Rollway.Engine.Device;
 using Rollway.Engine.Input;
 using Rollway.Engine.Rendering;
+using Rollway.Engine.Ui;
 using Rollway.Game.Options;
 using Rollway.Game.Scenes;
 using Rollway.Game.Tests.Hosting;
@@ -272,5 +273,40 @@ public class OptionPageOpenerTests
         Assert.False(run.H.IsActive(page));
         Assert.True(run.H.IsActive("PausePanel"));
         Assert.Equal(0f, run.H.Engine.Time.TimeScale);
+    }
+}
+
+public class OptionPageFitTests
+{
+    [Theory]
+    [InlineData(1618, 257)]  // a short, wide window
+    [InlineData(320, 240)]   // the smallest window there is
+    [InlineData(5120, 1440)] // a monitor twice as wide as it is tall, and more
+    [InlineData(1024, 768)]
+    public void Every_page_keeps_its_buttons_in_the_window_whatever_its_shape(int width, int height)
+    {
+        var h = MenuRig.StartMenu(MenuRig.Returning()).Seconds(3f);
+        h.Engine.Input.ScreenSize = new System.Numerics.Vector2(width, height);
+        foreach (var name in new[] { "OptionsPanel", "ControlsPanel", "HelpPanel" })
+        {
+            var page = h.Object(name);
+            page.SetActive(true);
+            h.Engine.Ui.Layout();
+            var buttons = new List<Button>();
+            page.FindChild("Box")!.GetComponentsInChildren(buttons);
+            Assert.NotEmpty(buttons);
+            foreach (var b in buttons)
+            {
+                var r = b.ScreenRect;
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height,
+                    $"{name}/{b.Owner.Name} at {r} is not all inside a {width} x {height} window");
+            }
+
+            page.SetActive(false);
+        }
+
+        h.Object("HelpPanel").SetActive(true);
+        h.Tap("HelpPanel/Box/DoneButton");
+        Assert.False(h.IsActive("HelpPanel"));
     }
 }
