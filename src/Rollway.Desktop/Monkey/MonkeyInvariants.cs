@@ -61,7 +61,7 @@ internal sealed class MonkeyInvariants
     private int _stoppedFor;
     private int _slowFor;
     private Widget? _cover;
-    private int _coverAtDebug;
+    private int _coverAt;
     private int _coveredFor;
     private Scene? _scene;
     private int _sceneFrames;
@@ -320,7 +320,7 @@ internal sealed class MonkeyInvariants
         if (coverAt >= 0 && !Pressable(draw, coverAt, screen))
         {
             cover = draw[coverAt];
-            _coverAtDebug = coverAt;
+            _coverAt = coverAt;
         }
 
         if (cover == null || cover != _cover)
@@ -332,7 +332,7 @@ internal sealed class MonkeyInvariants
 
         if (++_coveredFor == StuckOverlayFrames)
         {
-            Fail(NoStuckOverlay, ev, $"'{PathOf(cover.Owner)}' in {_engine.Scenes.ActiveName} has covered the screen for {StuckOverlayFrames} frames with nothing on it to press; above it: {string.Join(", ", _engine.Ui.DrawList.Skip(_coverAtDebug).Select(w => w.GetType().Name + ":" + PathOf(w.Owner) + (w is Button bb ? (bb.Interactable ? "+" : "-") : "") + $"@{w.ScreenRect}"))}");
+            Fail(NoStuckOverlay, ev, $"'{PathOf(cover.Owner)}' in {_engine.Scenes.ActiveName} has covered the {screen.X:0}x{screen.Y:0} window for {StuckOverlayFrames} frames with nothing on it to press{Unpressable(draw, _coverAt, screen)}");
         }
     }
 
@@ -354,6 +354,21 @@ internal sealed class MonkeyInvariants
         }
 
         return false;
+    }
+
+    /// <summary>The buttons on the covering panel that cannot be pressed, and why, for the report.</summary>
+    private static string Unpressable(IReadOnlyList<Widget> draw, int from, System.Numerics.Vector2 screen)
+    {
+        var why = new List<string>();
+        for (var i = from; i < draw.Count && why.Count < 6; i++)
+        {
+            if (draw[i] is Button b && b.IsActiveAndEnabled)
+            {
+                why.Add($"{b.Owner.Name} ({(!b.Interactable ? "not interactable" : !OnScreen(b.ScreenRect, screen) ? "off screen" : "lets the pointer through")})");
+            }
+        }
+
+        return why.Count == 0 ? "" : "; its buttons: " + string.Join(", ", why);
     }
 
     private void CheckObjects(int ev)
