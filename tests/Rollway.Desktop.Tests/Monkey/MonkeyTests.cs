@@ -156,6 +156,20 @@ public sealed class MonkeyTests
     }
 
     [Fact]
+    public void A_seed_replays_the_run_in_another_start_of_the_program()
+    {
+        string Trace()
+        {
+            var dir = Directory.CreateTempSubdirectory("rollway-monkey-").FullName;
+            using var game = HeadlessGame.Run(dir, ["--monkey", "2000", "--seed", "77"]);
+            var summary = game.Lines.Last(l => l.StartsWith("monkey: seed 77:", StringComparison.Ordinal));
+            return summary[summary.IndexOf("; scenes", StringComparison.Ordinal)..];
+        }
+
+        Assert.Equal(Trace(), Trace());
+    }
+
+    [Fact]
     public void A_broken_rule_is_reported_with_its_seed_and_event_and_fails_the_run()
     {
         // A stored bus the game lacks breaks the index rule from the first frame on.
