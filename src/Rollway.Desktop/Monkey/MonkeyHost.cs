@@ -12,6 +12,11 @@ internal static class MonkeyHost
         var prefs = Path.Combine(launch.DataDir, "preferences.json");
         var sw = Stopwatch.StartNew();
         var run = new MonkeyRun(MonkeyRun.Headless(launch), launch.Options.Seed ?? 1, prefs, Console.Out);
+        if (launch.Options.Verbose)
+        {
+            run.EventMade = (n, e) => launch.Log.Debug($"monkey event {n} in {run.Engine.Scenes.ActiveName}: {e.What}, then {e.WaitFrames} frames");
+        }
+
         run.Play(events);
         Console.Out.WriteLine(run.Summary(sw.Elapsed));
         return run.Invariants.Found.Count == 0 ? 0 : 1;

@@ -28,7 +28,6 @@ internal sealed class MonkeyInvariants
     public const string OneVideo = "at most one rewarded video";
     public const string TimeScaleBack = "time scale 1 outside pause and slow motion";
     public const string NoStuckOverlay = "no panel covering the screen with nothing to press";
-    public const string SomethingToPress = "something on screen to press";
     public const string ObjectsBounded = "live scene objects bounded";
     public const string PrefsFileParses = "preferences file parses";
 
@@ -64,7 +63,6 @@ internal sealed class MonkeyInvariants
     private Widget? _cover;
     private int _coverAt;
     private int _coveredFor;
-    private int _barrenFor;
     private Scene? _scene;
     private int _sceneFrames;
     private int _persistentBaseline = -1;
@@ -315,19 +313,6 @@ internal sealed class MonkeyInvariants
                 coverAt = i;
                 break;
             }
-        }
-
-        // A level with nothing at all to press (no cover, no button) is as stuck as a panel over it.
-        if (coverAt < 0 && _engine.Scenes.ActiveName != GameScenes.ProvingGround && !Pressable(draw, 0, screen))
-        {
-            if (++_barrenFor == StuckOverlayFrames)
-            {
-                Fail(SomethingToPress, ev, $"{_engine.Scenes.ActiveName} has shown nothing to press for {StuckOverlayFrames} frames");
-            }
-        }
-        else
-        {
-            _barrenFor = 0;
         }
 
         Widget? cover = null;

@@ -76,6 +76,9 @@ internal sealed class MonkeyRun
     /// <summary>A hash of every event and the frame it came in: two runs that agree on it played the same game.</summary>
     public ulong Trace => _trace;
 
+    /// <summary>Told of every event as it is made (the --verbose run writes them to the log, to follow a failure).</summary>
+    public Action<int, MonkeyEvent>? EventMade { get; set; }
+
     /// <summary>While set, the monkey's hands are off the controls (the autopilot plays) and it changes no scene.</summary>
     public bool HandsOff { get; set; }
 
@@ -105,6 +108,7 @@ internal sealed class MonkeyRun
 
         Mix(Frames);
         Mix(e.What);
+        EventMade?.Invoke(Events, e);
         for (var f = 0; f < e.WaitFrames; f++)
         {
             Frame();

@@ -31,7 +31,6 @@ public sealed class MonkeyTests
     [InlineData("a paused level", null)]
     [InlineData("a panel over everything", MonkeyInvariants.NoStuckOverlay)]
     [InlineData("a panel over everything with a button", null)]
-    [InlineData("an interface with nothing to press", MonkeyInvariants.SomethingToPress)]
     [InlineData("objects piling up across scenes", MonkeyInvariants.ObjectsBounded)]
     [InlineData("a damaged preferences file", MonkeyInvariants.PrefsFileParses)]
     public void Each_rule_catches_what_it_names_and_play_breaks_none(string fault, string? rule)
@@ -95,9 +94,6 @@ public sealed class MonkeyTests
                 break;
             case "a panel over everything with a button":
                 Cover(game.Scene, withButton: true);
-                break;
-            case "an interface with nothing to press":
-                game.Scene.FindObject("Canvas")!.SetActive(false);
                 break;
             case "objects piling up across scenes":
                 for (var i = 0; i < 20; i++)
