@@ -205,6 +205,30 @@ public class MarkerShapeTests
 public class RemappingScreenTests
 {
     [Fact]
+    public void The_fullscreen_and_screenshot_keys_are_not_taken_by_a_waiting_box()
+    {
+        var h = MenuRig.StartMenu(MenuRig.Returning()).Seconds(3f);
+        h.Object("ControlsPanel").SetActive(true);
+        h.Click("Accelerate0").Frames(1);
+        h.Press(Key.F11).Press(Key.F12);
+        Assert.Equal((Key.Up, ControlsPanel.Waiting), (h.Engine.Bindings.KeyOf(ControlAction.Accelerate, 0), h.Text("ControlsPanel/Box/Accelerate0/Text")));
+        h.Press(Key.K);
+        Assert.Equal(Key.K, h.Engine.Bindings.KeyOf(ControlAction.Accelerate, 0));
+    }
+
+    [Theory]
+    [InlineData("F11")]
+    [InlineData("F12")]
+    [InlineData("Count")]
+    public void A_stored_key_no_action_can_have_keeps_the_default(string name)
+    {
+        var files = new MemoryDataFiles();
+        files.Write(GameOptions.FileName, Encoding.UTF8.GetBytes($"{{\"controls\": {{\"Accelerate\": [\"{name}\", \"{name}\", \"\"]}}}}"));
+        var h = new GameHarness(files: files).Start(GameScenes.Menu).Frames(10);
+        Assert.Equal((Key.Up, Key.W), (h.Engine.Bindings.KeyOf(ControlAction.Accelerate, 0), h.Engine.Bindings.KeyOf(ControlAction.Accelerate, 1)));
+    }
+
+    [Fact]
     public void A_clicked_box_takes_the_next_key_escape_keeps_it_tab_clears_it_and_a_shared_button_shows_the_clash()
     {
         var h = MenuRig.StartMenu(MenuRig.Returning()).Seconds(3f);
