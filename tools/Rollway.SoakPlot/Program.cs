@@ -41,18 +41,50 @@ internal static class Program
         return 0;
     }
 
-    /// <summary>Each figure at the start, after 10 minutes and at the end, and its growth from 10 minutes on.</summary>
+    /// <summary>
+    /// Each figure at the start, after 10 minutes and at the end; then, since a sample shows whichever scene was
+    /// playing, the medians of the first five minutes, of the five around minute 10 and of the last five, and for
+    /// the heap and the live objects the same medians scene by scene: the growth that tells of a leak.
+    /// </summary>
     public static IEnumerable<string> Figures(Table t)
     {
         var seconds = t.Column("seconds");
+        var scenes = t.Text("scene");
         var at10 = Nearest(seconds, 600);
-        foreach (var (column, title, _) in Panels)
+        var last = seconds[^1];
+        bool First(int i) => i > 0 && seconds[i] <= 300;
+        bool Around10(int i) => Math.Abs(seconds[i] - 600) <= 150;
+        bool Last(int i) => seconds[i] >= last - 300;
+        foreach (var (column, _, _) in Panels)
         {
             var v = t.Column(column);
-            var growth = v[at10] == 0 ? 0 : (v[^1] - v[at10]) / v[at10] * 100;
+            var (a, b, c) = (Median(v, First), Median(v, Around10), Median(v, Last));
             yield return string.Create(CultureInfo.InvariantCulture,
-                $"{column}: start {v[0]:0.###} (at {seconds[0]:0} s), 10 min {v[at10]:0.###} (at {seconds[at10]:0} s), end {v[^1]:0.###} (at {seconds[^1]:0} s); min {v.Min():0.###}, max {v.Max():0.###}; from 10 min to the end {growth:+0.0;-0.0}%");
+                $"{column}: start {v[0]:0.###}, 10 min {v[at10]:0.###}, end {v[^1]:0.###} (at {last:0} s); medians: first 5 min {a:0.###}, around 10 min {b:0.###}, last 5 min {c:0.###} ({Growth(b, c)} from 10 min to the end)");
+            if (column is "heap_mb" or "live_objects")
+            {
+                foreach (var scene in scenes.Distinct().Order(StringComparer.Ordinal))
+                {
+                    var (sa, sb, sc) = (Median(v, i => First(i) && scenes[i] == scene), Median(v, i => Around10(i) && scenes[i] == scene), Median(v, i => Last(i) && scenes[i] == scene));
+                    if (!double.IsNaN(sb) && !double.IsNaN(sc))
+                    {
+                        yield return string.Create(CultureInfo.InvariantCulture,
+                            $"  {column} in {scene}: first 5 min {F(sa)}, around 10 min {F(sb)}, last 5 min {F(sc)} ({Growth(sb, sc)})");
+                    }
+                }
+            }
         }
+    }
+
+    private static string F(double x) => double.IsNaN(x) ? "-" : x.ToString("0.###", CultureInfo.InvariantCulture);
+
+    private static string Growth(double from, double to) =>
+        from == 0 || double.IsNaN(from) || double.IsNaN(to) ? "n/a" : ((to - from) / from * 100).ToString("+0.0;-0.0", CultureInfo.InvariantCulture) + "%";
+
+    private static double Median(double[] v, Func<int, bool> take)
+    {
+        var xs = Enumerable.Range(0, v.Length).Where(take).Select(i => v[i]).Order().ToArray();
+        return xs.Length == 0 ? double.NaN : xs.Length % 2 == 1 ? xs[xs.Length / 2] : (xs[(xs.Length / 2) - 1] + xs[xs.Length / 2]) / 2;
     }
 
     private static Image Draw(Table t)
@@ -71,8 +103,10 @@ internal static class Program
             var h = panelHeight - 60;
             var x0 = left;
             var w = width - left - right;
-            var lo = Math.Min(0, v.Min());
-            var hi = v.Max() <= lo ? lo + 1 : v.Max() * 1.1;
+            // The first frame-time sample holds the start-up frames only: the scale follows the rest.
+            var shown = column.StartsWith("frame_", StringComparison.Ordinal) && v.Length > 2 ? v[1..] : v;
+            var lo = Math.Min(0, shown.Min());
+            var hi = shown.Max() <= lo ? lo + 1 : shown.Max() * 1.1;
             img.Text(x0, y0 - 24, title, new Rgb(20, 20, 20), 2);
             img.Text(x0 + 620, y0 - 24, string.Create(CultureInfo.InvariantCulture, $"START {v[0]:0.##}  10 MIN {v[at10]:0.##}  END {v[^1]:0.##}"), colour, 2);
             img.Rect(x0, y0, w, h, new Rgb(245, 245, 248));
@@ -88,13 +122,13 @@ internal static class Program
                 var value = lo + ((hi - lo) * k / 2);
                 var gy = y0 + h - (int)((value - lo) / (hi - lo) * h);
                 img.Line(x0, gy, x0 + w, gy, new Rgb(215, 215, 220));
-                img.Text(8, gy - 7, value.ToString("0.##", CultureInfo.InvariantCulture), new Rgb(90, 90, 90), 2);
+                img.Text(8, gy - 7, value.ToString(value >= 100 ? "0" : "0.##", CultureInfo.InvariantCulture), new Rgb(90, 90, 90), 2);
             }
 
             for (var i = 1; i < v.Length; i++)
             {
                 int X(int j) => x0 + (int)(seconds[j] / Math.Max(1, seconds.Max()) * w);
-                int Y(int j) => y0 + h - (int)((v[j] - lo) / (hi - lo) * h);
+                int Y(int j) => y0 + h - (int)((Math.Min(v[j], hi) - lo) / (hi - lo) * h);
                 img.Line(X(i - 1), Y(i - 1), X(i), Y(i), colour, 2);
             }
         }
@@ -137,7 +171,9 @@ internal sealed class Table
         return new Table(lines[0].Split(','), lines.Skip(1).Select(l => l.Split(',')).ToList());
     }
 
-    public double[] Column(string name)
+    public double[] Column(string name) => Text(name).Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+
+    public string[] Text(string name)
     {
         var i = Array.IndexOf(_header, name);
         if (i < 0)
@@ -145,6 +181,6 @@ internal sealed class Table
             throw new InvalidDataException($"no column '{name}'");
         }
 
-        return Rows.Select(r => double.Parse(r[i], CultureInfo.InvariantCulture)).ToArray();
+        return Rows.Select(r => r[i]).ToArray();
     }
 }
