@@ -86,9 +86,6 @@ internal sealed class MonkeyInvariants
     /// <summary>How often the rules met what they watch for (videos opened, paused frames, file writes...), to show they had work.</summary>
     public SortedDictionary<string, long> Seen { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Live objects counted last, in the active scene and among those kept across scenes.</summary>
-    public int LiveObjects { get; private set; }
-
     /// <summary>Watches another start of the program on the same store (the player quit and came back).</summary>
     public void Attach(GameEngine engine)
     {
@@ -388,7 +385,6 @@ internal sealed class MonkeyInvariants
 
         var persistent = Count(_engine.Persistent);
         var live = Count(scene);
-        LiveObjects = persistent + live;
         if (_persistentBaseline < 0)
         {
             // The menu keeps the rewarded-video broker for good the first time it starts: count from there.
