@@ -170,6 +170,20 @@ public sealed class MonkeyTests
     }
 
     [Fact]
+    public void A_short_soak_plays_levels_and_writes_its_figures()
+    {
+        var dir = Directory.CreateTempSubdirectory("rollway-soak-").FullName;
+        using var game = HeadlessGame.Run(dir, ["--soak", "3"]);
+        Assert.True(game.ExitCode == 0, game.Describe());
+        var rows = File.ReadAllLines(Path.Combine(dir, "soak.csv"));
+        Assert.Equal(SoakRun.CsvHeader, rows[0]);
+        Assert.True(rows.Length >= 3, string.Join('\n', rows));
+        var last = rows[^1].Split(',');
+        Assert.True(int.Parse(last[^2], System.Globalization.CultureInfo.InvariantCulture) >= 1, "at least one level was played by autopilot: " + rows[^1]);
+        Assert.Contains(game.Lines, l => l.StartsWith("soak: ", StringComparison.Ordinal) && l.Contains("levels played by autopilot", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_broken_rule_is_reported_with_its_seed_and_event_and_fails_the_run()
     {
         // A stored bus the game lacks breaks the index rule from the first frame on.
