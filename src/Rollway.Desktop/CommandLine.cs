@@ -90,7 +90,7 @@ internal sealed class CommandLine
         public readonly Option<string[]> Show = new("--show") { HelpName = "PATH", Description = "open this panel of the scene (an object's path) 30 frames before the end; may be given more than once (a developer aid for screenshots)", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "also write debug lines to the console and the log file" };
         public readonly Option<int?> Monkey = Whole("--monkey", "N", 1, "play N random input events over every scene, checking the game's rules after each; exits 1 when one broke (with --headless; the same --seed replays a run; 1 unless given)");
-        public readonly Option<int?> Soak = Whole("--soak", "SECONDS", 1, "play every mode's levels by autopilot and by monkey in turns for SECONDS of wall time, writing soak.csv and soak.png into the data directory (with --headless)");
+        public readonly Option<int?> Soak = Whole("--soak", "SECONDS", 1, "play every mode's levels by autopilot and by monkey in turns for SECONDS of wall time, writing their figures to soak.csv in the data directory (with --headless; tools/soak/soak.sh also plots them)");
         public readonly RootCommand Root;
 
         public Options(IEnumerable<string> scenes)
