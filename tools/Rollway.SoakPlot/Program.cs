@@ -68,8 +68,10 @@ internal static class Program
                     var (sa, sb, sc) = (Median(v, i => First(i) && scenes[i] == scene), Median(v, i => Around10(i) && scenes[i] == scene), Median(v, i => Last(i) && scenes[i] == scene));
                     if (!double.IsNaN(sb) && !double.IsNaN(sc))
                     {
+                        // The lowest sample of a scene is its floor: a leak lifts the floor, a busy moment only one sample.
+                        var floor = (Lowest(v, i => i > 0 && seconds[i] <= 900 && scenes[i] == scene), Lowest(v, i => seconds[i] >= last - 900 && scenes[i] == scene));
                         yield return string.Create(CultureInfo.InvariantCulture,
-                            $"  {column} in {scene}: first 5 min {F(sa)}, around 10 min {F(sb)}, last 5 min {F(sc)} ({Growth(sb, sc)})");
+                            $"  {column} in {scene}: medians first 5 min {F(sa)}, around 10 min {F(sb)}, last 5 min {F(sc)} ({Growth(sb, sc)}); lowest in the first 15 min {F(floor.Item1)}, in the last 15 min {F(floor.Item2)} ({Growth(floor.Item1, floor.Item2)})");
                     }
                 }
             }
@@ -80,6 +82,12 @@ internal static class Program
 
     private static string Growth(double from, double to) =>
         from == 0 || double.IsNaN(from) || double.IsNaN(to) ? "n/a" : ((to - from) / from * 100).ToString("+0.0;-0.0", CultureInfo.InvariantCulture) + "%";
+
+    private static double Lowest(double[] v, Func<int, bool> take)
+    {
+        var xs = Enumerable.Range(0, v.Length).Where(take).Select(i => v[i]).ToArray();
+        return xs.Length == 0 ? double.NaN : xs.Min();
+    }
 
     private static double Median(double[] v, Func<int, bool> take)
     {

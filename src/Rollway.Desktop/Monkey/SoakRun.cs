@@ -89,8 +89,13 @@ internal static class SoakRun
             }
         }
 
-        nextSample = TimeSpan.Zero;
-        SampleIfDue();
+        // The last moments, unless a sample has just taken them.
+        if (run.FramesTimed > 0)
+        {
+            nextSample = TimeSpan.Zero;
+            SampleIfDue();
+        }
+
         Console.Out.WriteLine(run.Summary(sw.Elapsed));
         Console.Out.WriteLine($"soak: {levels} levels played by autopilot; figures in {csvPath}");
         return run.Invariants.Found.Count == 0 ? 0 : 1;
