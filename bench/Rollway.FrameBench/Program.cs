@@ -24,6 +24,7 @@ internal static class Program
 
         var frames = 900;
         string? before = null;
+        string? renderScale = null;
         var scenes = DefaultScenes;
         var sizes = DefaultSizes;
         for (var i = 0; i + 1 < args.Length; i += 2)
@@ -42,8 +43,11 @@ internal static class Program
                 case "--before":
                     before = Path.GetFullPath(args[i + 1]);
                     break;
+                case "--render-scale":
+                    renderScale = args[i + 1];
+                    break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N, --scenes Menu,Game:11,..., --sizes 1280x720,..., --before PATH/Rollway.dll");
+                    Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N, --scenes Menu,Game:11,..., --sizes 1280x720,..., --before PATH/Rollway.dll, --render-scale S|auto");
                     return 2;
             }
         }
@@ -56,7 +60,8 @@ internal static class Program
             var (w, h) = (Int(size.Split('x')[0]), Int(size.Split('x')[1]));
             foreach (var scene in scenes)
             {
-                var game = RunGame(GamePath, scene, w, h, frames, "--render-scale", "1");
+                // The bare program draws at full resolution: so does the game, unless told otherwise.
+                var game = RunGame(GamePath, scene, w, h, frames, "--render-scale", renderScale ?? "1");
                 if (game == null)
                 {
                     table.AppendLine(CultureInfo.InvariantCulture, $"| {scene} | {size} | (no figures) |");
@@ -71,7 +76,10 @@ internal static class Program
                 if (before != null)
                 {
                     // An older build of the game, run right after: the same machine load for both.
-                    var old = RunGame(before, scene, w, h, frames + BeforeLoadingFrames);
+                    // Builds older than the option draw at full resolution when timed; pass it only when asked.
+                    var old = renderScale != null
+                        ? RunGame(before, scene, w, h, frames + BeforeLoadingFrames, "--render-scale", renderScale)
+                        : RunGame(before, scene, w, h, frames + BeforeLoadingFrames);
                     row += old == null ? " (no figures) |" : string.Create(CultureInfo.InvariantCulture,
                         $" {old.Median:0.00} | {old.P99:0.00} | {old.Max:0.00} | {old.CpuMs:0.00} | {(bare is { Median: > 0 } ? old.Median / bare.Median : double.NaN):0.00}x | {(bare is { CpuMs: > 0 } ? old.CpuMs / bare.CpuMs : double.NaN):0.00}x |");
                 }

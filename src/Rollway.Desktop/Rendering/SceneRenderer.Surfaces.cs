@@ -83,7 +83,12 @@ internal sealed partial class SceneRenderer
         var features = it.Features;
         if (_frameShadows && (features & SurfaceFeatures.Lit) != 0)
         {
-            features |= SurfaceFeatures.Shadows;
+            // A piece outside the area the map covers is lit all over: no pixel of it needs the lookup.
+            var (c, r) = WorldSphere(it);
+            if (_shadows.Reaches(c, r))
+            {
+                features |= SurfaceFeatures.Shadows;
+            }
         }
 
         var program = Program(features);
@@ -118,8 +123,12 @@ internal sealed partial class SceneRenderer
         _stats.Triangles += it.Gpu.TriangleCount;
     }
 
-    /// <summary>Draws opaque items into the current target with the given program (the shadow pass).</summary>
-    internal unsafe void DrawDepth(List<DrawItem> items, ShaderProgram program, Vector3 center, float radius)
+    /// <summary>A piece's bounding sphere in the world.</summary>
+    private static (Vector3 Center, float Radius) WorldSphere(in DrawItem it) =>
+        it.Model == Matrix4x4.Identity ? (it.Gpu.Center, it.Gpu.Radius) : (Vector3.Transform(it.Gpu.Center, it.Model), it.Gpu.Radius * MaxScale(it.Model));
+
+    /// <summary>Draws the opaque items that reach into the shadow map's area with the given program (the shadow pass).</summary>
+    internal unsafe void DrawDepth(List<DrawItem> items, ShaderProgram program, ShadowMap map)
     {
         _material.Shader = program.Shader;
         _material.Maps[0].Texture = default;
@@ -127,15 +136,8 @@ internal sealed partial class SceneRenderer
 
         foreach (var it in items)
         {
-            var c = it.Gpu.Center;
-            var r = it.Gpu.Radius;
-            if (it.Model != Matrix4x4.Identity)
-            {
-                c = Vector3.Transform(c, it.Model);
-                r *= MaxScale(it.Model);
-            }
-
-            if (Vector3.DistanceSquared(c, center) > (radius + r) * (radius + r))
+            var (c, r) = WorldSphere(it);
+            if (!map.Reaches(c, r))
             {
                 continue;
             }

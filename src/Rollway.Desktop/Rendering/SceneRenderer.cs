@@ -74,7 +74,8 @@ internal sealed partial class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _sky = new SkyDome();
-        if (!Program(SurfaceFeatures.Lit | SurfaceFeatures.Textured | SurfaceFeatures.Glossy | SurfaceFeatures.Paint | SurfaceFeatures.Shadows).IsValid || !_sky.IsValid)
+        if (!Program(SurfaceFeatures.Lit | SurfaceFeatures.Textured | SurfaceFeatures.Glossy | SurfaceFeatures.Paint | SurfaceFeatures.Shadows).IsValid
+            || !Program(SurfaceFeatures.Fogged).IsValid || !_sky.IsValid)
         {
             throw new InvalidOperationException("The renderer's shaders did not compile (see the log above).");
         }
@@ -232,13 +233,21 @@ internal sealed partial class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>Stretches the smaller 3D view over the window (texture rows run bottom up: the source is flipped).</summary>
+    /// <summary>
+    /// Stretches the smaller 3D view over the window (texture rows run bottom up: the source is flipped). It is
+    /// copied, not blended: the view covers the whole window, and on software GL a blended full-window quad
+    /// costs a read of every pixel as well as a write (and would let a see-through pixel of the view show the
+    /// last frame through it).
+    /// </summary>
     private void EndScaled(Vector2 screen)
     {
         Raylib.EndTextureMode();
         var t = _scaled.Texture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, screen.X, screen.Y), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         _stats.DrawCalls++;
     }
 
@@ -451,7 +460,13 @@ internal sealed partial class SceneRenderer : IDisposable
             return;
         }
 
-        var item = new DrawItem { Gpu = gpu, Model = model, Material = material, Distance = distance, Features = FeaturesOf(material) };
+        var features = DrawnAs(FeaturesOf(material), material.Transparent, distance - radius, _fog.Y);
+        if (features == null)
+        {
+            return;
+        }
+
+        var item = new DrawItem { Gpu = gpu, Model = model, Material = material, Distance = distance, Features = features.Value };
         if (material.Shader == ShaderKind.Glow)
         {
             _glow.Add(item);
@@ -464,6 +479,27 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             _opaque.Add(item);
         }
+    }
+
+    /// <summary>
+    /// How a piece whose nearest point is <paramref name="nearest"/> metres away is drawn when the fog is complete
+    /// at <paramref name="fogEnd"/>: beyond it an opaque piece is the fog's colour all over (the cheapest
+    /// program), a glowing one adds nothing (null: not drawn) and a see-through one still tints what lies
+    /// behind it, so it is drawn as it is.
+    /// </summary>
+    internal static SurfaceFeatures? DrawnAs(SurfaceFeatures features, bool transparent, float nearest, float fogEnd)
+    {
+        if (nearest <= fogEnd)
+        {
+            return features;
+        }
+
+        if ((features & SurfaceFeatures.Glow) != 0)
+        {
+            return null;
+        }
+
+        return transparent ? features : SurfaceFeatures.Fogged;
     }
 
     private static float MaxScale(Matrix4x4 m)

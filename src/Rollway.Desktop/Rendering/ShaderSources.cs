@@ -25,6 +25,12 @@ internal enum SurfaceFeatures
 
     /// <summary>Added to what is behind, fading to black in the fog.</summary>
     Glow = 32,
+
+    /// <summary>
+    /// Lies wholly beyond the end of the fog, where every surface shows the fog's colour: nothing else is
+    /// worked out, per vertex or per pixel.
+    /// </summary>
+    Fogged = 64,
 }
 
 /// <summary>
@@ -194,9 +200,20 @@ internal static class ShaderSources
         }
         """;
 
-    public static string SurfaceVertex(SurfaceFeatures f) => Compose(f, SurfaceVertexBody);
+    public static string SurfaceVertex(SurfaceFeatures f) => f.HasFlag(SurfaceFeatures.Fogged) ? DepthVertex : Compose(f, SurfaceVertexBody);
 
-    public static string SurfaceFragment(SurfaceFeatures f) => Compose(f, SurfaceFragmentBody);
+    public static string SurfaceFragment(SurfaceFeatures f) => f.HasFlag(SurfaceFeatures.Fogged) ? FoggedFragment : Compose(f, SurfaceFragmentBody);
+
+    private const string FoggedFragment = """
+        #version 330
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(fogColor, colDiffuse.a);
+        }
+        """;
 
     private static string Compose(SurfaceFeatures f, string body)
     {
@@ -212,7 +229,7 @@ internal static class ShaderSources
         return sb.Append(body).ToString();
     }
 
-    /// <summary>The shadow pass: depth only.</summary>
+    /// <summary>The shadow pass (depth only) and surfaces beyond the fog: the position, nothing else.</summary>
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;

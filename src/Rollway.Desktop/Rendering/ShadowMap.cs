@@ -39,6 +39,39 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>World to the map's clip space, from the last <see cref="Render"/>.</summary>
     public Matrix4x4 ViewProjection { get; private set; } = Matrix4x4.Identity;
 
+    /// <summary>
+    /// Whether a sphere reaches into the area the last map covers, seen along the sun: only then can it cast a
+    /// shadow into the map or receive one from it.
+    /// </summary>
+    public bool Reaches(Vector3 center, float radius) => Reaches(ViewProjection, center, radius);
+
+    /// <summary>Whether a sphere reaches into the square, seen along the sun, of a map's view and projection.</summary>
+    public static bool Reaches(Matrix4x4 viewProjection, Vector3 center, float radius)
+    {
+        var p = Vector3.Transform(center, viewProjection);
+        var r = radius / Extent;
+        return MathF.Abs(p.X) <= 1f + r && MathF.Abs(p.Y) <= 1f + r;
+    }
+
+    /// <summary>
+    /// The sun's view of the box round <paramref name="focus"/> and its projection, the focus moved to whole
+    /// texels of a map <paramref name="size"/> texels wide so the shadows' edges do not crawl.
+    /// </summary>
+    public static (Matrix4x4 View, Matrix4x4 Projection) LightView(Vector3 sunDirection, Vector3 focus, int size)
+    {
+        var up = MathF.Abs(sunDirection.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var lookAt = Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, sunDirection, up);
+        var texel = 2f * Extent / size;
+        var lightSpace = Vector3.Transform(focus, lookAt);
+        lightSpace.X = MathF.Floor(lightSpace.X / texel) * texel;
+        lightSpace.Y = MathF.Floor(lightSpace.Y / texel) * texel;
+        Matrix4x4.Invert(lookAt, out var toWorld);
+        var snapped = Vector3.Transform(lightSpace, toWorld);
+        var eye = snapped - (sunDirection * (Depth / 2f));
+        var view = Matrix4x4.CreateLookAtLeftHanded(eye, eye + sunDirection, up);
+        return (view, ViewMath.Orthographic(2f * Extent, 2f * Extent, 0f, Depth));
+    }
+
     /// <summary>Renders the depth of <paramref name="casters"/> near <paramref name="focus"/> as the sun sees it.</summary>
     internal void Render(SceneRenderer renderer, List<SceneRenderer.DrawItem> casters, Vector3 sunDirection, Vector3 focus)
     {
@@ -47,18 +80,7 @@ internal sealed class ShadowMap : IDisposable
             return;
         }
 
-        var up = MathF.Abs(sunDirection.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
-        var lookAt = Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, sunDirection, up);
-        // Snap the focus to whole texels in the light's view.
-        var texel = 2f * Extent / Size;
-        var lightSpace = Vector3.Transform(focus, lookAt);
-        lightSpace.X = MathF.Floor(lightSpace.X / texel) * texel;
-        lightSpace.Y = MathF.Floor(lightSpace.Y / texel) * texel;
-        Matrix4x4.Invert(lookAt, out var toWorld);
-        var snapped = Vector3.Transform(lightSpace, toWorld);
-        var eye = snapped - (sunDirection * (Depth / 2f));
-        var view = Matrix4x4.CreateLookAtLeftHanded(eye, eye + sunDirection, up);
-        var projection = ViewMath.Orthographic(2f * Extent, 2f * Extent, 0f, Depth);
+        var (view, projection) = LightView(sunDirection, focus, Size);
         ViewProjection = view * projection;
 
         Raylib.BeginTextureMode(_target);
@@ -68,7 +90,7 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        renderer.DrawDepth(casters, _depth, snapped, Extent * 1.8f);
+        renderer.DrawDepth(casters, _depth, this);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
     }

@@ -21,7 +21,7 @@ public sealed class RenderScaleTests
         var scale = new RenderScale(null);
         Assert.Equal(1f, scale.Current);
         Assert.Equal(1f, Feed(scale, 16f, 5).Current);            // within budget: left alone
-        Assert.Equal(0.85f, Feed(scale, 25f, 1).Current);
+        Assert.Equal(0.75f, Feed(scale, 25f, 1).Current);
         Assert.Equal(0.5f, Feed(scale, 25f, 10).Current);         // never below the last step
 
         Assert.Equal(0.5f, Feed(scale, 5f, 2).Current);           // two calm windows are not enough
@@ -30,16 +30,43 @@ public sealed class RenderScaleTests
         Assert.Equal(1f, Feed(scale, 5f, 12).Current);
     }
 
-    [Fact]
-    public void A_few_slow_frames_in_a_window_do_not_count_as_a_slow_window()
+    /// <summary>One window of frames in time (8 ms) but for <paramref name="late"/> of them, spread through it.</summary>
+    private static RenderScale Window(RenderScale scale, int late, double lateMs)
     {
-        var scale = new RenderScale(null);
-        for (var i = 0; i < RenderScale.Window; i++)
+        var every = RenderScale.Window / late;
+        for (int i = 0, sent = 0; i < RenderScale.Window; i++)
         {
-            scale.Record(i % 3 == 0 ? 60.0 : 8.0);
+            var isLate = i % every == 0 && sent < late;
+            sent += isLate ? 1 : 0;
+            scale.Record(isLate ? lateMs : 8.0);
         }
 
-        Assert.Equal(1f, scale.Current);
+        return scale;
+    }
+
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(12, 1f)]      // one frame in ten: left alone
+    [InlineData(13, 0.75f)]   // more: smaller, though the middle frame is well in time
+    [InlineData(40, 0.75f)]
+    public void A_window_is_judged_by_its_late_frames_not_its_middle_one(int late, float expected)
+    {
+        Assert.Equal(expected, Window(new RenderScale(null), late, 60.0).Current);
+    }
+
+    [Theory]
+    [InlineData(12, 1f)]      // nine frames in ten well in time: back up after three windows
+    [InlineData(13, 0.75f)]   // a slow tail keeps it down, or it would go up and straight back again
+    public void The_view_grows_again_only_when_nearly_every_frame_is_well_in_time(int slowish, float expected)
+    {
+        var scale = Feed(new RenderScale(null), 25f, 1);
+        Assert.Equal(0.75f, scale.Current);
+        for (var w = 0; w < 3; w++)
+        {
+            Window(scale, slowish, 12.0);
+        }
+
+        Assert.Equal(expected, scale.Current);
     }
 
     [Fact]

@@ -98,4 +98,33 @@ public sealed class ViewTests
         var f = Frustum.FromViewProjection(ViewProjection(Vector3.Zero));
         Assert.Equal(seen, f.Intersects(new Vector3(x, y, z), radius));
     }
+
+    [Theory]
+    [InlineData("Lit, Textured", false, 500f, "Lit, Textured")]   // inside the fog: as it is
+    [InlineData("Lit, Textured", false, 600f, "Lit, Textured")]   // touching its end
+    [InlineData("Lit, Textured, Glossy", false, 601f, "Fogged")]  // wholly beyond: the fog's colour
+    [InlineData("Lit, Glossy, Paint", false, 900f, "Fogged")]
+    [InlineData("Textured", true, 700f, "Textured")]              // see-through: still tints what is behind
+    [InlineData("Glow", false, 599f, "Glow")]
+    [InlineData("Glow", false, 601f, null)]                       // glowing: adds nothing, not drawn
+    public void Pieces_beyond_the_end_of_the_fog_are_drawn_the_cheapest_way_that_looks_the_same(string features, bool transparent, float nearest, string? expected)
+    {
+        var drawn = SceneRenderer.DrawnAs(Enum.Parse<SurfaceFeatures>(features), transparent, nearest, 600f);
+        Assert.Equal(expected == null ? null : Enum.Parse<SurfaceFeatures>(expected), drawn);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, true)]       // the focus
+    [InlineData(30f, 0f, 0f, 1f, true)]      // inside the square (32 m either side)
+    [InlineData(40f, 0f, 0f, 5f, false)]     // beside it
+    [InlineData(40f, 0f, 0f, 10f, true)]     // ... but large enough to reach in
+    [InlineData(0f, 0f, -45f, 5f, false)]
+    [InlineData(0f, -70f, 0f, 1f, true)]     // far below, straight down the sunlight: in its shadow
+    [InlineData(20f, 60f, 20f, 1f, true)]    // high above: its shadow falls in the square
+    public void The_shadow_map_reaches_what_lies_in_its_square_seen_along_the_sun(float x, float y, float z, float radius, bool reached)
+    {
+        var focus = new Vector3(100f, 5f, 200f);
+        var (view, projection) = ShadowMap.LightView(-Vector3.UnitY, focus, 512);
+        Assert.Equal(reached, ShadowMap.Reaches(view * projection, focus + new Vector3(x, y, z), radius));
+    }
 }
