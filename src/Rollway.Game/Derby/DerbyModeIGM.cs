@@ -480,7 +480,7 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
         {
             // The derby's record keeps the health the bus won with.
             Frame.HealthLeft = Player?.GetComponent<PlayerDerbyScript>()?.Health;
-            Report(GameFinished ? "over" : "won");
+            Report(GameFinished || Frame.Lost ? "over" : "won");
             LevelFinished();
         }
     }

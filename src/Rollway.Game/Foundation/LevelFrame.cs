@@ -182,10 +182,14 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     private float? _runTime;
 
     /// <summary>
-    /// A level that has been lost stays lost: once <see cref="LevelLost"/> has run, nothing that happens
-    /// afterwards (the last derby opponent wrecked by a push, a late finish) finishes or completes it.
+    /// A level that has been lost stays lost: once <see cref="LevelLost"/> has run, or the clock has run out,
+    /// nothing that happens afterwards (the last derby opponent worn down by the frozen bus, a late finish)
+    /// finishes or completes it. Extra time earned after the clock ran out is the one way back into play.
     /// </summary>
     public bool Lost { get; private set; }
+
+    // Lost by a wreck or a fall, which extra time does not undo (a run-out clock it does).
+    private bool _lostForGood;
 
     public ILevelFrameHost Host { get; } = host;
 
@@ -264,6 +268,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
         M.CancelCall(nameof(ILevelFrameHost.ShowLevelComplete));
         _completed = false;
         Lost = false;
+        _lostForGood = false;
         _runStart = null;
         _runTime = null;
         LastRun = null;
@@ -365,6 +370,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
                 ShowObjects();
                 Host.UseTimer = true;
                 Host.Timer += ExtraTime;
+                Lost = _lostForGood;
                 SetBusFrozen(false);
                 profile.RewardOutcome = RewardOutcome.None;
                 break;
@@ -449,6 +455,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
             : Host.TimeFinishedPanel;
         panel?.SetActive(true);
         Host.UseTimer = false;
+        Lost = true;
         HideObjects();
         SetBusFrozen(true);
     }
@@ -457,6 +464,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     public void LevelLost()
     {
         Lost = true;
+        _lostForGood = true;
         Host.GameFinished = true;
     }
 

@@ -162,6 +162,33 @@ public class MatchFlowTests
         Assert.True(m.Frame.Lost);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_match_whose_clock_ran_out_is_lost_unless_extra_time_is_earned_before_the_last_opponent_is_wrecked(bool extraTime, bool won)
+    {
+        var r = new DerbyRun(prefs: new() { [PreferenceKeys.TotalPoints] = 500 }).StartPlaying();
+        var m = r.M;
+        m.RemoveCar(m.AICar[0]);
+        r.H.Seconds(1f);
+        m.timer = 0.2f;
+        r.H.Seconds(1f);
+        Assert.True(((ILevelFrameHost)m).TimeFinishedPanel!.ActiveSelf);
+        if (extraTime)
+        {
+            r.H.Store.SetInt(PreferenceKeys.RewardWacthed, (int)RewardOutcome.Earned);
+            r.H.Frames(2);
+        }
+
+        // The frozen bus wears the last opponent down after all.
+        m.RemoveCar(m.AICar[0]);
+        r.H.Seconds(4f);
+        Assert.Equal(won, m.MissionCompletePanel!.ActiveSelf);
+        Assert.Equal(won ? 600 : 500, r.H.Pref(PreferenceKeys.TotalPoints));
+        Assert.Equal(!won, m.Frame.Lost);
+        Assert.Equal(won, r.H.Engine.Log.Recent.Any(e => e.Message?.StartsWith("Derby match won", StringComparison.Ordinal) == true));
+    }
+
     [Fact]
     public void Each_pick_up_taken_brings_exactly_one_more_after_the_arena_delay()
     {
