@@ -16,9 +16,7 @@ internal sealed partial class SceneRenderer
             return;
         }
 
-        var top = SkyColor(sky, "_TopColor", sky.Color);
-        var horizon = SkyColor(sky, "_HorizonColor", sky.Color);
-        var bottom = SkyColor(sky, "_BottomColor", horizon);
+        var (top, horizon, bottom) = SkyColors(sky);
         var turns = sky.GetFloat("_Rotation") / 360f;
         var program = _sky.Program;
         program.Set(program.SkyRotation, new Vector2(turns - MathF.Floor(turns), 0f));
