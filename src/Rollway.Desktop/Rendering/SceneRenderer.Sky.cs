@@ -53,6 +53,13 @@ internal sealed partial class SceneRenderer
         }
 
         var center = _eye + (toSun * distance);
+        var halo = distance * 0.32f;
+        if (!_frustum.Intersects(center, halo * 1.5f))
+        {
+            // Behind the camera or off to the side: nothing of it would reach the window.
+            return;
+        }
+
         var right = new Vector3(_view.M11, _view.M21, _view.M31);
         var up = new Vector3(_view.M12, _view.M22, _view.M32);
         var glow = _textures.Particle(TexturePainter.Puff.Glow);
@@ -60,7 +67,7 @@ internal sealed partial class SceneRenderer
         Raylib.BeginBlendMode(BlendMode.Additive);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(glow.Id);
-        Billboard(center, right, up, distance * 0.32f, color * 0.35f);
+        Billboard(center, right, up, halo, color * 0.35f);
         Billboard(center, right, up, distance * 0.06f, Vector3.One);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
