@@ -18,6 +18,14 @@ public abstract class Collider : Component
     /// of two such colliders wins): a barrier that a bus slides along rather than sticks to.</summary>
     public float? Friction;
 
+    /// <summary>
+    /// Also tell of a contact the solver pushed on in the last step although it had broken by the step's end. A
+    /// body pressed against a still wall is pushed clear within the step, so its contact often counts as
+    /// broken although it stopped the body: without this a bus scraping along a rail is told only now and then
+    /// that it touches it. Off by default, so other contacts are told as before.
+    /// </summary>
+    public bool ReportsPressedContacts;
+
     public SceneObject Object => Owner;
 
     public string Tag => Owner.Tag;

@@ -121,7 +121,10 @@ internal sealed class Contacts
     private void Touch(Arbiter arbiter)
     {
         ref var cd = ref arbiter.Handle.Data;
-        if ((cd.UsageMask & 0xF) == 0)
+        // Bits 0 to 3: contact slots valid now; bits 4 to 7: slots the last solve pushed on.
+        var valid = cd.UsageMask & 0xF;
+        var solved = (cd.UsageMask >> 4) & 0xF;
+        if ((valid | solved) == 0)
         {
             return;
         }
@@ -134,13 +137,18 @@ internal sealed class Contacts
                 return;
             }
 
+            if (valid == 0 && !Pressed(pair.A, pair.B))
+            {
+                return;
+            }
+
             pair.Phase = Phase.Continue;
         }
         else
         {
             var a = _world.ShapeById(cd.Key.Key1);
             var b = _world.ShapeById(cd.Key.Key2);
-            if (a == null || b == null)
+            if (a == null || b == null || (valid == 0 && !Pressed(a, b)))
             {
                 return;
             }
@@ -180,11 +188,11 @@ internal sealed class Contacts
             cd.Friction = MathF.Min(fa ?? float.MaxValue, fb ?? float.MaxValue);
         }
 
-        Fill(pair, arbiter, ref cd);
+        Fill(pair, arbiter, ref cd, Pressed(pair.A, pair.B) ? valid | solved : valid);
         _events.Add(pair);
     }
 
-    private static void Fill(Pair pair, Arbiter arbiter, ref ContactData cd)
+    private static void Fill(Pair pair, Arbiter arbiter, ref ContactData cd, uint slots)
     {
         var b1 = arbiter.Body1;
         var b2 = arbiter.Body2;
@@ -196,7 +204,7 @@ internal sealed class Contacts
         var any = false;
         for (var i = 0; i < 4; i++)
         {
-            if ((cd.UsageMask & (1u << i)) == 0)
+            if ((slots & (1u << i)) == 0)
             {
                 continue;
             }
@@ -219,6 +227,10 @@ internal sealed class Contacts
         pair.ForA.RelativeVelocity = v1 - v2;
         pair.ForB.RelativeVelocity = v2 - v1;
     }
+
+    /// <summary>Whether either collider of a pair also tells of contacts pressed clear within the step.</summary>
+    private static bool Pressed(ColliderShape a, ColliderShape b) =>
+        a.Collider.ReportsPressedContacts || b.Collider.ReportsPressedContacts;
 
     private static ref ContactData.Contact Contact(ref ContactData cd, int i)
     {

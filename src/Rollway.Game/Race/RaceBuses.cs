@@ -55,19 +55,30 @@ public static class RaceBuses
         root.AddComponent(new AiData { carMaterials = [paint] });
     }
 
-    /// <summary>Racing stripes down both sides and a painted roof.</summary>
+    /// <summary>Racing stripes down both sides and a painted roof. The stripes follow the body: a broad one above
+    /// the wheel arches and under the windows, a thin one low on the skirt that stops at each arch, and both
+    /// break off at the doors.</summary>
     private static void Stripes(SceneObject root, BusEntry bus, Livery livery)
     {
         var look = bus.Look;
-        const float clearance = 0.45f;
         var b = new MeshBuilder().WithColor(livery.Stripe);
         foreach (var side in new[] { -1f, 1f })
         {
-            b.Box(new Vector3(side * ((look.Width / 2f) + 0.035f), clearance + (look.Height * 0.3f), 0), new Vector3(0.02f, 0.22f, look.Length * 0.96f));
-            b.Box(new Vector3(side * ((look.Width / 2f) + 0.035f), clearance + (look.Height * 0.3f) - 0.32f, 0), new Vector3(0.02f, 0.1f, look.Length * 0.96f));
+            var x = side * ((look.Width / 2f) + 0.035f);
+            var (upper, above, below) = BusModel.PaintRuns(look, side, belowArchTops: false);
+            var top = MathF.Min(above + 0.22f, below);
+            foreach (var (min, max) in upper)
+            {
+                b.Box(new Vector3(x, (above + top) / 2f, (min + max) / 2f), new Vector3(0.02f, top - above, max - min));
+            }
+
+            foreach (var (min, max) in BusModel.PaintRuns(look, side, belowArchTops: true).Runs)
+            {
+                b.Box(new Vector3(x, BusModel.Clearance + 0.22f, (min + max) / 2f), new Vector3(0.02f, 0.1f, max - min));
+            }
         }
 
-        b.Box(new Vector3(0, clearance + look.Height + 0.02f, 0), new Vector3(look.Width * 0.9f, 0.04f, look.Length * 0.9f));
+        b.Box(new Vector3(0, BusModel.Clearance + look.Height + 0.02f, 0), new Vector3(look.Width * 0.9f, 0.04f, look.Length * 0.9f));
         var o = root.Scene.CreateObject("Livery", root);
         o.Layer = root.Layer;
         o.Tag = root.Tag;

@@ -62,12 +62,18 @@ public sealed class BusFeedback : Component
         _dust.StartColor = new Color(0.88f, 0.82f, 0.7f, 0.85f);
         _dust.EndColor = new Color(0.9f, 0.86f, 0.76f, 0f);
         _sparks = Emitter("Scrape sparks", ParticleKind.Sparkle, 0f);
-        // Big and many enough to read against a bright sky or grass from the chase view.
-        (_sparks.EmissionRate, _sparks.Lifetime, _sparks.Speed, _sparks.Spread) = (150f, 0.5f, 7f, 60f);
-        (_sparks.StartSize, _sparks.EndSize, _sparks.Gravity) = (0.5f, 0.12f, new Vector3(0, -9f, 0));
-        _sparks.StartColor = new Color(1f, 0.85f, 0.35f, 1f);
-        _sparks.EndColor = new Color(1f, 0.35f, 0.05f, 0f);
+        // Big and many enough to read against a bright sky or grass from the chase view; they are thrown up,
+        // back and out from the rail (see Scrape), so they rise clear of the body between the bus and the camera.
+        (_sparks.EmissionRate, _sparks.Lifetime, _sparks.Speed, _sparks.Spread) = (220f, 0.6f, 9f, 28f);
+        (_sparks.StartSize, _sparks.EndSize, _sparks.Gravity) = (0.9f, 0.2f, new Vector3(0, -12f, 0));
+        _sparks.StartColor = new Color(1f, 0.85f, 0.4f, 1f);
+        _sparks.EndColor = new Color(1f, 0.4f, 0.05f, 0f);
+        _sparks.MaxParticles = 140;
         _marks = Scene.CreateObject("Tyre marks", Owner).AddComponent<TyreMarks>();
+
+        // Dark and wide enough to read behind the bus from the chase camera's height.
+        _marks.Width = 0.6f;
+        _marks.Color = new Color(0.02f, 0.02f, 0.02f, 0.92f);
 
         // The rear of the body box: exhaust low on the left, brake lights at both corners.
         var box = GetComponent<BoxCollider>();
@@ -154,7 +160,7 @@ public sealed class BusFeedback : Component
 
         if (_bus.IsScrapingWall && _bus.Speed > 8f)
         {
-            _sparks.Owner.Position = _bus.WallContactPoint;
+            Scrape(_bus);
             _sparkTime = 0.15f;
             if (!_sparks.IsPlaying)
             {
@@ -169,6 +175,22 @@ public sealed class BusFeedback : Component
                 _sparks.Stop();
             }
         }
+    }
+
+    /// <summary>
+    /// Puts the spark emitter at the rail contact and aims it up, back against the bus's travel and out from
+    /// the rail: the contact itself is low on the body's side or at its nose, out of the chase camera's sight,
+    /// but the sparks climb above the roof line and fall behind the bus where the camera sees them.
+    /// </summary>
+    private void Scrape(VehicleController bus)
+    {
+        var velocity = bus.Body!.Velocity;
+        var back = velocity.LengthSquared() > 1f ? -Vector3.Normalize(velocity) : -Owner.Forward;
+        var outward = -bus.WallNormal; // the wall's normal points at the bus: out is the other way
+        var aim = Vector3.Normalize((Vector3.UnitY * 1.1f) + (back * 0.9f) + (outward * 0.35f));
+        var o = _sparks!.Owner;
+        o.Position = bus.WallContactPoint + new Vector3(0f, 0.3f, 0f);
+        o.Rotation = MathX.LookRotation(aim, Owner.Forward);
     }
 
     /// <summary>Each wheel that slides (over its grip, locked by the handbrake or braked hard at speed) draws
@@ -194,7 +216,8 @@ public sealed class BusFeedback : Component
                 continue;
             }
 
-            _marks.Lay(i, w!.ContactPoint, w.ContactNormal, along, slide);
+            // Even a light slide lays a mark that reads; a hard one lays it black.
+            _marks.Lay(i, w!.ContactPoint, w.ContactNormal, along, MathF.Min(1f, 0.45f + slide));
         }
     }
 

@@ -128,6 +128,17 @@ public static class BusModel
     }
 
     /// <summary>The meshes of one bus, built from its look.</summary>
+    /// <summary>
+    /// Where paint may run along a side of the body (<paramref name="side"/> -1 left, 1 right): the stretches of
+    /// its length clear of the doors (and of the wheel arches when <paramref name="belowArchTops"/>), and the
+    /// height between the arch tops and the lowest windows.
+    /// </summary>
+    public static (IReadOnlyList<(float Min, float Max)> Runs, float AboveArches, float BelowWindows) PaintRuns(BusLook look, float side, bool belowArchTops)
+    {
+        ArgumentNullException.ThrowIfNull(look);
+        return new Shape(look).PaintRuns(side, belowArchTops);
+    }
+
     private sealed class Shape
     {
         public readonly MeshBuilder Body = new();
@@ -380,6 +391,22 @@ public static class BusModel
             {
                 yield return (JointZ - (JointLength / 2f), JointZ + (JointLength / 2f));
             }
+        }
+
+        public (IReadOnlyList<(float Min, float Max)> Runs, float AboveArches, float BelowWindows) PaintRuns(float side, bool belowArchTops)
+        {
+            var runs = Clear(side, -_front + 0.1f, _front - 0.1f, 0.06f, 0.3f);
+            if (belowArchTops)
+            {
+                foreach (var z in _axles)
+                {
+                    runs = runs.SelectMany(r => r.Max <= z - ArchRadius - 0.05f || r.Min >= z + ArchRadius + 0.05f
+                        ? [r]
+                        : new[] { (r.Min, z - ArchRadius - 0.05f), (z + ArchRadius + 0.05f, r.Max) }).Where(r => r.Item2 - r.Item1 >= 0.3f).ToList();
+                }
+            }
+
+            return (runs, WheelY + ArchRadius + 0.06f, _bands[0].Bottom - 0.04f);
         }
 
         /// <summary>The parts of z0..z1 clear of the openings by <paramref name="margin"/>, none shorter than <paramref name="shortest"/>.</summary>

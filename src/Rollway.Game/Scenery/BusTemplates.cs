@@ -70,5 +70,7 @@ public static class BusTemplates
             BuildDriveable(root, b);
             root.AddComponent(new PlayerScript { DstanceFromPoint = 6f });
             root.AddComponent(new SplineFollower { Enabled = false });
+            root.AddComponent<Stunt.StrandedBus>();
+            root.AddComponent<Stunt.BusTrace>();
         }));
 }

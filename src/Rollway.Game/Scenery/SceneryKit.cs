@@ -220,16 +220,6 @@ public static class SceneryKit
     public static readonly Material Stage = new("Stage", new Color(0.2f, 0.22f, 0.28f)) { Gloss = 0.6f };
     public static readonly Material StageRing = new("Stage ring", new Color(1f, 0.72f, 0.1f), ShaderKind.Glow);
 
-    private static readonly Dictionary<string, Material> Hills = new()
-    {
-        ["grass"] = new("Hill green", new Color(0.3f, 0.5f, 0.32f)) { Gloss = 0f },
-        ["sand"] = new("Hill sand", new Color(0.78f, 0.6f, 0.42f)) { Gloss = 0f },
-        ["water"] = new("Hill island", new Color(0.35f, 0.55f, 0.35f)) { Gloss = 0f },
-        ["snow"] = new("Hill snow", new Color(0.85f, 0.88f, 0.95f)) { Gloss = 0.1f },
-    };
-
-    /// <summary>The colour of distant hills on a ground.</summary>
-    public static Material HillMaterial(string ground) => Hills.TryGetValue(ground, out var m) ? m : Hills["grass"];
 
     /// <summary>A ring of low-poly trees around a centre.</summary>
     public static void TreeRing(SceneObject parent, Vector3 center, float radius, int count, GameRandom? random = null, int seed = 7)

@@ -7,8 +7,9 @@ using Rollway.Game.Scenery;
 
 namespace Rollway.Game.Scenes;
 
-/// <summary>How a race theme looks: its ground, the earth under a raised road, distant hills, light and fog.</summary>
-public sealed record RaceTheme(Material Ground, Material Bank, Material Hills, Color Ambient, Color Fog, float FogEnd, Color SunColor, float SunIntensity);
+/// <summary>How a race theme looks: its ground, the earth under a raised road, distant hills (solid, shaded by height
+/// in the colours of <paramref name="Hills"/>, as the stunt courses' are), light and fog.</summary>
+public sealed record RaceTheme(Material Ground, Material Bank, CourseTheme Hills, Color Ambient, Color Fog, float FogEnd, Color SunColor, float SunIntensity);
 
 /// <summary>The scenery along a race road, by theme: town blocks, fields and farms, mountain rock, the lit
 /// night city, the sea shore, the desert, the forest and the stadium.</summary>
@@ -41,16 +42,19 @@ public static class RaceScenery
         Lit("Wall ochre", 0xC99A4B, 0.05f, TextureKind.Bricks, 0.25f),
     ];
 
+    /// <summary>Hills under the night sky: dark blue-grey, a little lighter towards the top.</summary>
+    private static readonly CourseTheme NightHills = CourseTheme.Meadow with { Name = "night", HillLow = new Color(0.07f, 0.09f, 0.14f), HillHigh = new Color(0.13f, 0.16f, 0.24f) };
+
     private static readonly Dictionary<string, RaceTheme> Themes = new()
     {
-        ["town"] = new(Pavement, Earth, SceneryKit.HillMaterial("grass"), new Color(0.45f, 0.47f, 0.52f), new Color(0.75f, 0.82f, 0.9f), 650f, new Color(1f, 0.96f, 0.88f), 1.05f),
-        ["country"] = new(Grass, Grass, SceneryKit.HillMaterial("grass"), new Color(0.42f, 0.46f, 0.5f), new Color(0.72f, 0.84f, 0.95f), 750f, new Color(1f, 0.95f, 0.85f), 1.05f),
-        ["mountain"] = new(Rock, Rock, SceneryKit.HillMaterial("snow"), new Color(0.45f, 0.48f, 0.55f), new Color(0.8f, 0.86f, 0.95f), 900f, new Color(1f, 0.97f, 0.92f), 1.1f),
-        ["night"] = new(Pavement, Earth, Lit("Night hills", 0x1A2230), new Color(0.16f, 0.18f, 0.28f), new Color(0.05f, 0.06f, 0.12f), 420f, new Color(0.55f, 0.62f, 0.9f), 0.35f),
-        ["coast"] = new(Water, Sand, SceneryKit.HillMaterial("sand"), new Color(0.46f, 0.5f, 0.56f), new Color(0.75f, 0.86f, 0.96f), 850f, new Color(1f, 0.95f, 0.85f), 1.1f),
-        ["desert"] = new(Sand, Sand, SceneryKit.HillMaterial("sand"), new Color(0.5f, 0.46f, 0.42f), new Color(0.93f, 0.84f, 0.7f), 800f, new Color(1f, 0.92f, 0.78f), 1.2f),
-        ["forest"] = new(DarkGrass, DarkGrass, SceneryKit.HillMaterial("grass"), new Color(0.38f, 0.43f, 0.42f), new Color(0.62f, 0.74f, 0.72f), 520f, new Color(1f, 0.95f, 0.85f), 0.95f),
-        ["stadium"] = new(Grass, Grass, SceneryKit.HillMaterial("grass"), new Color(0.45f, 0.47f, 0.52f), new Color(0.72f, 0.82f, 0.94f), 700f, new Color(1f, 0.96f, 0.9f), 1.1f),
+        ["town"] = new(Pavement, Earth, CourseTheme.Meadow, new Color(0.45f, 0.47f, 0.52f), new Color(0.75f, 0.82f, 0.9f), 650f, new Color(1f, 0.96f, 0.88f), 1.05f),
+        ["country"] = new(Grass, Grass, CourseTheme.Meadow, new Color(0.42f, 0.46f, 0.5f), new Color(0.72f, 0.84f, 0.95f), 750f, new Color(1f, 0.95f, 0.85f), 1.05f),
+        ["mountain"] = new(Rock, Rock, CourseTheme.Alpine, new Color(0.45f, 0.48f, 0.55f), new Color(0.8f, 0.86f, 0.95f), 900f, new Color(1f, 0.97f, 0.92f), 1.1f),
+        ["night"] = new(Pavement, Earth, NightHills, new Color(0.16f, 0.18f, 0.28f), new Color(0.05f, 0.06f, 0.12f), 420f, new Color(0.55f, 0.62f, 0.9f), 0.35f),
+        ["coast"] = new(Water, Sand, CourseTheme.Coast, new Color(0.46f, 0.5f, 0.56f), new Color(0.75f, 0.86f, 0.96f), 850f, new Color(1f, 0.95f, 0.85f), 1.1f),
+        ["desert"] = new(Sand, Sand, CourseTheme.Desert, new Color(0.5f, 0.46f, 0.42f), new Color(0.93f, 0.84f, 0.7f), 800f, new Color(1f, 0.92f, 0.78f), 1.2f),
+        ["forest"] = new(DarkGrass, DarkGrass, CourseTheme.Storm, new Color(0.38f, 0.43f, 0.42f), new Color(0.62f, 0.74f, 0.72f), 520f, new Color(1f, 0.95f, 0.85f), 0.95f),
+        ["stadium"] = new(Grass, Grass, CourseTheme.Meadow, new Color(0.45f, 0.47f, 0.52f), new Color(0.72f, 0.82f, 0.94f), 700f, new Color(1f, 0.96f, 0.9f), 1.1f),
     };
 
     public static RaceTheme Theme(string name) => Themes.TryGetValue(name, out var t) ? t : Themes["country"];
@@ -135,7 +139,8 @@ public static class RaceScenery
             var a = (i * MathF.Tau / 12) + rnd.Range(-0.2f, 0.2f);
             var d = (span / 2f) + 320f + rnd.Range(0f, 160f);
             var h = rnd.Range(50f, level.Theme == "mountain" ? 220f : 120f);
-            var hill = SceneryKit.Solid(root, "Hill", MeshBuilder.UnitSphere, theme.Hills, new Vector3(centre.X + (MathF.Sin(a) * d), 0, centre.Z + (MathF.Cos(a) * d)), new Vector3(h * 2.6f, h, h * 2.2f));
+            // Turned by its place in the ring, not by a draw: the props placed after the hills stay where they were.
+            var hill = SceneryKit.Solid(root, "Hill", SceneryKit.Mountain(theme.Hills, i % 4), SceneryKit.VertexLit, new Vector3(centre.X + (MathF.Sin(a) * d), 0, centre.Z + (MathF.Cos(a) * d)), new Vector3(h * 1.4f, h * 0.6f, h * 1.4f), MathX.FromEuler(0, i * 47f, 0));
             hill.IsDetail = false;
         }
 
@@ -344,8 +349,8 @@ public static class RaceScenery
     {
         var h = rnd.Range(25f, 65f) + (layout.Elevated ? 15f : 0f);
         var w = rnd.Range(18f, 36f);
-        SceneryKit.Solid(parent, "Crag", MeshBuilder.UnitSphere, Rock, at with { Y = 0 }, new Vector3(w, h, w * rnd.Range(0.8f, 1.3f)), MathX.FromEuler(0, rnd.Range(0f, 360f), 0));
-        SceneryKit.Solid(parent, "SnowCap", MeshBuilder.UnitSphere, Snow, new Vector3(at.X, h * 0.42f, at.Z), new Vector3(w * 0.45f, h * 0.22f, w * 0.45f));
+        // A faceted peak shaded by height with snow above the snow line, as the mountains of the stunt courses.
+        SceneryKit.Solid(parent, "Crag", SceneryKit.Mountain(CourseTheme.Alpine, (int)h % 4), SceneryKit.VertexLit, at with { Y = 0 }, new Vector3(w * 0.5f, h * 0.55f, w * 0.5f * rnd.Range(0.8f, 1.3f)), MathX.FromEuler(0, rnd.Range(0f, 360f), 0));
     }
 
     /// <summary>A sand island with a rock and a few palms.</summary>

@@ -26,6 +26,9 @@ public static class Barriers
             Size = new Vector3(1f, tall, 1f),
             Center = new Vector3(0f, (tall - 1f) / 2f, 0f),
             Friction = Friction,
+
+            // A bus scraping along it is told so every step: it slides, its tyres give, sparks fly.
+            ReportsPressedContacts = true,
         });
     }
 }

@@ -172,14 +172,15 @@ public sealed class CourseBuilder
 
         // The take-off point stands at the start of the run-up: the speed to aim for, and the place a bus that
         // fell short is put back on, with room to try again.
+        // A run-up reaching back onto the start pad begins where the bus stands, not behind it.
+        var fromStart = Vector3.Dot(_pos - _layout.Spawn.Position, Forward) - 2f;
         var runUpLength = MathF.Min(runUp, needed + 10f);
-        var runUpStart = _pos - (Forward * runUpLength);
-        var path = _layout.Path;
-        while (path.Count > 1 && Vector3.Dot(path[^1].Position - runUpStart, Forward) > -1f && Vector3.Distance(path[^1].Position, _pos) < runUpLength + 2f)
+        if (runUpLength > fromStart && fromStart >= needed)
         {
-            path.RemoveAt(path.Count - 1); // points on the run-up would lead back to its start
+            runUpLength = fromStart;
         }
 
+        var runUpStart = _pos - (Forward * runUpLength);
         AddPoint(runUpStart, s.DriveSpeed > 0 ? s.DriveSpeed : footSpeed, force: true);
         Deck(_pos, lip, width, PieceKind.Ramp, rails: false, s.OldBus);
         var landStart = _pos + (Forward * (s.Length + s.Gap)) - new Vector3(0, s.Drop, 0);
@@ -526,13 +527,26 @@ public sealed class CourseBuilder
         }
     }
 
-    /// <summary>Adds a path point; one that would fall within 10 m of the last point (but the start) replaces it,
-    /// so the points never double back on the run-in to a jump or a ride.</summary>
+    /// <summary>Adds a path point. One that would fall within 10 m of the last point (but the start) replaces it,
+    /// and the points before it that it would leave ahead of it give way to it, so the points never double back on
+    /// the run-in to a jump or a ride: a ride's way in laid before the end of the plank leading to it would leave
+    /// its point behind a bus that has passed the plank's end, and the driver would turn round on the deck after
+    /// the ride to reach it.</summary>
     private void AddPoint(Vector3 onDeck, float driveSpeed, bool force = false, bool rideEntry = false, float? facing = null)
     {
         var path = _layout.Path;
         var at = onDeck + new Vector3(0, 1.2f, 0);
         if (path.Count > 1 && Vector3.Distance(path[^1].Position, at) < 10f)
+        {
+            if (!force)
+            {
+                return;
+            }
+
+            path.RemoveAt(path.Count - 1);
+        }
+
+        while (path.Count > 1 && Vector3.Dot(path[^1].Position - at, Forward) > -1f)
         {
             if (!force)
             {

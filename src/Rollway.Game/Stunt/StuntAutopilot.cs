@@ -111,6 +111,13 @@ public sealed class StuntAutopilot : Component
             target = PlankSpeed;
         }
 
+        // Over the jump to its landing the take-off speed holds, even where the landing point is a ride's way in
+        // with a speed of its own.
+        if (k <= _holdUntil)
+        {
+            target = MathF.Max(target, _holdSpeed);
+        }
+
         // Slow for a sharp bend ahead.
         var bend = BendAhead(path, k);
         target = MathF.Min(target, MathX.Lerp(Cruise, 28f, MathX.InverseLerp(15f, 80f, bend)));
@@ -201,6 +208,11 @@ public sealed class StuntAutopilot : Component
             if (_stuckFor > 4f)
             {
                 _stuckFor = 0f;
+                if (Log.Verbose)
+                {
+                    Log.Debug(FormattableString.Invariant($"Autopilot: stuck before path point {_player?.counter} at {_player?.Owner.Position}, putting the bus back"));
+                }
+
                 _manager!.ResetCar();
             }
         }

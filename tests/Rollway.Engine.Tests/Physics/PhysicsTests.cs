@@ -153,6 +153,42 @@ public class PhysicsTests
         Assert.Equal(["begin:crate", "end:crate"], log.Entries);
     }
 
+    /// <summary>A body pushed against a still wall is pushed clear by the solver within each step (told only by
+    /// the solver's bits, about one step in five here); a wall that tells of pressed contacts reports the touch
+    /// on every step the push lasts.</summary>
+    [Fact]
+    public void A_body_pressed_against_a_wall_that_tells_of_pressed_contacts_touches_it_every_step()
+    {
+        ContactLog log = null!;
+        RigidBody crate = null!;
+        var (engine, scene) = World(s =>
+        {
+            var wall = StaticBox(s, "wall", new Vector3(1.5f, 0, 0), new Vector3(1, 4, 20));
+            var c = wall.GetComponent<BoxCollider>()!;
+            c.Friction = 0.05f;
+            c.ReportsPressedContacts = true;
+            log = wall.AddComponent<ContactLog>();
+            crate = Box(s, "crate", new Vector3(0.2f, 0, 0), Vector3.One, mass: 5f, gravity: false);
+        });
+
+        var steps = 0;
+        var touched = 0;
+        for (var f = 0; f < 120; f++)
+        {
+            crate.AddForce(new Vector3(6f, 0, 2f), ForceMode.Acceleration);
+            var before = scene.Physics.StepCount;
+            var seen = log.Continues + log.Entries.Count;
+            engine.RunFrames(1);
+            if (f >= 30 && scene.Physics.StepCount > before)
+            {
+                steps++;
+                touched += log.Continues + log.Entries.Count > seen ? 1 : 0;
+            }
+        }
+
+        Assert.Equal(steps, touched);
+    }
+
     [Fact]
     public void Switching_off_a_layer_pair_drops_what_rests_on_it_at_once_and_switching_it_on_again_holds_it()
     {

@@ -83,6 +83,21 @@ public class StuntContentTests
         }
     }
 
+    /// <summary>Each path point lies ahead of the one before it: a point left behind the bus (a ride's way in
+    /// laid before the end of the plank leading to it) has the driver turn round on the deck after the ride.</summary>
+    [Theory]
+    [MemberData(nameof(LevelIndices))]
+    public void The_path_never_doubles_back(int index)
+    {
+        var path = CourseBuilder.Build(Levels[index], $"level-{index + 1:00}.json").Path;
+        for (var i = 0; i < path.Count - 1; i++)
+        {
+            var ahead = Vector3.Transform(Vector3.UnitZ, path[i].Rotation);
+            var step = path[i + 1].Position - path[i].Position;
+            Assert.True(Vector3.Dot(step, ahead) > 1f, $"level {index}: point {i + 1} at {path[i + 1].Position} lies behind point {i} at {path[i].Position}");
+        }
+    }
+
     /// <summary>Whether <paramref name="spot"/> lies over the piece's top, at least <paramref name="margin"/>
     /// inside its edges (a negative margin lets it overhang), near its height (a ramp rises ahead of its foot; a half-pipe falls away below its lip).</summary>
     private static bool Under(CoursePiece p, Vector3 spot, float margin)
