@@ -109,7 +109,7 @@ internal sealed partial class SceneRenderer : IDisposable
     {
         _frame++;
         _stats = default;
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Clear(Raylib_cs.Color.Black);
         BeginFrame(engine);
         _preparing = true;
         _prepareShadows = engine.Quality.Current.Shadows && _shadows.IsValid && (!Software || engine.Scenes.Active.Render.ShadowsOnSoftwareRendering);
@@ -131,6 +131,17 @@ internal sealed partial class SceneRenderer : IDisposable
     }
 
     private static PColor SkyColor(PMaterial sky, string name, PColor fallback) => sky.HasProperty(name) ? sky.GetColor(name) : fallback;
+
+    /// <summary>Clears the window (its stencil too: see <see cref="GlNative.ClearEverything"/>).</summary>
+    private static void Clear(Raylib_cs.Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        if (!GlNative.ClearEverything())
+        {
+            Raylib.ClearBackground(color);
+        }
+    }
 
     /// <summary>
     /// What the 3D view is cleared to: under a sky its ground colour, which is what the sky would show where the
@@ -172,7 +183,7 @@ internal sealed partial class SceneRenderer : IDisposable
         var render = engine.Scenes.Active.Render;
         if (camera == null || Scale >= 0.999f)
         {
-            Raylib.ClearBackground(ClearColor(camera, camera == null ? null : render));
+            Clear(ClearColor(camera, camera == null ? null : render));
         }
 
         if (camera == null)
