@@ -50,6 +50,12 @@ internal sealed class CommandLine
     /// <summary>Also write the debug lines to the console and the log file.</summary>
     public bool Verbose { get; private init; }
 
+    /// <summary>Play this many random input events over every scene, checking the game's rules after each (headless).</summary>
+    public int? Monkey { get; private init; }
+
+    /// <summary>Play levels by autopilot and by monkey in turns for this many seconds of wall time, sampling memory (headless).</summary>
+    public int? Soak { get; private init; }
+
     /// <summary>The options as the parser knows them (one instance per parse: options keep their results).</summary>
     private sealed class Options
     {
@@ -83,6 +89,8 @@ internal sealed class CommandLine
         };
         public readonly Option<string[]> Show = new("--show") { HelpName = "PATH", Description = "open this panel of the scene (an object's path) 30 frames before the end; may be given more than once (a developer aid for screenshots)", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "also write debug lines to the console and the log file" };
+        public readonly Option<int?> Monkey = Whole("--monkey", "N", 1, "play N random input events over every scene, checking the game's rules after each; exits 1 when one broke (with --headless; the same --seed replays a run; 1 unless given)");
+        public readonly Option<int?> Soak = Whole("--soak", "SECONDS", 1, "play every mode's levels by autopilot and by monkey in turns for SECONDS of wall time, writing their figures to soak.csv in the data directory (with --headless; tools/soak/soak.sh also plots them)");
         public readonly RootCommand Root;
 
         public Options(IEnumerable<string> scenes)
@@ -90,13 +98,26 @@ internal sealed class CommandLine
             Scene.CompletionSources.Add(scenes.ToArray());
             Root = new RootCommand("Rollway - bus stunts, races and derby.")
             {
-                DataDir, Headless, Frames, Scene, Level, Autopilot, Screenshot, Size, Fullscreen, Offline, Seed, Timing, RenderScale, Show, Verbose,
+                DataDir, Headless, Frames, Scene, Level, Autopilot, Screenshot, Size, Fullscreen, Offline, Seed, Timing, RenderScale, Show, Verbose, Monkey, Soak,
             };
             Root.Validators.Add(r =>
             {
                 if (r.GetValue(Headless) && r.GetResult(Screenshot) != null)
                 {
                     r.AddError("option --screenshot needs the window: leave out --headless");
+                }
+
+                foreach (var (given, name) in new[] { (r.GetResult(Monkey) != null, "--monkey"), (r.GetResult(Soak) != null, "--soak") })
+                {
+                    if (given && !r.GetValue(Headless))
+                    {
+                        r.AddError($"option {name} runs headless: add --headless");
+                    }
+                }
+
+                if (r.GetResult(Monkey) != null && r.GetResult(Soak) != null)
+                {
+                    r.AddError("options --monkey and --soak are two different runs: give one");
                 }
             });
         }
@@ -141,11 +162,13 @@ internal sealed class CommandLine
             Fullscreen = r.GetValue(o.Fullscreen),
             WindowGiven = size != null || r.GetValue(o.Fullscreen),
             Offline = r.GetValue(o.Offline),
-            Seed = r.GetValue(o.Seed),
+            Seed = r.GetValue(o.Seed) ?? (r.GetResult(o.Monkey) != null || r.GetResult(o.Soak) != null ? 1 : null),
             Timing = r.GetValue(o.Timing),
             RenderScale = r.GetValue(o.RenderScale),
             Verbose = r.GetValue(o.Verbose),
             Show = r.GetValue(o.Show) ?? [],
+            Monkey = r.GetValue(o.Monkey),
+            Soak = r.GetValue(o.Soak),
         }, r, null);
     }
 

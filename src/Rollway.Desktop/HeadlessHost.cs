@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Rollway.Desktop.Monkey;
 using Rollway.Engine.Audio;
 
 namespace Rollway.Desktop;
@@ -10,6 +11,16 @@ internal static class HeadlessHost
 
     public static int Run(Launch launch)
     {
+        if (launch.Options.Monkey is { } events)
+        {
+            return MonkeyHost.Run(launch, events);
+        }
+
+        if (launch.Options.Soak is { } seconds)
+        {
+            return SoakRun.Run(launch, TimeSpan.FromSeconds(seconds));
+        }
+
         var engine = launch.CreateEngine(new SilentSoundBackend(), backgroundBuilds: false);
         var sw = Stopwatch.StartNew();
         engine.Start(launch.StartScene);

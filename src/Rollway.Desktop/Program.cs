@@ -82,7 +82,7 @@ internal static class Program
 /// <summary>Everything a host needs to run the game.</summary>
 internal sealed record Launch(CommandLine Options, string DataDir, GameLog Log, IPreferenceStore Store, SceneCatalog Catalog, string StartScene)
 {
-    public GameEngine CreateEngine(ISoundBackend sound, bool backgroundBuilds, IHostOptions? hostOptions = null)
+    public GameEngine CreateEngine(ISoundBackend sound, bool backgroundBuilds, IHostOptions? hostOptions = null, IReadOnlySet<string>? flags = null)
     {
         var settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "settings.json"), Log);
         var ads = AdSimulation.FromSettings(settings, Log);
@@ -106,7 +106,7 @@ internal sealed record Launch(CommandLine Options, string DataDir, GameLog Log, 
             Notifications = new LocalNotifications(Path.Combine(DataDir, "notifications.json"), Log),
             Files = new DirectoryDataFiles(DataDir),
             HostOptions = hostOptions,
-            Flags = Flags(),
+            Flags = flags ?? Flags(),
 
             // A scripted screenshot is of a moment of game time, not of however fast this machine draws; timed
             // runs cover the same moments on every machine, so their figures compare.
@@ -118,7 +118,8 @@ internal sealed record Launch(CommandLine Options, string DataDir, GameLog Log, 
         return engine;
     }
 
-    private HashSet<string> Flags()
+    /// <summary>The run's switches from the command line.</summary>
+    public HashSet<string> Flags()
     {
         var flags = new HashSet<string>(StringComparer.Ordinal);
         if (Options.Headless)

@@ -201,6 +201,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         var scaled = BeginScaled(screen, ClearColor(camera, render));
+        ui.MaskHidden(scaled ? Scale : 1f);
         var dummy = new Camera3D(_eye, _eye + Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
         Raylib.BeginMode3D(dummy);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));

@@ -28,14 +28,23 @@ internal readonly record struct WidgetLook(
     Matrix3x2 Transform);
 
 /// <summary>
-/// A panel and its widgets drawn into a texture of the panel's pixel size, shown as one quad while nothing in
-/// it changes. The texture holds premultiplied colour, so translucent layers come out as they would on screen.
+/// A panel and its widgets (or a run of overlapping panels) drawn into a texture of their pixel size, shown as
+/// one quad while nothing in it changes. The texture holds premultiplied colour, so translucent layers come out
+/// as they would on screen.
 /// </summary>
 internal sealed class PanelCache
 {
-    public PanelCache(Widget root) => Root = root;
+    public PanelCache(Widget root, Widget last)
+    {
+        Root = root;
+        Last = last;
+    }
 
+    /// <summary>The first widget drawn into the texture: the panel heading it.</summary>
     public Widget Root { get; }
+
+    /// <summary>The last widget drawn into it.</summary>
+    public Widget Last { get; }
 
     /// <summary>The looks of the panel's widgets when the texture was last drawn (or last seen, while live).</summary>
     public List<WidgetLook> Looks { get; } = [];

@@ -13,12 +13,106 @@ internal sealed class SpriteAtlas : IDisposable
 {
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
 
-    public readonly record struct Entry(RenderTexture2D Target, float Aspect)
+    public readonly record struct Entry(RenderTexture2D Target, float Aspect, CellMask? Cells = null)
     {
         public Texture2D Texture => Target.Texture;
 
         /// <summary>The whole texture, flipped: render textures are stored bottom row first.</summary>
         public Rectangle Source => new(0, 0, Target.Texture.Width, -Target.Texture.Height);
+    }
+
+    /// <summary>
+    /// Which cells of a picture (a grid of <see cref="Size"/> × <see cref="Size"/>, top row first) hold anything
+    /// to draw, counting a margin of <see cref="Reach"/> texels round every painted one (filtering reaches a
+    /// little past it). A picture drawn over much of the window is drawn cell run by cell run, so its clear
+    /// parts cost nothing.
+    /// </summary>
+    public sealed class CellMask
+    {
+        public const int Size = 32;
+
+        public const int Reach = 2;
+
+        private readonly bool[] _drawn = new bool[Size * Size];
+
+        public bool this[int column, int row] => _drawn[(row * Size) + column];
+
+        public int DrawnCount => _drawn.Count(d => d);
+
+        /// <summary>The mask of premultiplied pixels (<paramref name="alphaAt"/> gives a pixel's alpha, y down).</summary>
+        public static CellMask Measure(int width, int height, Func<int, int, byte> alphaAt)
+        {
+            var mask = new CellMask();
+            for (var y = 0; y < height; y++)
+            {
+                for (var x = 0; x < width; x++)
+                {
+                    if (alphaAt(x, y) == 0)
+                    {
+                        continue;
+                    }
+
+                    var c0 = Math.Max(0, x - Reach) * Size / width;
+                    var c1 = Math.Min(width - 1, x + Reach) * Size / width;
+                    var r0 = Math.Max(0, y - Reach) * Size / height;
+                    var r1 = Math.Min(height - 1, y + Reach) * Size / height;
+                    for (var r = r0; r <= r1; r++)
+                    {
+                        for (var c = c0; c <= c1; c++)
+                        {
+                            mask._drawn[(r * Size) + c] = true;
+                        }
+                    }
+                }
+            }
+
+            return mask;
+        }
+    }
+
+    /// <summary>Pictures drawn larger than this many pixels go by their cell masks.</summary>
+    public const float CellDrawArea = 320f * 320f;
+
+    /// <summary>
+    /// Draws the whole of a picture into <paramref name="dest"/> (premultiplied blending set): where it has a
+    /// cell mask and is drawn large, only the runs of cells with something in them.
+    /// </summary>
+    public static void Draw(Entry sprite, Rectangle dest, Raylib_cs.Color tint)
+    {
+        if (sprite.Cells is not { } cells || dest.Width * dest.Height < CellDrawArea)
+        {
+            Raylib.DrawTexturePro(sprite.Texture, sprite.Source, dest, Vector2.Zero, 0f, tint);
+            return;
+        }
+
+        var tw = (float)sprite.Texture.Width;
+        var th = (float)sprite.Texture.Height;
+        for (var r = 0; r < CellMask.Size; r++)
+        {
+            for (var c = 0; c < CellMask.Size; c++)
+            {
+                if (!cells[c, r])
+                {
+                    continue;
+                }
+
+                var end = c + 1;
+                while (end < CellMask.Size && cells[end, r])
+                {
+                    end++;
+                }
+
+                // The picture's rows run top down; the texture's bottom up.
+                var u0 = (float)c / CellMask.Size;
+                var u1 = (float)end / CellMask.Size;
+                var v0 = (float)r / CellMask.Size;
+                var v1 = (float)(r + 1) / CellMask.Size;
+                var source = new Rectangle(u0 * tw, (1f - v1) * th, (u1 - u0) * tw, -(v1 - v0) * th);
+                var part = new Rectangle(dest.X + (u0 * dest.Width), dest.Y + (v0 * dest.Height), (u1 - u0) * dest.Width, (v1 - v0) * dest.Height);
+                Raylib.DrawTexturePro(sprite.Texture, source, part, Vector2.Zero, 0f, tint);
+                c = end - 1;
+            }
+        }
     }
 
     private readonly List<string> _pending = [.. IconPainter.Known.Keys];
@@ -69,12 +163,31 @@ internal sealed class SpriteAtlas : IDisposable
         IconPainter.Paint(name);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        var cells = IconPainter.Stretches(name) ? MeasureCells(rt.Texture) : null;
         var tex = rt.Texture;
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         rt.Texture = tex;
-        return new Entry(rt, aspect);
+        return new Entry(rt, aspect, cells);
+    }
+
+    /// <summary>The cell mask of a picture just painted (read back once: it is drawn from many frames).</summary>
+    private static unsafe CellMask MeasureCells(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var px = (byte*)image.Data;
+            var (w, h) = (image.Width, image.Height);
+            // Read back bottom row first, as the texture stores it.
+            return CellMask.Measure(w, h, (x, y) => px[((((h - 1 - y) * w) + x) * 4) + 3]);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     public bool TryGet(string name, out Entry entry) => _entries.TryGetValue(name, out entry);

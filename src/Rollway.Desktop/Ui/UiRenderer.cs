@@ -25,7 +25,9 @@ internal sealed class UiRenderer : IDisposable
     private readonly TextBatch _text = new();
     private readonly List<Widget> _worldWidgets = [];
     private readonly List<PanelCache> _caches = [];
+    private readonly List<Rectangle> _hidden = [];
     private Blend _blend = Blend.Alpha;
+    private bool _shaped;
     private bool _intoTexture;
     private long _frame;
 
@@ -83,6 +85,137 @@ internal sealed class UiRenderer : IDisposable
         }
 
         _sprites.PaintNext();
+        FindHidden(list, cover);
+    }
+
+    // ---- the 3D view under the interface ---------------------------------------------------------
+
+    /// <summary>
+    /// The share of a pixel the 3D view may keep under the interface and still not be drawn there: less than
+    /// it takes to move the pixel by four levels of 255 (a dialogue box over a dimmed screen, a solid button).
+    /// </summary>
+    public const float HiddenShare = 4f / 255f;
+
+    /// <summary>The window rectangles where the interface leaves the 3D view less than <see cref="HiddenShare"/>.</summary>
+    public IReadOnlyList<Rectangle> Hidden => _hidden;
+
+    /// <summary>
+    /// Finds where this frame's interface hides the 3D view: inside a plain panel's straight part (its rounded
+    /// corners and soft edge left out), what the plain panels over the 3D view there let through, multiplied.
+    /// Text, icons and outlines only cover more, so leaving them out is safe.
+    /// </summary>
+    private void FindHidden(IReadOnlyList<Widget> list, int cover)
+    {
+        _hidden.Clear();
+        if (cover >= 0)
+        {
+            return;
+        }
+
+        for (var k = 0; k < list.Count; k++)
+        {
+            if (!Solid(list[k], out var inner, out _))
+            {
+                continue;
+            }
+
+            var share = 1f;
+            for (var i = 0; i < list.Count && share > HiddenShare; i++)
+            {
+                if (Solid(list[i], out var r, out var alpha) && r.X <= inner.X && r.Y <= inner.Y
+                    && r.X + r.Width >= inner.X + inner.Width && r.Y + r.Height >= inner.Y + inner.Height)
+                {
+                    share *= 1f - alpha;
+                }
+            }
+
+            if (share <= HiddenShare)
+            {
+                _hidden.Add(inner);
+            }
+        }
+    }
+
+    /// <summary>A widget drawn as one plain colour over its rectangle: the straight part inside its corners, and its opacity.</summary>
+    private static bool Solid(Widget w, out Rectangle inner, out float alpha)
+    {
+        inner = default;
+        alpha = 0f;
+        if (w.Canvas is not { Mode: CanvasMode.Screen } canvas)
+        {
+            return false;
+        }
+
+        float corner;
+        switch (w)
+        {
+            case UiImage img when img.FillAmount >= 0.999f && (img.Sprite == null || (img.Sprite.Name != "gradient" && !IconPainter.Known.ContainsKey(img.Sprite.Name))):
+                var tint = img.Owner.GetComponent<Button>() is { } b && b.IsActiveAndEnabled ? b.CurrentTint.A : 1f;
+                alpha = img.Color.A * tint * img.InheritedAlpha;
+                corner = img.CornerRadius;
+                break;
+            case Panel p:
+                alpha = p.Color.A * p.InheritedAlpha;
+                corner = p.CornerRadius;
+                break;
+            default:
+                return false;
+        }
+
+        if (alpha < 0.5f || !LocalTransform(w, w.GetComponentInParentButton()).IsIdentity)
+        {
+            return false;
+        }
+
+        var r = w.ScreenRect;
+        var inset = (corner * canvas.ScaleFactor) + UiShapes.Pad + 1f;
+        inner = new Rectangle(r.X + inset, r.Y + inset, r.Width - (2f * inset), r.Height - (2f * inset));
+        return inner.Width > 0f && inner.Height > 0f;
+    }
+
+    /// <summary>
+    /// Call after the 3D view's target is cleared and before it is drawn: marks the window where the interface
+    /// hides the 3D view as nearest in the depth buffer, so the renderer shades nothing there. The colour stays
+    /// the clear colour, which the interface covers. <paramref name="scale"/> is the 3D view's share of the
+    /// window's resolution; below 1 the marks keep off the edges its stretching blends.
+    /// </summary>
+    public void MaskHidden(float scale)
+    {
+        if (_hidden.Count == 0)
+        {
+            return;
+        }
+
+        var edge = scale >= 0.999f ? 0f : 2f / scale;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Color4ub(255, 255, 255, 255);
+        foreach (var h in _hidden)
+        {
+            var x0 = (h.X + edge) * scale;
+            var y0 = (h.Y + edge) * scale;
+            var x1 = (h.X + h.Width - edge) * scale;
+            var y1 = (h.Y + h.Height - edge) * scale;
+            if (x1 <= x0 || y1 <= y0)
+            {
+                continue;
+            }
+
+            // Depth 0, the near end of the window's depth range (2D drawing maps z 0 there).
+            Rlgl.Vertex3f(x0, y0, 0f);
+            Rlgl.Vertex3f(x0, y1, 0f);
+            Rlgl.Vertex3f(x1, y1, 0f);
+            Rlgl.Vertex3f(x1, y0, 0f);
+        }
+
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableDepthTest();
     }
 
     /// <summary>Paints the widget's icon if it has one not painted yet; true when it painted.</summary>
@@ -125,7 +258,7 @@ internal sealed class UiRenderer : IDisposable
     {
         var list = engine.Ui.DrawList;
         Rlgl.DisableBackfaceCulling();
-        _shapes.Begin();
+        _shaped = false;
         _text.Clear();
         _frame++;
         for (var i = Math.Max(0, from); i < list.Count; i++)
@@ -135,10 +268,22 @@ internal sealed class UiRenderer : IDisposable
             if (PanelCache.Worth(w))
             {
                 var end = SubtreeEnd(list, i);
-                if (end - i >= PanelCache.MinWidgets && DrawCached(list, i, end, scale, screen))
+                if (end - i >= PanelCache.MinWidgets)
                 {
-                    i = end - 1;
-                    continue;
+                    // Panels that overlap go into one texture together: each pixel of the window is then
+                    // blended once for all of them, not once per panel (a dialogue's dimmed screen over another).
+                    var merged = OverlappingEnd(list, i, end);
+                    if (merged > end && DrawCached(list, i, merged, scale, screen))
+                    {
+                        i = merged - 1;
+                        continue;
+                    }
+
+                    if (DrawCached(list, i, end, scale, screen))
+                    {
+                        i = end - 1;
+                        continue;
+                    }
                 }
             }
 
@@ -153,7 +298,7 @@ internal sealed class UiRenderer : IDisposable
         }
 
         Use(Blend.Alpha);
-        _shapes.End();
+        Shaped(false);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -171,8 +316,10 @@ internal sealed class UiRenderer : IDisposable
         var center = new Vector2(screen.X - margin - (size / 2f), screen.Y - margin - (size / 2f));
         var step = (float)Math.Floor(time * 12.0 % 12.0) * 30f;
         Use(Blend.Alpha);
+        Shaped(true);
         _shapes.Circle(center, size * 0.72f, new RColor(0, 0, 0, 110));
         Use(Blend.Premultiplied);
+        Shaped(false);
         Raylib.DrawTexturePro(sprite.Texture, sprite.Source, new Rectangle(center.X, center.Y, size, size), new Vector2(size / 2f), step, RColor.White);
     }
 
@@ -194,6 +341,47 @@ internal sealed class UiRenderer : IDisposable
         return j;
     }
 
+    /// <summary>
+    /// The end of the run that the panel at <paramref name="i"/> (its widgets up to <paramref name="end"/>)
+    /// heads together with the panels after it on the same canvas that overlap it or each other, and whatever
+    /// lies between them; <paramref name="end"/> when none overlaps.
+    /// </summary>
+    private static int OverlappingEnd(IReadOnlyList<Widget> list, int i, int end)
+    {
+        var canvas = list[i].Canvas;
+        var bounds = list[i].ScreenRect;
+        var last = end;
+        var j = end;
+        while (j < list.Count && list[j].Canvas == canvas)
+        {
+            var w = list[j];
+            var next = j + 1;
+            if (PanelCache.Worth(w))
+            {
+                next = SubtreeEnd(list, j);
+                if (next - j >= PanelCache.MinWidgets && Overlap(bounds, w.ScreenRect))
+                {
+                    bounds = Union(bounds, w.ScreenRect);
+                    last = next;
+                }
+            }
+
+            j = next;
+        }
+
+        return last;
+    }
+
+    private static UiRect Union(UiRect a, UiRect b)
+    {
+        var x = MathF.Min(a.X, b.X);
+        var y = MathF.Min(a.Y, b.Y);
+        return new UiRect(x, y, MathF.Max(a.X + a.Width, b.X + b.Width) - x, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y);
+    }
+
+    private static bool Overlap(UiRect a, UiRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
     private static bool IsWithin(SceneObject? o, SceneObject root)
     {
         for (; o != null; o = o.Parent)
@@ -214,7 +402,7 @@ internal sealed class UiRenderer : IDisposable
     /// </summary>
     private bool DrawCached(IReadOnlyList<Widget> list, int from, int end, float scale, Vector2 screen)
     {
-        var cache = FindCache(list[from]);
+        var cache = FindCache(list[from], list[end - 1]);
         cache.SeenFrame = _frame;
         cache.Next.Clear();
         for (var i = from; i < end; i++)
@@ -241,23 +429,24 @@ internal sealed class UiRenderer : IDisposable
         }
 
         Use(Blend.Premultiplied);
+        Shaped(false);
         Raylib.DrawTexturePro(
             cache.Texture.Texture, new Rectangle(0, 0, cache.Width, -cache.Height), new Rectangle(cache.X, cache.Y, cache.Width, cache.Height),
             Vector2.Zero, 0f, RColor.White);
         return true;
     }
 
-    private PanelCache FindCache(Widget root)
+    private PanelCache FindCache(Widget root, Widget last)
     {
         foreach (var c in _caches)
         {
-            if (c.Root == root)
+            if (c.Root == root && c.Last == last)
             {
                 return c;
             }
         }
 
-        var made = new PanelCache(root);
+        var made = new PanelCache(root, last);
         _caches.Add(made);
         return made;
     }
@@ -414,7 +603,7 @@ internal sealed class UiRenderer : IDisposable
 
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(toWorld));
-        _shapes.Begin();
+        _shaped = false;
         _text.Clear();
         foreach (var w in _worldWidgets)
         {
@@ -423,7 +612,7 @@ internal sealed class UiRenderer : IDisposable
 
         FlushText();
         Use(Blend.Alpha);
-        _shapes.End();
+        Shaped(false);
         Rlgl.PopMatrix();
     }
 
@@ -473,6 +662,7 @@ internal sealed class UiRenderer : IDisposable
                 if (panel.Color.A > 0.002f)
                 {
                     Use(Blend.Alpha);
+                    Shaped(true);
                     _shapes.Rect(rect, panel.CornerRadius * scale, ToRaylib(panel.Color, panel.InheritedAlpha));
                 }
 
@@ -497,6 +687,7 @@ internal sealed class UiRenderer : IDisposable
         }
 
         Use(Blend.Alpha);
+        Shaped(false);
         _text.Emit();
     }
 
@@ -553,6 +744,7 @@ internal sealed class UiRenderer : IDisposable
                 var area = fill >= 0.999f ? rect : img.FillMethod == FillMethod.Vertical
                     ? new Rectangle(rect.X, rect.Y + (rect.Height * (1f - fill)), rect.Width, rect.Height * fill)
                     : new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height);
+                Shaped(false);
                 UiShapes.Gradient(area, bottom with { A = 0 }, bottom);
             }
             else if (name != null && _sprites.TryGet(name, out var sprite))
@@ -563,6 +755,7 @@ internal sealed class UiRenderer : IDisposable
             else
             {
                 Use(Blend.Alpha);
+                Shaped(true);
                 FilledShape(rect, img.CornerRadius * scale, ToRaylib(color, alpha), fill, img.FillMethod);
             }
         }
@@ -571,6 +764,7 @@ internal sealed class UiRenderer : IDisposable
         if (outlined)
         {
             Use(Blend.Alpha);
+            Shaped(true);
             var thick = MathF.Max(1f, 2f * scale);
             if (name == "circle")
             {
@@ -586,6 +780,7 @@ internal sealed class UiRenderer : IDisposable
         if (ownButton != null && ownButton.Interactable && (ownButton.IsHovered || ownButton.IsFocused) && !ownButton.IsPressed)
         {
             Use(Blend.Alpha);
+            Shaped(true);
             var thick = MathF.Max(1.5f, 3f * scale);
             var glow = new RColor((byte)255, (byte)255, (byte)255, (byte)(150 * alpha));
             if (name == "circle")
@@ -603,11 +798,12 @@ internal sealed class UiRenderer : IDisposable
     private void DrawSprite(SpriteAtlas.Entry sprite, Rectangle dest, RColor tint, float fill, FillMethod method)
     {
         Use(Blend.Premultiplied);
+        Shaped(false);
         var tw = sprite.Texture.Width;
         var th = sprite.Texture.Height;
         if (fill >= 0.999f)
         {
-            Raylib.DrawTexturePro(sprite.Texture, sprite.Source, dest, Vector2.Zero, 0f, tint);
+            SpriteAtlas.Draw(sprite, dest, tint);
             return;
         }
 
@@ -830,6 +1026,28 @@ internal sealed class UiRenderer : IDisposable
             // alpha adds up as coverage: the texture then goes over the window premultiplied.
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        }
+    }
+
+    /// <summary>
+    /// Binds the shapes' shader for rounded rectangles and circles, or the plain one for text, icons and panel
+    /// textures: the shaping costs a software renderer on every pixel it runs on, even where it is not needed.
+    /// </summary>
+    private void Shaped(bool on)
+    {
+        if (on == _shaped || !_shapes.IsValid)
+        {
+            return;
+        }
+
+        _shaped = on;
+        if (on)
+        {
+            _shapes.Begin();
+        }
+        else
+        {
+            _shapes.End();
         }
     }
 

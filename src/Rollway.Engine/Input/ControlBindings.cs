@@ -37,10 +37,22 @@ public sealed class ControlBindings
 
     public GamepadButton? ButtonOf(ControlAction action) => _buttons[(int)action];
 
+    /// <summary>Keys the program keeps for itself, whatever the bindings say: F11 switches fullscreen, F12 saves a screenshot.</summary>
+    public static bool IsReserved(Key key) => key is Key.F11 or Key.F12;
+
+    /// <summary>Whether a key can be given to an action: one the game knows and the program does not keep for
+    /// itself (<see cref="Key.None"/> clears a slot).</summary>
+    public static bool CanBind(Key key) => key >= Key.None && key < Key.Count && !IsReserved(key);
+
     public void SetKey(ControlAction action, int slot, Key key)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(slot);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(slot, KeySlots);
+        if (!CanBind(key))
+        {
+            throw new ArgumentOutOfRangeException(nameof(key), key, "not a key an action can be given");
+        }
+
         _keys[(int)action, slot] = key;
         Changed?.Invoke();
     }

@@ -35,7 +35,16 @@ public sealed class Canvas : Widget
     /// <summary>Canvas units to window pixels, from the last layout pass.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 
-    public static float ComputeScale(Vector2 screen, Vector2 reference, float match)
+    /// <summary>
+    /// A rectangle of canvas units that always fits in the window (the largest dialog the canvas shows): in a
+    /// window too narrow or too short for it at the matched scale, the canvas is scaled down until it fits.
+    /// Zero in a direction sets no limit there.
+    /// </summary>
+    public Vector2 MustFit;
+
+    /// <summary>Canvas units to pixels: width and height matched by <paramref name="match"/>, lowered where
+    /// <paramref name="mustFit"/> would not fit.</summary>
+    public static float ComputeScale(Vector2 screen, Vector2 reference, float match, Vector2 mustFit = default)
     {
         if (screen.X <= 0 || screen.Y <= 0 || reference.X <= 0 || reference.Y <= 0)
         {
@@ -44,7 +53,18 @@ public sealed class Canvas : Widget
 
         var logW = MathF.Log2(screen.X / reference.X);
         var logH = MathF.Log2(screen.Y / reference.Y);
-        return MathF.Pow(2f, MathX.Lerp(logW, logH, Math.Clamp(match, 0f, 1f)));
+        var scale = MathF.Pow(2f, MathX.Lerp(logW, logH, Math.Clamp(match, 0f, 1f)));
+        if (mustFit.X > 0)
+        {
+            scale = MathF.Min(scale, screen.X / mustFit.X);
+        }
+
+        if (mustFit.Y > 0)
+        {
+            scale = MathF.Min(scale, screen.Y / mustFit.Y);
+        }
+
+        return scale;
     }
 }
 

@@ -57,7 +57,7 @@ public sealed class UiSystem
         var screen = _engine.Input.ScreenSize;
         foreach (var canvas in _canvases)
         {
-            var scale = Canvas.ComputeScale(screen, canvas.ReferenceResolution, canvas.MatchWidthOrHeight);
+            var scale = Canvas.ComputeScale(screen, canvas.ReferenceResolution, canvas.MatchWidthOrHeight, canvas.MustFit);
             canvas.ScaleFactor = scale;
             var rect = new UiRect(0, 0, screen.X / scale, screen.Y / scale);
             LayoutObject(canvas.Owner, canvas, rect, scale, screen.Y, 1f, _drawList);

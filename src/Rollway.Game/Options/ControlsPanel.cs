@@ -93,7 +93,8 @@ public sealed class ControlsPanel : Component
         {
             for (var k = Key.None + 1; k < Key.Count; k++)
             {
-                if (Input.WasPressed(k) && k != Key.Escape)
+                // Fullscreen and screenshot keys keep their own work: the box goes on waiting.
+                if (Input.WasPressed(k) && k != Key.Escape && ControlBindings.CanBind(k))
                 {
                     _listening = null;
                     Bindings.SetKey(l.Action, l.Slot, k == Key.Tab ? Key.None : k);

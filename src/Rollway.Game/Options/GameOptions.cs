@@ -138,7 +138,8 @@ public sealed class GameOptions
         static string Name(Key k) => k == Key.None ? "" : k.ToString();
     }
 
-    /// <summary>The stored controls onto the engine's bindings; an action or name the game does not know keeps its default.</summary>
+    /// <summary>The stored controls onto the engine's bindings; an action or a name the game does not know, or a key
+    /// no action can have (the fullscreen and screenshot keys), keeps its default.</summary>
     private void ReadControls(Dictionary<string, string[]>? controls)
     {
         if (controls == null)
@@ -164,7 +165,7 @@ public sealed class GameOptions
                     {
                         b.SetKey(action, s, Key.None);
                     }
-                    else if (Enum.TryParse<Key>(slots[s], out var key) && Enum.IsDefined(key))
+                    else if (Enum.TryParse<Key>(slots[s], out var key) && Enum.IsDefined(key) && ControlBindings.CanBind(key))
                     {
                         b.SetKey(action, s, key);
                     }

@@ -29,7 +29,7 @@ public static class OptionsUi
     /// <summary>A page nearly the size of the screen, over a dark veil (what lies behind would only distract).</summary>
     private static SceneObject Page(SceneObject canvas, string name, string title)
     {
-        var dim = UiKit.Dialog(canvas, name, new Vector2(1200, 660), title);
+        var dim = UiKit.Dialog(canvas, name, UiKit.LargestDialog, title);
         dim.Color = new Color(0, 0, 0, 0.82f);
         return dim.Owner;
     }

@@ -21,6 +21,12 @@ public static class UiKit
     public static readonly Color Text = new(0.98f, 0.97f, 0.93f);
     public static readonly Color TextDim = new(0.75f, 0.78f, 0.85f);
 
+    /// <summary>The largest dialog a canvas shows (the settings pages): a canvas keeps room for it in any window.</summary>
+    public static readonly Vector2 LargestDialog = new(1200, 660);
+
+    /// <summary>Canvas units kept between the largest dialog and the window's edges.</summary>
+    public const float DialogMargin = 8f;
+
     public static Canvas Canvas(Scene scene, string name, int sortOrder = 0)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -29,6 +35,9 @@ public static class UiKit
         c.ReferenceResolution = Reference;
         c.SortOrder = sortOrder;
         c.MatchWidthOrHeight = 0.5f;
+
+        // However the window is shaped, the largest page fits in it with its buttons.
+        c.MustFit = LargestDialog + new Vector2(2f * DialogMargin);
         c.AnchorMin = Vector2.Zero;
         c.AnchorMax = Vector2.One;
         c.OffsetMin = Vector2.Zero;

@@ -9,14 +9,23 @@ using PColor = Rollway.Engine.Core.Color;
 namespace Rollway.Desktop.Tests.Ui;
 
 /// <summary>Panels kept in textures: drawn again when something on them changes, and only then.</summary>
+[Collection(OwnWindow.Name)]
 public sealed class PanelCacheTests
 {
-    private static Label[] Card(SceneObject canvas, string name, float x)
+    private static Label[] Card(SceneObject canvas, string name, float x, PColor? color = null, bool fullWindow = false)
     {
         var card = canvas.Scene.CreateObject(name, canvas).AddComponent<Panel>();
-        card.Color = new PColor(0.1f, 0.1f, 0.2f, 0.94f);
-        card.CornerRadius = 12f;
-        card.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(x, 40), new Vector2(x + 240, 300));
+        card.Color = color ?? new PColor(0.1f, 0.1f, 0.2f, 0.94f);
+        card.CornerRadius = fullWindow ? 0f : 12f;
+        if (fullWindow)
+        {
+            card.Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        }
+        else
+        {
+            card.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(x, 40), new Vector2(x + 240, 300));
+        }
+
         return [.. Enumerable.Range(0, 4).Select(i =>
         {
             var label = canvas.Scene.CreateObject($"Line{i}", card.Owner).AddComponent<Label>();
@@ -41,59 +50,106 @@ public sealed class PanelCacheTests
             right = Card(canvas, "Right", 300);
         });
         var engine = new GameEngine(catalog, new EngineOptions { RethrowHookExceptions = true, Seed = 1 });
-        var screen = new Vector2(640, 360);
+        var screen = new Vector2(OwnWindow.Width, OwnWindow.Height);
         engine.Input.ScreenSize = screen;
         engine.Start("ui");
 
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow((int)screen.X, (int)screen.Y, "panels");
-        try
+        using var log = new GameLog();
+        using var ui = new UiRenderer(log);
+
+        int Redraws(string name) => ui.PanelCaches.Single(c => c.Root.Owner.Name == name).Redraws;
+        void Frame()
         {
-            using var log = new GameLog();
-            using var ui = new UiRenderer(log);
-
-            int Redraws(string name) => ui.PanelCaches.Single(c => c.Root.Owner.Name == name).Redraws;
-            void Frame()
-            {
-                engine.Frame(1f / 60f);
-                engine.Ui.Layout();
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.DarkGreen);
-                ui.BeginFrame();
-                ui.DrawScreen(engine, screen, 0);
-                Raylib.EndDrawing();
-            }
-
-            Frame();
-            Frame();
-            Assert.Equal((1, 1), (Redraws("Left"), Redraws("Right")));
-
-            left[2].Text = "CHANGED";
-            Frame();
-            Assert.Equal((2, 1), (Redraws("Left"), Redraws("Right")));
-            Frame();
-            Assert.Equal((2, 1), (Redraws("Left"), Redraws("Right")));
-
-            // A colour that changes every frame: drawn directly until it holds still, then kept once more.
-            for (var i = 0; i < 5; i++)
-            {
-                right[0].Color = new PColor(1f, i / 5f, 0f);
-                Frame();
-            }
-
-            Assert.Equal(2, Redraws("Right"));
-            Frame();
-            Frame();
-            Assert.Equal((2, 3), (Redraws("Left"), Redraws("Right")));
-
-            // A panel that leaves the screen lets go of its texture.
-            right[0].Owner.Parent!.SetActive(false);
-            Frame();
-            Assert.DoesNotContain(ui.PanelCaches, c => c.Root.Owner.Name == "Right");
+            engine.Frame(1f / 60f);
+            engine.Ui.Layout();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.DarkGreen);
+            ui.BeginFrame();
+            ui.DrawScreen(engine, screen, 0);
+            Raylib.EndDrawing();
         }
-        finally
+
+        Frame();
+        Frame();
+        Assert.Equal((1, 1), (Redraws("Left"), Redraws("Right")));
+
+        left[2].Text = "CHANGED";
+        Frame();
+        Assert.Equal((2, 1), (Redraws("Left"), Redraws("Right")));
+        Frame();
+        Assert.Equal((2, 1), (Redraws("Left"), Redraws("Right")));
+
+        // A colour that changes every frame: drawn directly until it holds still, then kept once more.
+        for (var i = 0; i < 5; i++)
         {
-            Raylib.CloseWindow();
+            right[0].Color = new PColor(1f, i / 5f, 0f);
+            Frame();
         }
+
+        Assert.Equal(2, Redraws("Right"));
+        Frame();
+        Frame();
+        Assert.Equal((2, 3), (Redraws("Left"), Redraws("Right")));
+
+        // A panel that leaves the screen lets go of its texture.
+        right[0].Owner.Parent!.SetActive(false);
+        Frame();
+        Assert.DoesNotContain(ui.PanelCaches, c => c.Root.Owner.Name == "Right");
+    }
+
+    [Fact]
+    public void Overlapping_translucent_panels_share_one_texture_and_blend_over_the_window_as_they_would_one_by_one()
+    {
+        Label[] upper = [];
+        var catalog = new SceneCatalog();
+        catalog.Add("ui", scene =>
+        {
+            var canvas = scene.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>().Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+            Card(canvas, "Beside", 20);
+            Card(canvas, "Lower", 0, new PColor(0, 0, 0, 0.55f), fullWindow: true);
+            upper = Card(canvas, "Upper", 0, new PColor(0, 0, 0, 0.55f), fullWindow: true);
+        });
+        var engine = new GameEngine(catalog, new EngineOptions { RethrowHookExceptions = true, Seed = 1 });
+        var screen = new Vector2(OwnWindow.Width, OwnWindow.Height);
+        engine.Input.ScreenSize = screen;
+        engine.Start("ui");
+
+        using var log = new GameLog();
+        using var ui = new UiRenderer(log);
+        var background = new Raylib_cs.Color(200, 120, 40, 255);
+        Raylib_cs.Color Frame()
+        {
+            engine.Frame(1f / 60f);
+            engine.Ui.Layout();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(background);
+            ui.BeginFrame();
+            ui.DrawScreen(engine, screen, 0);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            var pixel = Raylib.GetImageColor(image, 600, 340);
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
+            return pixel;
+        }
+
+        Frame();
+        var shown = Frame();
+
+        // The card beside them is in the run they head, so everything from it up is one texture.
+        var cache = Assert.Single(ui.PanelCaches);
+        Assert.Equal("Beside", cache.Root.Owner.Name);
+        Assert.Same(upper[3], cache.Last);
+        Assert.Equal((0, 0, 640, 360), (cache.X, cache.Y, cache.Width, cache.Height));
+
+        // Two 55 % black layers leave 0.45 × 0.45 of the window's colour.
+        Assert.Equal(200 * 0.2025, shown.R, 2.0);
+        Assert.Equal(120 * 0.2025, shown.G, 2.0);
+        Assert.Equal(40 * 0.2025, shown.B, 2.0);
+
+        upper[1].Text = "CHANGED";
+        Frame();
+        Assert.Equal(2, Assert.Single(ui.PanelCaches).Redraws);
     }
 }

@@ -4,6 +4,7 @@ using Rollway.Engine.Core;
 using Rollway.Engine.Device;
 using Rollway.Engine.Input;
 using Rollway.Engine.Rendering;
+using Rollway.Engine.Ui;
 using Rollway.Game.Options;
 using Rollway.Game.Scenes;
 using Rollway.Game.Tests.Hosting;
@@ -204,6 +205,30 @@ public class MarkerShapeTests
 public class RemappingScreenTests
 {
     [Fact]
+    public void The_fullscreen_and_screenshot_keys_are_not_taken_by_a_waiting_box()
+    {
+        var h = MenuRig.StartMenu(MenuRig.Returning()).Seconds(3f);
+        h.Object("ControlsPanel").SetActive(true);
+        h.Click("Accelerate0").Frames(1);
+        h.Press(Key.F11).Press(Key.F12);
+        Assert.Equal((Key.Up, ControlsPanel.Waiting), (h.Engine.Bindings.KeyOf(ControlAction.Accelerate, 0), h.Text("ControlsPanel/Box/Accelerate0/Text")));
+        h.Press(Key.K);
+        Assert.Equal(Key.K, h.Engine.Bindings.KeyOf(ControlAction.Accelerate, 0));
+    }
+
+    [Theory]
+    [InlineData("F11")]
+    [InlineData("F12")]
+    [InlineData("Count")]
+    public void A_stored_key_no_action_can_have_keeps_the_default(string name)
+    {
+        var files = new MemoryDataFiles();
+        files.Write(GameOptions.FileName, Encoding.UTF8.GetBytes($"{{\"controls\": {{\"Accelerate\": [\"{name}\", \"{name}\", \"\"]}}}}"));
+        var h = new GameHarness(files: files).Start(GameScenes.Menu).Frames(10);
+        Assert.Equal((Key.Up, Key.W), (h.Engine.Bindings.KeyOf(ControlAction.Accelerate, 0), h.Engine.Bindings.KeyOf(ControlAction.Accelerate, 1)));
+    }
+
+    [Fact]
     public void A_clicked_box_takes_the_next_key_escape_keeps_it_tab_clears_it_and_a_shared_button_shows_the_clash()
     {
         var h = MenuRig.StartMenu(MenuRig.Returning()).Seconds(3f);
@@ -272,5 +297,40 @@ public class OptionPageOpenerTests
         Assert.False(run.H.IsActive(page));
         Assert.True(run.H.IsActive("PausePanel"));
         Assert.Equal(0f, run.H.Engine.Time.TimeScale);
+    }
+}
+
+public class OptionPageFitTests
+{
+    [Theory]
+    [InlineData(1618, 257)]  // a short, wide window
+    [InlineData(320, 240)]   // the smallest window there is
+    [InlineData(5120, 1440)] // a monitor twice as wide as it is tall, and more
+    [InlineData(1024, 768)]
+    public void Every_page_keeps_its_buttons_in_the_window_whatever_its_shape(int width, int height)
+    {
+        var h = MenuRig.StartMenu(MenuRig.Returning()).Seconds(3f);
+        h.Engine.Input.ScreenSize = new System.Numerics.Vector2(width, height);
+        foreach (var name in new[] { "OptionsPanel", "ControlsPanel", "HelpPanel" })
+        {
+            var page = h.Object(name);
+            page.SetActive(true);
+            h.Engine.Ui.Layout();
+            var buttons = new List<Button>();
+            page.FindChild("Box")!.GetComponentsInChildren(buttons);
+            Assert.NotEmpty(buttons);
+            foreach (var b in buttons)
+            {
+                var r = b.ScreenRect;
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height,
+                    $"{name}/{b.Owner.Name} at {r} is not all inside a {width} x {height} window");
+            }
+
+            page.SetActive(false);
+        }
+
+        h.Object("HelpPanel").SetActive(true);
+        h.Tap("HelpPanel/Box/DoneButton");
+        Assert.False(h.IsActive("HelpPanel"));
     }
 }
