@@ -58,12 +58,16 @@ public sealed class StatsCard : Component
         sb.Append("TOP SPEED  ").Append(options.Speed(stats.TopSpeedKmh)).Append('\n');
         sb.Append("AIRTIME  ").Append(stats.AirSeconds.ToString("0.0", c)).Append(" s\n");
         sb.Append("LONGEST JUMP  ").Append(stats.LongestJumpMetres.ToString("0", c)).Append(" m\n");
-        sb.Append("CHECKPOINTS  ").Append(stats.Checkpoints.ToString(c)).Append('\n');
-        sb.Append("RESETS  ").Append(stats.Resets.ToString(c));
         if (hits)
         {
-            sb.Append("\nHITS DEALT  ").Append(stats.HitsDealt.ToString(c));
+            // A derby has no checkpoints to pass and no reset button: its card counts the hits instead.
+            sb.Append("HITS DEALT  ").Append(stats.HitsDealt.ToString(c));
             sb.Append("\nHITS TAKEN  ").Append(stats.HitsTaken.ToString(c));
+        }
+        else
+        {
+            sb.Append("CHECKPOINTS  ").Append(stats.Checkpoints.ToString(c)).Append('\n');
+            sb.Append("RESETS  ").Append(stats.Resets.ToString(c));
         }
 
         if (stats.FellShort is { } j)

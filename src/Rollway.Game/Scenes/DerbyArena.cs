@@ -98,6 +98,40 @@ public static class DerbyArena
 {
     public const int ArenaLayer = 0;
 
+    /// <summary>
+    /// A vehicle that has gone over an open edge but hangs there on its belly, wheels in the air, has fallen as
+    /// surely as one that drops: a band of reset zone just past the lip catches it, so nothing is left balancing
+    /// on the edge for the rest of the match. A bus whose tail only swings out over the lip while it turns does
+    /// not reach it.
+    /// </summary>
+    private static void LipZones(SceneObject parent, bool round, float half, float y)
+    {
+        const float gap = 2f;
+        const float depth = 3f;
+        var centreY = y - 1f;
+        var height = 5f;
+        if (!round)
+        {
+            var off = half + gap + (depth / 2f);
+            var span = (half + gap + depth) * 2f;
+            LevelGeometry.Trigger(parent, "LipZone N", new Vector3(0, centreY, off), new Vector3(span, height, depth), DerbyDamage.ResetZoneTag);
+            LevelGeometry.Trigger(parent, "LipZone S", new Vector3(0, centreY, -off), new Vector3(span, height, depth), DerbyDamage.ResetZoneTag);
+            LevelGeometry.Trigger(parent, "LipZone E", new Vector3(off, centreY, 0), new Vector3(depth, height, span), DerbyDamage.ResetZoneTag);
+            LevelGeometry.Trigger(parent, "LipZone W", new Vector3(-off, centreY, 0), new Vector3(depth, height, span), DerbyDamage.ResetZoneTag);
+            return;
+        }
+
+        const int pieces = 32;
+        var radius = half + gap + (depth / 2f);
+        var length = 2f * (half + gap + depth) * MathF.Tan(MathF.PI / pieces);
+        for (var i = 0; i < pieces; i++)
+        {
+            var a = i * MathF.Tau / pieces;
+            var at = new Vector3(MathF.Sin(a) * radius, centreY, MathF.Cos(a) * radius);
+            LevelGeometry.Trigger(parent, "LipZone", at, new Vector3(length, height, depth), DerbyDamage.ResetZoneTag, MathX.FromEuler(0, a * MathX.Rad2Deg, 0));
+        }
+    }
+
     public static MeshRenderer Build(SceneObject root, DerbyArenaFile arena, int index)
     {
         ArgumentNullException.ThrowIfNull(root);
@@ -157,6 +191,10 @@ public static class DerbyArena
         if (y > 0f)
         {
             LevelGeometry.Trigger(resets, "ResetZone", new Vector3(0, MathF.Min(1.5f, y - 2f), 0), new Vector3(arena.Size + 300f, 3f, arena.Size + 300f), DerbyDamage.ResetZoneTag);
+            if (open)
+            {
+                LipZones(resets, round, half, y);
+            }
         }
         else
         {

@@ -3,6 +3,7 @@ using Rollway.Engine.Core;
 using Rollway.Engine.Physics;
 using Rollway.Engine.Vehicles;
 using Rollway.Game.Derby;
+using Rollway.Game.Scenes;
 
 namespace Rollway.Game.Tests.Derby;
 
@@ -35,6 +36,30 @@ public class OpponentTests
             Assert.True(Vector3.Distance(waypoint, r.Opponent(0).Position) < 1f);
             Assert.True(r.Opponent(0).GetComponent<RigidBody>()!.Velocity.Length() < 1f);
         }
+    }
+
+    /// <summary>
+    /// Hung over the deck's open edge on its belly (its middle a metre or more past the lip), a vehicle has fallen:
+    /// the bus loses a chance and goes back to its start, an opponent goes back on its route. A bus on the deck
+    /// whose tail only swings out over the lip is left alone.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 3f, true)]
+    [InlineData(false, 3f, true)]
+    [InlineData(true, -4.5f, false)]
+    public void A_vehicle_hanging_over_the_open_edge_counts_as_fallen(bool bus, float pastLip, bool caught)
+    {
+        var r = new DerbyRun(level: 2).StartPlaying();
+        var bounds = r.M.Record!.Owner.GetComponent<ArenaBounds>()!;
+        var car = bus ? r.Bus : r.Opponent(0);
+        var driver = r.Driver(0);
+        var waypoint = driver.Waypoints![driver.CurrentWaypoint].Position;
+        var edge = bounds.Owner.Position + new Vector3(0, bounds.FloorHeight - 0.5f, bounds.Half + pastLip);
+        DerbyRun.Place(car, edge, Quaternion.Identity);
+        r.H.Frames(3);
+        Assert.Equal(bus && caught ? "1" : "2", r.M.ChancesLeftText!.Text);
+        var home = bus ? r.M.spawnPoint!.Position : waypoint;
+        Assert.Equal(caught, Vector3.Distance(home, car.Position) < 1f);
     }
 
     [Fact]

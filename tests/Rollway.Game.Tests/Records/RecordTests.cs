@@ -224,6 +224,8 @@ public class DerbyRecordTests
         Assert.Equal("HEALTH LEFT", run.H.Text("MedalCaption"));
         Assert.Equal("70", run.H.Text("MedalName"));
         Assert.True(run.H.IsActive("StatsCard"));
-        Assert.Contains("HITS TAKEN", run.H.Object("StatsCard/Figures").RequireComponent<TextLines>().Text, StringComparison.Ordinal);
+        var card = run.H.Object("StatsCard/Figures").RequireComponent<TextLines>().Text;
+        Assert.Contains("HITS TAKEN", card, StringComparison.Ordinal);
+        Assert.DoesNotContain("CHECKPOINTS", card, StringComparison.Ordinal);
     }
 }
