@@ -4,7 +4,8 @@ namespace Rollway.Desktop.Rendering;
 
 /// <summary>
 /// The few OpenGL calls Raylib does not offer: the renderer's name (to tell software GL, which cannot afford
-/// multisampling, from a graphics card) and switching multisampling on and off with the quality level.
+/// multisampling, from a graphics card), switching multisampling on and off with the quality level, and a
+/// clear of the window's stencil along with its colour and depth.
 /// </summary>
 internal static unsafe class GlNative
 {
@@ -17,6 +18,7 @@ internal static unsafe class GlNative
     private static readonly delegate* unmanaged[Cdecl]<uint, uint, void> BindTexture;
     private static readonly delegate* unmanaged[Cdecl]<uint, uint, int, void> TexParameteri;
     private static readonly delegate* unmanaged[Cdecl]<void> FinishGl;
+    private static readonly delegate* unmanaged[Cdecl]<uint, void> ClearGl;
 
     static GlNative()
     {
@@ -35,6 +37,11 @@ internal static unsafe class GlNative
                 if (NativeLibrary.TryGetExport(lib, "glFinish", out var finish))
                 {
                     FinishGl = (delegate* unmanaged[Cdecl]<void>)finish;
+                }
+
+                if (NativeLibrary.TryGetExport(lib, "glClear", out var clear))
+                {
+                    ClearGl = (delegate* unmanaged[Cdecl]<uint, void>)clear;
                 }
 
                 if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(lib, "glTexParameteri", out var param))
@@ -66,7 +73,6 @@ internal static unsafe class GlNative
         }
     }
 
-    /// <summary>The current context's renderer, or "" when it cannot be asked.</summary>
     /// <summary>Waits until everything drawn so far is on the screen's buffer (a software renderer draws only then).</summary>
     public static void Finish()
     {
@@ -76,6 +82,23 @@ internal static unsafe class GlNative
         }
     }
 
+    /// <summary>
+    /// Clears colour, depth and stencil of what is drawn into (to the clear colour already set; false when the
+    /// call is not to be had). The window's depth buffer shares its words with the stencil: clearing the depth
+    /// alone makes software GL keep every pixel's stencil bits one by one, where clearing both is a plain fill.
+    /// </summary>
+    public static bool ClearEverything()
+    {
+        if (ClearGl == null)
+        {
+            return false;
+        }
+
+        ClearGl(0x4000 | 0x0100 | 0x0400); // colour, depth, stencil
+        return true;
+    }
+
+    /// <summary>The current context's renderer, or "" when it cannot be asked.</summary>
     public static string Renderer()
     {
         if (GetString == null)

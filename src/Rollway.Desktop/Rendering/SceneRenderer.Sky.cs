@@ -16,9 +16,7 @@ internal sealed partial class SceneRenderer
             return;
         }
 
-        var top = SkyColor(sky, "_TopColor", sky.Color);
-        var horizon = SkyColor(sky, "_HorizonColor", sky.Color);
-        var bottom = SkyColor(sky, "_BottomColor", horizon);
+        var (top, horizon, bottom) = SkyColors(sky);
         var turns = sky.GetFloat("_Rotation") / 360f;
         var program = _sky.Program;
         program.Set(program.SkyRotation, new Vector2(turns - MathF.Floor(turns), 0f));
@@ -55,6 +53,13 @@ internal sealed partial class SceneRenderer
         }
 
         var center = _eye + (toSun * distance);
+        var halo = distance * 0.32f;
+        if (!_frustum.Intersects(center, halo * 1.5f))
+        {
+            // Behind the camera or off to the side: nothing of it would reach the window.
+            return;
+        }
+
         var right = new Vector3(_view.M11, _view.M21, _view.M31);
         var up = new Vector3(_view.M12, _view.M22, _view.M32);
         var glow = _textures.Particle(TexturePainter.Puff.Glow);
@@ -62,7 +67,7 @@ internal sealed partial class SceneRenderer
         Raylib.BeginBlendMode(BlendMode.Additive);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(glow.Id);
-        Billboard(center, right, up, distance * 0.32f, color * 0.35f);
+        Billboard(center, right, up, halo, color * 0.35f);
         Billboard(center, right, up, distance * 0.06f, Vector3.One);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();

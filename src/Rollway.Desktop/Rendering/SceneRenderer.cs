@@ -109,7 +109,7 @@ internal sealed partial class SceneRenderer : IDisposable
     {
         _frame++;
         _stats = default;
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Clear(Raylib_cs.Color.Black);
         BeginFrame(engine);
         _preparing = true;
         _prepareShadows = engine.Quality.Current.Shadows && _shadows.IsValid && (!Software || engine.Scenes.Active.Render.ShadowsOnSoftwareRendering);
@@ -118,11 +118,38 @@ internal sealed partial class SceneRenderer : IDisposable
         var render = engine.Scenes.Active.Render;
         if (render.Skybox is { } sky)
         {
-            _ = _sky.Panorama(SkyColor(sky, "_TopColor", sky.Color), SkyColor(sky, "_HorizonColor", sky.Color), SkyColor(sky, "_BottomColor", SkyColor(sky, "_HorizonColor", sky.Color)), render.FogColor);
+            var (top, horizon, bottom) = SkyColors(sky);
+            _ = _sky.Panorama(top, horizon, bottom, render.FogColor);
         }
     }
 
+    /// <summary>The sky material's top, horizon and ground colours (each falling back on the one before it).</summary>
+    private static (PColor Top, PColor Horizon, PColor Bottom) SkyColors(PMaterial sky)
+    {
+        var horizon = SkyColor(sky, "_HorizonColor", sky.Color);
+        return (SkyColor(sky, "_TopColor", sky.Color), horizon, SkyColor(sky, "_BottomColor", horizon));
+    }
+
     private static PColor SkyColor(PMaterial sky, string name, PColor fallback) => sky.HasProperty(name) ? sky.GetColor(name) : fallback;
+
+    /// <summary>Clears the window (its stencil too: see <see cref="GlNative.ClearEverything"/>).</summary>
+    private static void Clear(Raylib_cs.Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        if (!GlNative.ClearEverything())
+        {
+            Raylib.ClearBackground(color);
+        }
+    }
+
+    /// <summary>
+    /// What the 3D view is cleared to: under a sky its ground colour, which is what the sky would show where the
+    /// sphere stops; else the camera's background.
+    /// </summary>
+    private static Raylib_cs.Color ClearColor(PCamera? camera, RenderSettings? render) => render?.Skybox is { } sky
+        ? SkyDome.Below(SkyColors(sky).Bottom)
+        : UiRenderer.ToRaylib(camera?.Background ?? PColor.Black);
 
     /// <summary>What every frame starts with: a new scene's static geometry forgotten, this frame's lists emptied.</summary>
     private void BeginFrame(GameEngine engine)
@@ -153,9 +180,10 @@ internal sealed partial class SceneRenderer : IDisposable
         BeginFrame(engine);
         Gather(engine);
         var camera = PickCamera();
+        var render = engine.Scenes.Active.Render;
         if (camera == null || Scale >= 0.999f)
         {
-            Raylib.ClearBackground(UiRenderer.ToRaylib(camera?.Background ?? PColor.Black));
+            Clear(ClearColor(camera, camera == null ? null : render));
         }
 
         if (camera == null)
@@ -163,7 +191,6 @@ internal sealed partial class SceneRenderer : IDisposable
             return;
         }
 
-        var render = engine.Scenes.Active.Render;
         var projection = SetView(camera, screen, render, engine.Quality.Current);
         Cull();
         var (sunDirection, sunColor) = SunLight();
@@ -173,7 +200,7 @@ internal sealed partial class SceneRenderer : IDisposable
             _shadows.Render(this, _opaque, sunDirection, _eye + (Vector3.TransformNormal(Vector3.UnitZ, camera.Owner.RenderMatrix) * 18f));
         }
 
-        var scaled = BeginScaled(screen, camera.Background);
+        var scaled = BeginScaled(screen, ClearColor(camera, render));
         ui.MaskHidden(scaled ? Scale : 1f);
         var dummy = new Camera3D(_eye, _eye + Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
         Raylib.BeginMode3D(dummy);
@@ -204,10 +231,10 @@ internal sealed partial class SceneRenderer : IDisposable
         && (!Software || engine.Scenes.Active.Render.ShadowsOnSoftwareRendering);
 
     /// <summary>
-    /// Below full scale the 3D view goes into a smaller target of the window's shape, cleared to the camera's
-    /// background; returns false (drawing straight into the window) at full scale.
+    /// Below full scale the 3D view goes into a smaller target of the window's shape, cleared as the window
+    /// would be; returns false (drawing straight into the window) at full scale.
     /// </summary>
-    private bool BeginScaled(Vector2 screen, PColor background)
+    private bool BeginScaled(Vector2 screen, Raylib_cs.Color background)
     {
         if (Scale >= 0.999f)
         {
@@ -229,7 +256,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         Raylib.BeginTextureMode(_scaled);
-        Raylib.ClearBackground(UiRenderer.ToRaylib(background));
+        Raylib.ClearBackground(background);
         return true;
     }
 

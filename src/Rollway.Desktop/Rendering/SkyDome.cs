@@ -9,12 +9,23 @@ namespace Rollway.Desktop.Rendering;
 /// The sky: a sphere around the camera showing a panorama painted by code from the sky material's three
 /// colours (ground, horizon, top), with soft clouds and a band at the horizon that leans towards the fog. The
 /// panorama is painted again only when the colours change; "_Rotation" turns it about the vertical axis.
-/// The sun is a glow drawn where the light comes from.
+/// The sun is a glow drawn where the light comes from. Well below the horizon the panorama is the ground
+/// colour and nothing else, so the sphere stops there: the window is cleared to that colour instead, and the
+/// lower part of the view, nearly always covered by the scene, costs no sky pixels at all.
 /// </summary>
 internal sealed class SkyDome : IDisposable
 {
     public const int Width = 512;
     public const int Height = 256;
+
+    /// <summary>The sphere's rings from the top down to the horizon and below: ten degrees each.</summary>
+    public const int Rings = 18;
+
+    /// <summary>The rings drawn: down to 20 degrees below the horizon, where the panorama is the plain ground colour.</summary>
+    public const int DrawnRings = 11;
+
+    /// <summary>How far below the horizon (the sine of the angle) the ground colour stands alone: no gradient, band or clouds.</summary>
+    public const float PlainBelow = 0.25f;
 
     public const string VertexShader = """
         #version 330
@@ -53,7 +64,7 @@ internal sealed class SkyDome : IDisposable
     public SkyDome()
     {
         _program = new ShaderProgram(VertexShader, FragmentShader);
-        _sphere = GpuMesh.Upload(Sphere(18, 36));
+        _sphere = GpuMesh.Upload(Sphere(Rings, 36, DrawnRings));
     }
 
     public bool IsValid => _program.IsValid;
@@ -84,11 +95,15 @@ internal sealed class SkyDome : IDisposable
 
     public GpuMesh Mesh => _sphere;
 
-    /// <summary>A unit sphere with texture coordinates: u round the horizon (from +Z towards +X), v from the top down.</summary>
-    public static VertexSoup Sphere(int rings, int segments)
+    /// <summary>
+    /// A unit sphere with texture coordinates: u round the horizon (from +Z towards +X), v from the top down;
+    /// only its top <paramref name="drawn"/> rings of <paramref name="rings"/> when fewer are asked for.
+    /// </summary>
+    public static VertexSoup Sphere(int rings, int segments, int drawn = int.MaxValue)
     {
         var soup = new VertexSoup();
-        for (var r = 0; r <= rings; r++)
+        drawn = Math.Clamp(drawn, 1, rings);
+        for (var r = 0; r <= drawn; r++)
         {
             var v = r / (float)rings;
             var lat = (0.5f - v) * MathF.PI;
@@ -102,7 +117,7 @@ internal sealed class SkyDome : IDisposable
         }
 
         var row = segments + 1;
-        for (var r = 0; r < rings; r++)
+        for (var r = 0; r < drawn; r++)
         {
             for (var s = 0; s < segments; s++)
             {
@@ -124,6 +139,9 @@ internal sealed class SkyDome : IDisposable
         return new Vector3(MathF.Sin(lon) * MathF.Cos(lat), MathF.Sin(lat), MathF.Cos(lon) * MathF.Cos(lat));
     }
 
+    /// <summary>What the window is cleared to under a sky: the panorama's colour below the sphere's lowest ring.</summary>
+    public static Raylib_cs.Color Below(PColor bottom) => new(ToByte(bottom.R), ToByte(bottom.G), ToByte(bottom.B), (byte)255);
+
     /// <summary>RGBA pixels of the panorama for the given colours.</summary>
     public static byte[] Paint(PColor top, PColor horizon, PColor bottom, PColor fog)
     {
@@ -136,7 +154,7 @@ internal sealed class SkyDome : IDisposable
             var h = MathF.Sin((0.5f - v) * MathF.PI);
             var c = h >= 0f
                 ? Mix(horizon, top, MathF.Pow(Smooth(0f, 1f, h), 0.55f))
-                : Mix(horizon, bottom, Smooth(0f, 0.25f, -h));
+                : Mix(horizon, bottom, Smooth(0f, PlainBelow, -h));
             var band = 1f - Smooth(0f, 0.18f, MathF.Abs(h));
             c = Mix(c, fog, band * 0.35f);
             var fade = h > 0f ? Smooth(0.02f, 0.12f, h) * (1f - Smooth(0.45f, 0.62f, h)) : 0f;

@@ -18,8 +18,33 @@ internal sealed class TextureLibrary : IDisposable
             i = 0;
         }
 
-        return _surfaces[i] ??= Load(TexturePainter.Surface(kind), TexturePainter.SurfaceSize, TexturePainter.SurfaceSize, mipmaps: true, repeat: true);
+        if (_surfaces[i] is { } made)
+        {
+            return made;
+        }
+
+        var tex = Load(TexturePainter.Surface(kind), TexturePainter.SurfaceSize, TexturePainter.SurfaceSize, mipmaps: true, repeat: true);
+
+        if (Soft((TextureKind)i))
+        {
+            // Shrunk (most of the ground and roads, further off): the nearest texel of the nearest mip level,
+            // one fetch where filtering costs software GL four. The level is already about the pixel's size,
+            // so soft natural patterns look much the same; up close, where texels grow over several pixels,
+            // still filtered. Hard-edged patterns (kerb stripes, checks) would break into steps: they stay filtered.
+            Rlgl.TextureParameters(tex.Id, MinFilter, (int)TextureFilters.MipNearest);
+            Rlgl.TextureParameters(tex.Id, MagFilter, (int)TextureFilters.Linear);
+        }
+
+        _surfaces[i] = tex;
+        return tex;
     }
+
+    /// <summary>Patterns without hard edges, which can be looked up unfiltered where they are shrunk.</summary>
+    public static bool Soft(TextureKind kind) =>
+        kind is TextureKind.Noise or TextureKind.Asphalt or TextureKind.Grass or TextureKind.Sand or TextureKind.Snow or TextureKind.Water;
+
+    private const int MinFilter = 0x2801;
+    private const int MagFilter = 0x2800;
 
     public Texture2D Clouds => _clouds ??= Load(TexturePainter.Clouds(512, 128), 512, 128, mipmaps: false, repeat: true);
 

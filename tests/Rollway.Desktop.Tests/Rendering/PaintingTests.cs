@@ -101,6 +101,30 @@ public sealed class PaintingTests
         }
 
         Assert.Equal(6 * 12 * 2, soup.TriangleCount);
+
+        var top = SkyDome.Sphere(6, 12, drawn: 4);
+        Assert.Equal(4 * 12 * 2, top.TriangleCount);
+        Assert.Equal(4f / 6f, top.TexCoords.Take(top.VertexCount).Max(uv => uv.Y), 1e-5f);
+    }
+
+    [Fact]
+    public void Below_the_sky_spheres_lowest_ring_the_panorama_is_the_colour_the_view_is_cleared_to()
+    {
+        var bottom = new Color(0.31f, 0.27f, 0.2f);
+        var px = SkyDome.Paint(new Color(0.1f, 0.3f, 0.9f), new Color(0.9f, 0.6f, 0.4f), bottom, new Color(0.8f, 0.8f, 0.8f));
+        var clear = SkyDome.Below(bottom);
+
+        // The lowest ring's edge is looked up filtered, so the row above it counts too.
+        var edge = (SkyDome.DrawnRings * SkyDome.Height / SkyDome.Rings) - 1;
+        for (var y = edge; y < SkyDome.Height; y++)
+        {
+            for (var x = 0; x < SkyDome.Width; x += 7)
+            {
+                Assert.Equal((clear.R, clear.G, clear.B), Pixel(px, SkyDome.Width, x, y));
+            }
+        }
+
+        Assert.True(SkyDome.Direction(0f, (float)SkyDome.DrawnRings / SkyDome.Rings).Y < -SkyDome.PlainBelow);
     }
 
     [Fact]
