@@ -4,7 +4,8 @@ namespace Rollway.Desktop.Rendering;
 
 /// <summary>
 /// The few OpenGL calls Raylib does not offer: the renderer's name (to tell software GL, which cannot afford
-/// multisampling, from a graphics card), switching multisampling on and off with the quality level, and a
+/// multisampling, from a graphics card), switching multisampling on and off with the quality level, the
+/// shadow map's float depth and its comparing sampler, and a
 /// clear of the window's stencil along with its colour and depth.
 /// </summary>
 internal static unsafe class GlNative
@@ -17,6 +18,7 @@ internal static unsafe class GlNative
     private static readonly delegate* unmanaged[Cdecl]<uint, void> Disable;
     private static readonly delegate* unmanaged[Cdecl]<uint, uint, void> BindTexture;
     private static readonly delegate* unmanaged[Cdecl]<uint, uint, int, void> TexParameteri;
+    private static readonly delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, uint, uint, void*, void> TexImage2D;
     private static readonly delegate* unmanaged[Cdecl]<void> FinishGl;
     private static readonly delegate* unmanaged[Cdecl]<uint, void> ClearGl;
 
@@ -48,6 +50,10 @@ internal static unsafe class GlNative
                 {
                     BindTexture = (delegate* unmanaged[Cdecl]<uint, uint, void>)bind;
                     TexParameteri = (delegate* unmanaged[Cdecl]<uint, uint, int, void>)param;
+                    if (NativeLibrary.TryGetExport(lib, "glTexImage2D", out var image))
+                    {
+                        TexImage2D = (delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, uint, uint, void*, void>)image;
+                    }
                 }
 
                 return;
@@ -148,7 +154,7 @@ internal static unsafe class GlNative
     /// Makes a depth texture compare in the sampler, with linear filtering: one lookup then gives the average
     /// of four shadow tests. False when the calls are not to be had.
     /// </summary>
-    public static bool MakeShadowSampler(uint texture)
+    public static bool MakeShadowSampler(uint texture, int size)
     {
         if (BindTexture == null || TexParameteri == null)
         {
@@ -157,6 +163,12 @@ internal static unsafe class GlNative
 
         const uint texture2D = 0x0DE1;
         BindTexture(texture2D, texture);
+        if (TexImage2D != null)
+        {
+            // Depth kept as 32-bit floats: software GL compares them as they are, with no unpacking per texel.
+            TexImage2D(texture2D, 0, 0x8CAC, size, size, 0, 0x1902, 0x1406, null);
+        }
+
         TexParameteri(texture2D, 0x884C, 0x884E); // compare mode: compare the reference to the texture
         TexParameteri(texture2D, 0x884D, 0x0203); // compare function: less or equal
         TexParameteri(texture2D, 0x2801, 0x2601); // minifying: linear

@@ -58,14 +58,16 @@ internal static class ShaderSources
         uniform vec3 ambientGround;
         uniform vec3 viewPos;
         uniform vec4 params;
-        out vec3 fragPosition;
+        out vec3 fragToEye;
         out vec4 fragColor;
         #ifdef TEXTURED
         out vec2 fragTexCoord;
         #endif
-        #ifdef LIT
+        #ifdef SHADOWS
         out vec3 fragAmbient;
         out vec3 fragSun;
+        #elif defined(LIT)
+        out vec3 fragLight;
         #endif
         #ifdef GLOSSY
         out vec3 fragNormal;
@@ -78,12 +80,16 @@ internal static class ShaderSources
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
+            // The way to the eye is linear across a face, so it is exact per vertex.
+            fragToEye = viewPos - world.xyz;
             fragColor = vertexColor;
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-        #ifdef LIT
+        #ifdef SHADOWS
             fragAmbient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             fragSun = sunColor * max(dot(n, -sunDirection), 0.0);
+        #elif defined(LIT)
+            // Nothing blocks the sun: ambient and sun light arrive as one sum.
+            fragLight = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDirection), 0.0);
         #endif
         #ifdef GLOSSY
             fragNormal = n;
@@ -112,14 +118,16 @@ internal static class ShaderSources
         """;
 
     private const string SurfaceFragmentBody = """
-        in vec3 fragPosition;
+        in vec3 fragToEye;
         in vec4 fragColor;
         #ifdef TEXTURED
         in vec2 fragTexCoord;
         #endif
-        #ifdef LIT
+        #ifdef SHADOWS
         in vec3 fragAmbient;
         in vec3 fragSun;
+        #elif defined(LIT)
+        in vec3 fragLight;
         #endif
         #ifdef GLOSSY
         in vec3 fragNormal;
@@ -162,7 +170,7 @@ internal static class ShaderSources
         #ifdef TEXTURED
             base.rgb *= texture(texture0, fragTexCoord).rgb;
         #endif
-            vec3 toEye = viewPos - fragPosition;
+            vec3 toEye = fragToEye;
             float dist = length(toEye);
             float fog = clamp((dist - fogRange.x) * fogRange.y, 0.0, 1.0);
         #ifdef GLOW
@@ -170,11 +178,14 @@ internal static class ShaderSources
             return;
         #endif
         #ifdef LIT
-            float sun = 1.0;
         #ifdef SHADOWS
-            if (fragSun.r + fragSun.g + fragSun.b > 0.0) sun = sunVisible(fragShadow);
-        #endif
+            // Faces turned from the sun get no sun light, so looking up whether it is blocked changes nothing.
+            float sun = fragSun.r + fragSun.g + fragSun.b > 0.0 ? sunVisible(fragShadow) : 1.0;
             vec3 color = base.rgb * (fragAmbient + fragSun * sun);
+        #else
+            float sun = 1.0;
+            vec3 color = base.rgb * fragLight;
+        #endif
         #ifdef GLOSSY
             vec3 n = normalize(fragNormal);
             vec3 v = toEye / max(dist, 0.0001);

@@ -26,7 +26,7 @@ internal sealed class ShadowMap : IDisposable
         _target.Depth = new Texture2D { Id = depthId, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 };
         _target.Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1 };
         Rlgl.FramebufferAttach(_target.Id, depthId, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        IsValid = Rlgl.FramebufferComplete(_target.Id) && _depth.IsValid && GlNative.MakeShadowSampler(depthId);
+        IsValid = Rlgl.FramebufferComplete(_target.Id) && _depth.IsValid && GlNative.MakeShadowSampler(depthId, size);
         Rlgl.DisableFramebuffer();
     }
 
