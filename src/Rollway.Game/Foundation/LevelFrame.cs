@@ -186,10 +186,11 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     /// nothing that happens afterwards (the last derby opponent worn down by the frozen bus, a late finish)
     /// finishes or completes it. Extra time earned after the clock ran out is the one way back into play.
     /// </summary>
-    public bool Lost { get; private set; }
+    public bool Lost => _lostForGood || _outOfTime;
 
-    // Lost by a wreck or a fall, which extra time does not undo (a run-out clock it does).
+    // Lost by a wreck or a fall, which extra time does not undo; the run-out clock, which it does.
     private bool _lostForGood;
+    private bool _outOfTime;
 
     public ILevelFrameHost Host { get; } = host;
 
@@ -267,8 +268,8 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     {
         M.CancelCall(nameof(ILevelFrameHost.ShowLevelComplete));
         _completed = false;
-        Lost = false;
         _lostForGood = false;
+        _outOfTime = false;
         _runStart = null;
         _runTime = null;
         LastRun = null;
@@ -370,7 +371,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
                 ShowObjects();
                 Host.UseTimer = true;
                 Host.Timer += ExtraTime;
-                Lost = _lostForGood;
+                _outOfTime = false;
                 SetBusFrozen(false);
                 profile.RewardOutcome = RewardOutcome.None;
                 break;
@@ -455,7 +456,7 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
             : Host.TimeFinishedPanel;
         panel?.SetActive(true);
         Host.UseTimer = false;
-        Lost = true;
+        _outOfTime = true;
         HideObjects();
         SetBusFrozen(true);
     }
@@ -463,7 +464,6 @@ public sealed class LevelFrame(ILevelFrameHost host, LevelFrameMode mode)
     /// <summary>The level is lost: it has ended and can no longer be won.</summary>
     public void LevelLost()
     {
-        Lost = true;
         _lostForGood = true;
         Host.GameFinished = true;
     }
