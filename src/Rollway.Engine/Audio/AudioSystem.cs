@@ -53,6 +53,7 @@ public sealed class AudioSystem
     private float _listenerVolume = 1f;
     private float _musicVolume = 1f;
     private float _effectsVolume = 1f;
+    private float _musicDuck = 1f;
 
     internal AudioSystem(ISoundBackend backend) => Backend = backend;
 
@@ -79,11 +80,21 @@ public sealed class AudioSystem
         set => SetChannel(ref _effectsVolume, value);
     }
 
+    /// <summary>
+    /// How far the music is let through under a moment that must be heard (the finish, a video): 1 not ducked,
+    /// 0.3 ducked well down. The game sets it; the output eases to it.
+    /// </summary>
+    public float MusicDuck
+    {
+        get => _musicDuck;
+        set => SetChannel(ref _musicDuck, value);
+    }
+
     /// <summary>What a source plays at: its own volume, the listener's and its channel's.</summary>
     public float EffectiveVolume(SoundSource s)
     {
         ArgumentNullException.ThrowIfNull(s);
-        return s.Volume * _listenerVolume * (s.Clip is { IsMusic: true } ? _musicVolume : _effectsVolume);
+        return s.Volume * _listenerVolume * (s.Clip is { IsMusic: true } ? _musicVolume * _musicDuck : _effectsVolume);
     }
 
     /// <summary>Sets one of the volumes (0..1, NaN as 0) and tells the backend about every source playing.</summary>

@@ -12,6 +12,15 @@ public sealed class SoundSource : Component
     public bool Loop;
     public bool PlayOnStart;
 
+    /// <summary>
+    /// Heard from where its scene object stands: quieter with distance from the listener (the camera), panned
+    /// left or right, pitched by the Doppler shift. Off: heard the same everywhere (music, interface sounds).
+    /// </summary>
+    public bool Spatial;
+
+    /// <summary>Distance in metres within which a spatial source plays at full volume.</summary>
+    public float NearDistance = 4f;
+
     public float Volume
     {
         get => _volume;
