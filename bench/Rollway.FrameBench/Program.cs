@@ -25,6 +25,8 @@ internal static class Program
         var frames = 900;
         string? before = null;
         string? renderScale = null;
+        string[] qualities = ["start"];
+        var beforeExtra = BeforeLoadingFrames;
         var scenes = DefaultScenes;
         var sizes = DefaultSizes;
         for (var i = 0; i + 1 < args.Length; i += 2)
@@ -46,46 +48,63 @@ internal static class Program
                 case "--render-scale":
                     renderScale = args[i + 1];
                     break;
+                case "--before-extra":
+                    beforeExtra = Int(args[i + 1]);
+                    break;
+                case "--quality":
+                    qualities = args[i + 1].Split(',');
+                    if (qualities.Any(q => QualityLevel(q) == null))
+                    {
+                        Console.Error.WriteLine($"--quality takes start, full, balanced or fast (several with commas), not '{args[i + 1]}'");
+                        return 2;
+                    }
+
+                    break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N, --scenes Menu,Game:11,..., --sizes 1280x720,..., --before PATH/Rollway.dll, --render-scale S|auto");
+                    Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N, --scenes Menu,Game:11,..., --sizes 1280x720,..., --before PATH/Rollway.dll, --render-scale S|auto, --quality start,full,..., --before-extra N");
                     return 2;
             }
         }
 
         var table = new StringBuilder();
-        table.AppendLine("| scene | size | game median | game p99 | game p99.9 | game max | game cpu/frame | bytes/frame | allocating frames | calls | triangles | bare median | bare p99 | bare cpu/frame | median ratio | cpu ratio |" + (before != null ? " before: median | p99 | max | cpu/frame | median ratio | cpu ratio |" : ""));
-        table.AppendLine("|---|---|--:|--:|--:|--:|--:|--:|--:|--:|--:|--:|--:|--:|--:|--:|" + (before != null ? "--:|--:|--:|--:|--:|--:|" : ""));
+        table.AppendLine("| scene | size | quality | game median | game p99 | game p99.9 | game max | game cpu/frame | bytes/frame | allocating frames | calls | triangles | bare median | bare p99 | bare cpu/frame | median ratio | cpu ratio |" + (before != null ? " before: median | p99 | max | cpu/frame | median ratio | cpu ratio |" : ""));
+        table.AppendLine("|---|---|---|--:|--:|--:|--:|--:|--:|--:|--:|--:|--:|--:|--:|--:|--:|" + (before != null ? "--:|--:|--:|--:|--:|--:|" : ""));
         foreach (var size in sizes)
         {
             var (w, h) = (Int(size.Split('x')[0]), Int(size.Split('x')[1]));
             foreach (var scene in scenes)
             {
-                // The bare program draws at full resolution: so does the game, unless told otherwise.
-                var game = RunGame(GamePath, scene, w, h, frames, "--render-scale", renderScale ?? "1");
-                if (game == null)
+                foreach (var quality in qualities)
                 {
-                    table.AppendLine(CultureInfo.InvariantCulture, $"| {scene} | {size} | (no figures) |");
-                    continue;
-                }
+                    var level = QualityLevel(quality)!.Value;
 
-                var bare = RunBare(w, h, Math.Max(1, game.DrawCalls), Math.Max(2, game.Triangles), frames);
-                var ratio = bare is { Median: > 0 } ? game.Median / bare.Median : double.NaN;
-                var cpuRatio = bare is { CpuMs: > 0 } ? game.CpuMs / bare.CpuMs : double.NaN;
-                var row = string.Create(CultureInfo.InvariantCulture,
-                    $"| {scene} | {size} | {game.Median:0.00} | {game.P99:0.00} | {game.P999:0.00} | {game.Max:0.00} | {game.CpuMs:0.00} | {game.Bytes:0} | {game.AllocatingFrames} | {game.DrawCalls} | {game.Triangles} | {bare?.Median:0.00} | {bare?.P99:0.00} | {bare?.CpuMs:0.00} | {ratio:0.00}x | {cpuRatio:0.00}x |");
-                if (before != null)
-                {
-                    // An older build of the game, run right after: the same machine load for both.
-                    // Builds older than the option draw at full resolution when timed; pass it only when asked.
-                    var old = renderScale != null
-                        ? RunGame(before, scene, w, h, frames + BeforeLoadingFrames, "--render-scale", renderScale)
-                        : RunGame(before, scene, w, h, frames + BeforeLoadingFrames);
-                    row += old == null ? " (no figures) |" : string.Create(CultureInfo.InvariantCulture,
-                        $" {old.Median:0.00} | {old.P99:0.00} | {old.Max:0.00} | {old.CpuMs:0.00} | {(bare is { Median: > 0 } ? old.Median / bare.Median : double.NaN):0.00}x | {(bare is { CpuMs: > 0 } ? old.CpuMs / bare.CpuMs : double.NaN):0.00}x |");
-                }
+                    // The bare program draws at full resolution: so does the game, unless told otherwise.
+                    var game = RunGame(GamePath, scene, level, w, h, frames, "--render-scale", renderScale ?? "1");
+                    if (game == null)
+                    {
+                        table.AppendLine(CultureInfo.InvariantCulture, $"| {scene} | {size} | {quality} | (no figures) |");
+                        continue;
+                    }
 
-                table.AppendLine(row);
-                Console.Error.WriteLine($"{scene} at {size} done");
+                    var bare = RunBare(w, h, Math.Max(1, game.DrawCalls), Math.Max(2, game.Triangles), frames);
+                    var ratio = bare is { Median: > 0 } ? game.Median / bare.Median : double.NaN;
+                    var cpuRatio = bare is { CpuMs: > 0 } ? game.CpuMs / bare.CpuMs : double.NaN;
+                    var row = string.Create(CultureInfo.InvariantCulture,
+                        $"| {scene} | {size} | {quality} | {game.Median:0.00} | {game.P99:0.00} | {game.P999:0.00} | {game.Max:0.00} | {game.CpuMs:0.00} | {game.Bytes:0} | {game.AllocatingFrames} | {game.DrawCalls} | {game.Triangles} | {bare?.Median:0.00} | {bare?.P99:0.00} | {bare?.CpuMs:0.00} | {ratio:0.00}x | {cpuRatio:0.00}x |");
+                    if (before != null)
+                    {
+                        // An older build of the game, run right after: the same machine load for both.
+                        // Builds older than the option draw at full resolution when timed; pass it only when asked.
+                        var old = renderScale != null
+                            ? RunGame(before, scene, level, w, h, frames + beforeExtra, "--render-scale", renderScale)
+                            : RunGame(before, scene, level, w, h, frames + beforeExtra);
+                        row += old == null ? " (no figures) |" : string.Create(CultureInfo.InvariantCulture,
+                            $" {old.Median:0.00} | {old.P99:0.00} | {old.Max:0.00} | {old.CpuMs:0.00} | {(bare is { Median: > 0 } ? old.Median / bare.Median : double.NaN):0.00}x | {(bare is { CpuMs: > 0 } ? old.CpuMs / bare.CpuMs : double.NaN):0.00}x |");
+                    }
+
+                    table.AppendLine(row);
+                    Console.Error.WriteLine($"{scene} at {size} ({quality}) done");
+                }
             }
         }
 
@@ -101,14 +120,38 @@ internal static class Program
     /// <summary>The game in a window on a scene ("Game:11" is stunt level 12), with the autopilot driving.</summary>
     private static string GamePath => Path.Combine(AppContext.BaseDirectory, "Rollway.dll");
 
-    /// <summary>Older builds time in real time, not fixed steps: their menu's loading screen takes more frames.</summary>
+    /// <summary>
+    /// Older builds time in real time, not fixed steps: their menu's loading screen takes more frames. A build
+    /// with fixed steps needs none (--before-extra 0): the extra frames would be timed too, and the menu's camera,
+    /// turning round the stage, would show other things in them.
+    /// </summary>
     private const int BeforeLoadingFrames = 900;
 
-    private static Figures? RunGame(string program, string scene, int w, int h, int frames, params string[] extra)
+    /// <summary>
+    /// The quality a run is timed at: "start" leaves it to the game (a scene started on its own plays at the
+    /// balanced level; the menu picks full quality on machines with more than 2.2 GB, and the levels a player
+    /// reaches from it are then played at full quality too); the others are the quality table's levels, set as a
+    /// player would in the settings. -1 for "start", null for a name that is none of these.
+    /// </summary>
+    private static int? QualityLevel(string name) => name switch
+    {
+        "start" => -1,
+        "full" => 0,
+        "balanced" => 1,
+        "fast" => 2,
+        _ => null,
+    };
+
+    private static Figures? RunGame(string program, string scene, int quality, int w, int h, int frames, params string[] extra)
     {
         var parts = scene.Split(':');
         var data = Path.Combine(Path.GetTempPath(), "rollway-framebench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
+        if (quality >= 0)
+        {
+            // The player's own choice in the settings, which every scene applies when it starts.
+            File.WriteAllText(Path.Combine(data, "options.json"), string.Create(CultureInfo.InvariantCulture, $"{{\"Quality\": {quality}}}"));
+        }
         try
         {
             List<string> args = [program, "--scene", parts[0], "--frames", (frames + Figures.WarmUp + LoadingFrames).ToString(CultureInfo.InvariantCulture),
