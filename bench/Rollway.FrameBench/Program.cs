@@ -12,7 +12,7 @@ namespace Rollway.FrameBench;
 internal static class Program
 {
     // The splash shows for a fraction of a second (no figures after the warm-up): not timed.
-    private static readonly string[] DefaultScenes = ["Menu", "Game:0", "Game:11", "SecondMode", "DerbyMode"];
+    private static readonly string[] DefaultScenes = ["Menu", "Menu:returning", "Game:0", "Game:11", "SecondMode", "DerbyMode"];
     private static readonly string[] DefaultSizes = ["1280x720", "1920x1080"];
 
     public static int Main(string[] args)
@@ -152,11 +152,19 @@ internal static class Program
             // The player's own choice in the settings, which every scene applies when it starts.
             File.WriteAllText(Path.Combine(data, "options.json"), string.Create(CultureInfo.InvariantCulture, $"{{\"Quality\": {quality}}}"));
         }
+        var returning = parts.Length > 1 && parts[1] == "returning";
+        if (returning)
+        {
+            // A returning player: the first-run dialogues answered, the tutorial seen, the modes unlocked.
+            File.WriteAllText(Path.Combine(data, "preferences.json"),
+                "{\"FirstTime\": 1, \"firsttimepolicy\": 1, \"policyshow\": 1, \"tutoshow\": 1, \"modelocks\": 1, \"SoundControl\": 1, \"TotalPoints\": 500}");
+        }
+
         try
         {
             List<string> args = [program, "--scene", parts[0], "--frames", (frames + Figures.WarmUp + LoadingFrames).ToString(CultureInfo.InvariantCulture),
                 "--timing", "--autopilot", "--size", $"{w}x{h}", "--data-dir", data, "--seed", "1"];
-            if (parts.Length > 1)
+            if (parts.Length > 1 && !returning)
             {
                 args.AddRange(["--level", parts[1]]);
             }

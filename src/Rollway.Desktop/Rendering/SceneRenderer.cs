@@ -98,6 +98,22 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>The share of the window's resolution the 3D view is drawn at (the interface is not scaled).</summary>
     public float Scale { get; set; } = 1f;
 
+    /// <summary>This frame's share: <see cref="Scale"/>, or less under a dimmed screen.</summary>
+    private float _frameScale = 1f;
+
+    /// <summary>
+    /// The 3D view's share of the window's resolution when at most <paramref name="through"/> of it shows (a
+    /// modal dialogue's dimmed screen over the whole window): under half of it, half the resolution; under a
+    /// quarter (two dimmed screens), a third. Dimmed and behind a dialogue box, the softer picture is not seen,
+    /// and the scene keeps moving.
+    /// </summary>
+    internal static float DimmedScale(float through) => through switch
+    {
+        <= 0.25f => 0.34f,
+        <= 0.5f => 0.5f,
+        _ => 1f,
+    };
+
     public int StaticRebuilds => _static.RebuildCount;
 
     /// <summary>
@@ -177,11 +193,12 @@ internal sealed partial class SceneRenderer : IDisposable
     {
         _frame++;
         _stats = default;
+        _frameScale = Math.Min(Scale, DimmedScale(ui.WindowThrough));
         BeginFrame(engine);
         Gather(engine);
         var camera = PickCamera();
         var render = engine.Scenes.Active.Render;
-        if (camera == null || Scale >= 0.999f)
+        if (camera == null || _frameScale >= 0.999f)
         {
             Clear(ClearColor(camera, camera == null ? null : render));
         }
@@ -201,7 +218,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         var scaled = BeginScaled(screen, ClearColor(camera, render));
-        ui.MaskHidden(scaled ? Scale : 1f);
+        ui.MaskHidden(scaled ? _frameScale : 1f);
         var dummy = new Camera3D(_eye, _eye + Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
         Raylib.BeginMode3D(dummy);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
@@ -236,13 +253,13 @@ internal sealed partial class SceneRenderer : IDisposable
     /// </summary>
     private bool BeginScaled(Vector2 screen, Raylib_cs.Color background)
     {
-        if (Scale >= 0.999f)
+        if (_frameScale >= 0.999f)
         {
             return false;
         }
 
-        var w = Math.Max(16, (int)(screen.X * Scale));
-        var h = Math.Max(16, (int)(screen.Y * Scale));
+        var w = Math.Max(16, (int)(screen.X * _frameScale));
+        var h = Math.Max(16, (int)(screen.Y * _frameScale));
         if (!_hasScaled || _scaled.Texture.Width != w || _scaled.Texture.Height != h)
         {
             if (_hasScaled)

@@ -85,7 +85,7 @@ internal sealed class UiRenderer : IDisposable
         }
 
         _sprites.PaintNext();
-        FindHidden(list, cover);
+        FindHidden(list, cover, engine.Input.ScreenSize);
     }
 
     // ---- the 3D view under the interface ---------------------------------------------------------
@@ -100,13 +100,20 @@ internal sealed class UiRenderer : IDisposable
     public IReadOnlyList<Rectangle> Hidden => _hidden;
 
     /// <summary>
+    /// The share of the 3D view that shows anywhere in the window this frame: 1 with nothing over it, 0.45 under
+    /// one dialogue's dimmed screen, 0.2 under two. Only plain panels that span the whole window count.
+    /// </summary>
+    public float WindowThrough { get; private set; } = 1f;
+
+    /// <summary>
     /// Finds where this frame's interface hides the 3D view: inside a plain panel's straight part (its rounded
     /// corners and soft edge left out), what the plain panels over the 3D view there let through, multiplied.
     /// Text, icons and outlines only cover more, so leaving them out is safe.
     /// </summary>
-    private void FindHidden(IReadOnlyList<Widget> list, int cover)
+    private void FindHidden(IReadOnlyList<Widget> list, int cover, Vector2 screen)
     {
         _hidden.Clear();
+        WindowThrough = 1f;
         if (cover >= 0)
         {
             return;
@@ -114,9 +121,15 @@ internal sealed class UiRenderer : IDisposable
 
         for (var k = 0; k < list.Count; k++)
         {
-            if (!Solid(list[k], out var inner, out _))
+            if (!Solid(list[k], out var inner, out var layer))
             {
                 continue;
+            }
+
+            var whole = list[k].ScreenRect;
+            if (whole.X <= 0.5f && whole.Y <= 0.5f && whole.X + whole.Width >= screen.X - 0.5f && whole.Y + whole.Height >= screen.Y - 0.5f)
+            {
+                WindowThrough *= 1f - layer;
             }
 
             var share = 1f;
