@@ -101,6 +101,7 @@ internal sealed partial class WindowSession : IDisposable
         {
             _figures.Report(_log, _cap);
             _log.Info($"timing: static level geometry was merged into {_renderer.StaticRebuilds} groups over the run.");
+            _log.Info($"timing: the 3D view went on screen in one pass with a window-wide panel in {_ui.SceneCombined} frames.");
         }
 
         return _exitCode;

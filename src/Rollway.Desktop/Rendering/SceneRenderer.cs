@@ -234,7 +234,7 @@ internal sealed partial class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         if (scaled)
         {
-            EndScaled(screen);
+            EndScaled(ui);
         }
 
         if ((_frame % 120) == 0)
@@ -278,20 +278,13 @@ internal sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Stretches the smaller 3D view over the window (texture rows run bottom up: the source is flipped). It is
-    /// copied, not blended: the view covers the whole window, and on software GL a blended full-window quad
-    /// costs a read of every pixel as well as a write (and would let a see-through pixel of the view show the
-    /// last frame through it).
+    /// Ends the smaller 3D view's target and hands it to the interface, which stretches it over the window
+    /// under its own first drawing (see <see cref="UiRenderer.StretchLater"/>).
     /// </summary>
-    private void EndScaled(Vector2 screen)
+    private void EndScaled(UiRenderer ui)
     {
         Raylib.EndTextureMode();
-        var t = _scaled.Texture;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, screen.X, screen.Y), Vector2.Zero, 0f, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        ui.StretchLater(_scaled.Texture);
         _stats.DrawCalls++;
     }
 

@@ -21,6 +21,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly FontSet _fonts;
     private readonly SpriteAtlas _sprites;
     private readonly UiShapes _shapes = new();
+    private readonly SceneComposite _scene = new();
     private readonly List<TextLine> _lines = [];
     private readonly TextBatch _text = new();
     private readonly List<Widget> _worldWidgets = [];
@@ -300,9 +301,16 @@ internal sealed class UiRenderer : IDisposable
                 }
             }
 
+            if (w is Label or UiImage or Panel)
+            {
+                // Something is drawn on the window: the 3D view goes under it first.
+                _scene.Flush(screen);
+            }
+
             DrawWidget(w, scale);
         }
 
+        _scene.Flush(screen);
         FlushText();
         DropUnseenCaches();
         if (engine.Device.ActivityIndicator.IsSpinning)
@@ -337,6 +345,15 @@ internal sealed class UiRenderer : IDisposable
     }
 
     // ---- panels kept in textures -----------------------------------------------------------------
+
+    /// <summary>
+    /// Hands over the 3D view drawn smaller than the window: it is stretched over the window under the
+    /// interface's first drawing, in one pass with it when that is a panel texture spanning the window.
+    /// </summary>
+    public void StretchLater(Texture2D view) => _scene.StretchLater(view);
+
+    /// <summary>How many frames put the 3D view on screen in one pass with a window-wide panel texture.</summary>
+    public int SceneCombined => _scene.Combined;
 
     /// <summary>The panels drawn into textures of their own, for tests and the log.</summary>
     public IReadOnlyList<PanelCache> PanelCaches => _caches;
@@ -443,6 +460,12 @@ internal sealed class UiRenderer : IDisposable
 
         Use(Blend.Premultiplied);
         Shaped(false);
+        if (_scene.TryUnder(cache.Texture.Texture, cache.X, cache.Y, cache.Width, cache.Height, screen))
+        {
+            return true;
+        }
+
+        _scene.Flush(screen);
         Raylib.DrawTexturePro(
             cache.Texture.Texture, new Rectangle(0, 0, cache.Width, -cache.Height), new Rectangle(cache.X, cache.Y, cache.Width, cache.Height),
             Vector2.Zero, 0f, RColor.White);
@@ -1105,5 +1128,6 @@ internal sealed class UiRenderer : IDisposable
         _sprites.Dispose();
         _fonts.Dispose();
         _shapes.Dispose();
+        _scene.Dispose();
     }
 }
