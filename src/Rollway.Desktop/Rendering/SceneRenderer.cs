@@ -101,18 +101,21 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>This frame's share: <see cref="Scale"/>, or less under a dimmed screen.</summary>
     private float _frameScale = 1f;
 
+    /// <summary>Frames a dimmed view is shown again before it is drawn anew.</summary>
+    public const int DimmedKeptFrames = 3;
+
+    /// <summary>The scene the smaller view in its target was last drawn from; null when the target holds no current view.</summary>
+    private Scene? _viewFrom;
+    private DrawStats _viewStats;
+    private int _viewKept;
+
     /// <summary>
     /// The 3D view's share of the window's resolution when at most <paramref name="through"/> of it shows (a
-    /// modal dialogue's dimmed screen over the whole window): under half of it, half the resolution; under a
-    /// quarter (two dimmed screens), a third. Dimmed and behind a dialogue box, the softer picture is not seen,
-    /// and the scene keeps moving.
+    /// modal dialogue's dimmed screen over the whole window): half of it shows or less, half the resolution.
+    /// Dimmed and behind a dialogue box, the softer picture is not seen (a third of the resolution was: its
+    /// steps showed along the showroom's yellow line), and the scene keeps moving.
     /// </summary>
-    internal static float DimmedScale(float through) => through switch
-    {
-        <= 0.25f => 0.34f,
-        <= 0.5f => 0.5f,
-        _ => 1f,
-    };
+    internal static float DimmedScale(float through) => through <= 0.5f ? 0.5f : 1f;
 
     public int StaticRebuilds => _static.RebuildCount;
 
@@ -125,6 +128,7 @@ internal sealed partial class SceneRenderer : IDisposable
     {
         _frame++;
         _stats = default;
+        _viewFrom = null;
         Clear(Raylib_cs.Color.Black);
         BeginFrame(engine);
         _preparing = true;
@@ -193,7 +197,14 @@ internal sealed partial class SceneRenderer : IDisposable
     {
         _frame++;
         _stats = default;
-        _frameScale = Math.Min(Scale, DimmedScale(ui.WindowThrough));
+        var scale = Math.Min(Scale, DimmedScale(ui.WindowThrough));
+        if (KeepDimmedView(engine, screen, scale, ui))
+        {
+            return;
+        }
+
+        _frameScale = scale;
+        _viewFrom = null;
         BeginFrame(engine);
         Gather(engine);
         var camera = PickCamera();
@@ -234,7 +245,7 @@ internal sealed partial class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         if (scaled)
         {
-            EndScaled(ui);
+            EndScaled(ui, engine);
         }
 
         if ((_frame % 120) == 0)
@@ -281,11 +292,34 @@ internal sealed partial class SceneRenderer : IDisposable
     /// Ends the smaller 3D view's target and hands it to the interface, which stretches it over the window
     /// under its own first drawing (see <see cref="UiRenderer.StretchLater"/>).
     /// </summary>
-    private void EndScaled(UiRenderer ui)
+    private void EndScaled(UiRenderer ui, GameEngine engine)
     {
         Raylib.EndTextureMode();
         ui.StretchLater(_scaled.Texture);
         _stats.DrawCalls++;
+        _viewFrom = engine.Scenes.Active;
+        _viewStats = _stats;
+        _viewKept = 0;
+    }
+
+    /// <summary>
+    /// Under a dimmed screen (the view drawn smaller than <see cref="Scale"/> asks) the last view drawn is shown
+    /// again for up to <see cref="DimmedKeptFrames"/> frames before the next is drawn: at 60 frames a second the
+    /// showroom behind a dialogue still moves 15 times a second, dimmed to a fifth or less and mostly hidden by
+    /// the dialogue's box. The figures are the drawn view's.
+    /// </summary>
+    private bool KeepDimmedView(GameEngine engine, Vector2 screen, float scale, UiRenderer ui)
+    {
+        if (scale >= Scale || scale != _frameScale || _viewFrom != engine.Scenes.Active || _viewKept >= DimmedKeptFrames
+            || _scaled.Texture.Width != Math.Max(16, (int)(screen.X * scale)) || _scaled.Texture.Height != Math.Max(16, (int)(screen.Y * scale)))
+        {
+            return false;
+        }
+
+        _viewKept++;
+        _stats = _viewStats;
+        ui.StretchLater(_scaled.Texture);
+        return true;
     }
 
     /// <summary>This frame's view from the camera: eye, view and projection, frustum, view distance and fog.</summary>
