@@ -207,11 +207,10 @@ public sealed class EngineSynth : ISoundGenerator
             _rattleEnv += (_rattleHit - _rattleEnv) * rattleRise;
             _rattleHit *= rattleFade;
             var rattle = _rattle.Run(white) * _rattleEnv * 0.5f;
-            var y = _lowPass.Run(exhaust + breath) + rattle;
-            y = _highPass2.Run(_highPass.Run(y)) * gain;
-
-            // A soft ceiling: an engine pushed hard thickens instead of clipping.
-            y = y / (1f + MathF.Abs(y));
+            // A soft ceiling (an engine pushed hard thickens instead of clipping), then the high-pass, which also
+            // takes out any offset the uneven pulses and the ceiling leave.
+            var y = (_lowPass.Run(exhaust + breath) + rattle) * gain;
+            y = _highPass2.Run(_highPass.Run(y / (1f + MathF.Abs(y))));
             stereo[2 * i] = y;
             stereo[(2 * i) + 1] = y;
         }

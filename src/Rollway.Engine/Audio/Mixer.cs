@@ -148,10 +148,12 @@ public sealed partial class Mixer : ISoundBackend
 
         lock (_gate)
         {
-            // A sound still ringing on this source makes way quickly for the new one.
+            // A sound still ringing on this source makes way quickly for the new one, which comes in as it goes.
+            var fadeIn = StartFadeSeconds;
             if (_current.Remove(source, out var old))
             {
                 PostStop(old, ReplaceFadeSeconds);
+                fadeIn = ReplaceFadeSeconds;
             }
 
             if (_free.Count == 0 || _commandCount == _commands.Length)
@@ -178,7 +180,7 @@ public sealed partial class Mixer : ISoundBackend
                 GainL = l,
                 GainR = r,
                 Pitch = p,
-                Seconds = StartFadeSeconds,
+                Seconds = fadeIn,
             };
         }
     }
@@ -209,6 +211,27 @@ public sealed partial class Mixer : ISoundBackend
             {
                 PostStop(v, StopFadeSeconds);
             }
+        }
+    }
+
+    /// <summary>
+    /// A clip that does not loop has played its length by the game's clock: a clip of samples plays out to its
+    /// own end (its last milliseconds faded), a generator is faded out.
+    /// </summary>
+    void ISoundBackend.Ended(SoundSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        lock (_gate)
+        {
+            if (_current.TryGetValue(source, out var v) && _owner[v]?.Clip is { IsStreamed: false })
+            {
+                _current.Remove(source);
+            }
+        }
+
+        if (_current.ContainsKey(source))
+        {
+            Stop(source);
         }
     }
 

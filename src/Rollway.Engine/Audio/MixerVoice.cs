@@ -22,6 +22,7 @@ internal sealed class MixerVoice
     private float _env;
     private float _envStep;
     private float _gainL, _gainR;
+    private float _glideL, _glideR;
     private int _endFade;
     private int _outputRate = 48000;
 
@@ -50,8 +51,8 @@ internal sealed class MixerVoice
         _spare = spare;
         _samples = generator == null ? clip.Samples : null;
         _rateRatio = generator == null ? (float)clip.SampleRate / outputRate : 1f;
-        TargetL = _gainL = gainL;
-        TargetR = _gainR = gainR;
+        TargetL = _gainL = _glideL = gainL;
+        TargetR = _gainR = _glideR = gainR;
         TargetPitch = pitch;
         _step = pitch * _rateRatio;
         _outputRate = outputRate;
@@ -121,8 +122,11 @@ internal sealed class MixerVoice
                 return false;
             }
 
-            _gainL += (targetL - _gainL) * glide;
-            _gainR += (targetR - _gainR) * glide;
+            // Two glides in a row: the gain moves off and settles without a corner.
+            _glideL += (targetL - _glideL) * glide;
+            _glideR += (targetR - _glideR) * glide;
+            _gainL += (_glideL - _gainL) * glide;
+            _gainR += (_glideR - _gainR) * glide;
             _step += (targetStep - _step) * glide;
             float l, r;
             if (_samples != null)

@@ -29,4 +29,47 @@ public sealed class SynthTests
 
         Assert.True(heard.Zip(heard.Skip(1)).All(p => p.Second > p.First), $"{name}: {string.Join(", ", heard.Select(h => h.ToString("0.0")))}");
     }
+
+    public static TheoryData<string, float, float> Running() => new()
+    {
+        { EngineCharacter.OldDiesel.Name, 0f, 0f },
+        { EngineCharacter.OldDiesel.Name, 1f, 1f },
+        { EngineCharacter.Coach.Name, 0.5f, 0.3f },
+        { EngineCharacter.PartyV8.Name, 1f, 1f },
+        { "tyres", 1f, 1f },
+        { "wind", 1f, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Running))]
+    public void A_running_sound_has_no_offset_and_stays_in_range(string name, float revs, float load)
+    {
+        var state = new VehicleSoundState { Revs = revs, Load = load, Skid = load, Speed = 35f * revs };
+        ISoundGenerator g = name switch
+        {
+            "tyres" => new TyreSynth(state),
+            "wind" => new WindSynth(state),
+            _ => new EngineSynth(Engine(name), state),
+        };
+        var sound = SoundChecks.Render(g, 2f);
+        var steady = sound[48000..];
+        Assert.All(steady, v => Assert.True(float.IsFinite(v) && MathF.Abs(v) < 1f));
+        Assert.InRange(SoundChecks.Mean(steady), -0.002, 0.002);
+        Assert.True(SoundChecks.Rms(steady) > 0.01, "it is heard");
+    }
+
+    [Fact]
+    public void Tyres_are_silent_while_they_grip_and_the_engine_dips_at_a_gear_change()
+    {
+        var state = new VehicleSoundState { Revs = 0.8f, Load = 1f, Speed = 20f, Skid = 0.05f };
+        Assert.True(SoundChecks.Rms(SoundChecks.Render(new TyreSynth(state), 0.5f)) < 1e-4);
+
+        var engine = new EngineSynth(EngineCharacter.CityDiesel, state);
+        var before = SoundChecks.Rms(SoundChecks.Render(engine, 0.5f).AsSpan(24000));
+        state.Shift();
+        var during = SoundChecks.Rms(SoundChecks.Render(engine, 0.1f).AsSpan(4800));
+        var after = SoundChecks.Rms(SoundChecks.Render(engine, 1f).AsSpan(48000));
+        Assert.True(during < 0.8 * before, $"before {before}, during {during}");
+        Assert.InRange(after / before, 0.9, 1.1);
+    }
 }
