@@ -32,6 +32,9 @@ public sealed partial class Mixer : ISoundBackend
     private const int Block = 256;
 
     private readonly object _gate = new();
+    private readonly ManualResetEventSlim _silence = new(false);
+    private bool _fadingOut;
+    private int _quietBlocks;
     private readonly int _voiceCount;
 
     // Game side.
@@ -278,6 +281,28 @@ public sealed partial class Mixer : ISoundBackend
         }
     }
 
+    /// <summary>Fades out every voice (the program is closing): <see cref="WaitUntilSilent"/> then waits for the fade.</summary>
+    public void FadeOutAll()
+    {
+        lock (_gate)
+        {
+            _current.Clear();
+            for (var v = 0; v < _voiceCount; v++)
+            {
+                if (_busy[v])
+                {
+                    PostStop(v, StopFadeSeconds);
+                }
+            }
+
+            _silence.Reset();
+            _fadingOut = true;
+        }
+    }
+
+    /// <summary>Waits (at most <paramref name="limit"/>) until the output has played the fade of <see cref="FadeOutAll"/> and the limiter's delay.</summary>
+    public bool WaitUntilSilent(TimeSpan limit) => _silence.Wait(limit);
+
     private void PostStop(int voice, float seconds)
     {
         if (_commandCount < _commands.Length)
@@ -393,6 +418,22 @@ public sealed partial class Mixer : ISoundBackend
     {
         lock (_gate)
         {
+            if (_fadingOut)
+            {
+                // Silent once no voice sounds and the limiter's delay has been played out.
+                var sounding = false;
+                foreach (var voice in _voices)
+                {
+                    sounding |= voice.Active;
+                }
+
+                _quietBlocks = sounding ? 0 : _quietBlocks + 1;
+                if (_quietBlocks >= 2)
+                {
+                    _silence.Set();
+                }
+            }
+
             for (var v = 0; v < _voiceCount; v++)
             {
                 if (_finishedNow[v])

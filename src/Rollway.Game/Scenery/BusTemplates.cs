@@ -87,7 +87,7 @@ public static class BusTemplates
             seed = (seed ^ ch) * 16777619u;
         }
 
-        controller.EngineSound = Source(root, "EngineSound", EngineSynth.Clip(character, state, seed), player ? 0.55f : 0.6f, player ? 14f : 6f);
+        controller.EngineSound = Source(root, "EngineSound", EngineSynth.Clip(character, state, seed), player ? 0.8f : 0.7f, player ? 14f : 6f);
         if (player)
         {
             controller.TyreSound = Source(root, "TyreSound", TyreSynth.Clip(state), 0.8f, 14f);

@@ -73,3 +73,53 @@ public sealed class SynthTests
         Assert.InRange(after / before, 0.9, 1.1);
     }
 }
+
+/// <summary>The sound meter's jump count on the synthesis driven hard, and on what it must and must not count.</summary>
+public sealed class JumpTests
+{
+    private static int Jumps(float[] stereo) =>
+        Rollway.SoundMeter.Analysis.Jumps(new Rollway.SoundMeter.Wav(SoundChecks.Rate, SoundChecks.Channel(stereo, 0), SoundChecks.Channel(stereo, 1))).Count;
+
+    [Fact]
+    public void The_meter_counts_a_step_of_a_hundredth_but_not_a_loud_high_tone()
+    {
+        var tone = new float[2 * SoundChecks.Rate];
+        for (var i = 0; i < SoundChecks.Rate; i++)
+        {
+            tone[2 * i] = tone[(2 * i) + 1] = 0.8f * MathF.Sin(MathF.Tau * 3000f * i / SoundChecks.Rate);
+        }
+
+        Assert.Equal(0, Jumps(tone));
+        var step = new float[2 * SoundChecks.Rate];
+        for (var i = 0; i < SoundChecks.Rate; i++)
+        {
+            step[2 * i] = step[(2 * i) + 1] = (0.2f * MathF.Sin(MathF.Tau * 200f * i / SoundChecks.Rate)) + (i >= SoundChecks.Rate / 2 ? 0.01f : 0f);
+        }
+
+        Assert.Equal(1, Jumps(step));
+    }
+
+    [Fact]
+    public void An_engine_thrown_between_full_throttle_and_none_and_shifting_does_not_jump()
+    {
+        var state = new VehicleSoundState { Revs = 0.2f };
+        var sound = new List<float>();
+        foreach (var character in new[] { EngineCharacter.OldDiesel, EngineCharacter.PartyV8 })
+        {
+            var engine = new EngineSynth(character, state);
+            for (var step = 0; step < 40; step++)
+            {
+                state.Load = step % 2;
+                state.Revs = (step % 8) / 7f;
+                if (step % 3 == 0)
+                {
+                    state.Shift();
+                }
+
+                sound.AddRange(SoundChecks.Render(engine, 0.1f));
+            }
+        }
+
+        Assert.Equal(0, Jumps([.. sound]));
+    }
+}
