@@ -102,11 +102,11 @@ public sealed class JumpTests
     [Fact]
     public void An_engine_thrown_between_full_throttle_and_none_and_shifting_does_not_jump()
     {
-        var state = new VehicleSoundState { Revs = 0.2f };
-        var sound = new List<float>();
         foreach (var character in new[] { EngineCharacter.OldDiesel, EngineCharacter.PartyV8 })
         {
+            var state = new VehicleSoundState { Revs = 0.2f };
             var engine = new EngineSynth(character, state);
+            var sound = new List<float>();
             for (var step = 0; step < 40; step++)
             {
                 state.Load = step % 2;
@@ -118,8 +118,8 @@ public sealed class JumpTests
 
                 sound.AddRange(SoundChecks.Render(engine, 0.1f));
             }
-        }
 
-        Assert.Equal(0, Jumps([.. sound]));
+            Assert.Equal(0, Jumps([.. sound]));
+        }
     }
 }
