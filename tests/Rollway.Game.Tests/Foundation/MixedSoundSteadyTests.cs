@@ -13,6 +13,8 @@ public sealed class MixedSoundSteadyTests
     [ReleaseTheory]
     [InlineData(GameScenes.Stunt, 0)]
     [InlineData("proving", 0)]
+    [InlineData(GameScenes.Race, 0)]
+    [InlineData(GameScenes.Derby, 0)]
     public void A_steady_frame_and_its_mix_allocate_nothing(string scene, int level)
     {
         var store = new MemoryPreferenceStore();
