@@ -61,6 +61,9 @@ public sealed partial class Mixer : ISoundBackend
     // Audio side.
     private readonly MixerVoice[] _voices;
     private readonly Command[] _taken = new Command[256];
+    private readonly float[] _takenL;
+    private readonly float[] _takenR;
+    private readonly float[] _takenPitch;
     private readonly float[] _mix = new float[Block * 2];
     private readonly MasterBus _master;
     private readonly float _glide;
@@ -104,6 +107,9 @@ public sealed partial class Mixer : ISoundBackend
         _postR = new float[voices];
         _postPitch = new float[voices];
         _postSpare = new ISoundGenerator?[voices];
+        _takenL = new float[voices];
+        _takenR = new float[voices];
+        _takenPitch = new float[voices];
         _ended = new bool[voices];
         _wantsSpare = new bool[voices];
         _finishedNow = new bool[voices];
@@ -382,13 +388,12 @@ public sealed partial class Mixer : ISoundBackend
             _commandCount = 0;
             for (var v = 0; v < _voiceCount; v++)
             {
-                var voice = _voices[v];
-                voice.TargetL = _postL[v];
-                voice.TargetR = _postR[v];
-                voice.TargetPitch = _postPitch[v];
+                _takenL[v] = _postL[v];
+                _takenR[v] = _postR[v];
+                _takenPitch[v] = _postPitch[v];
                 if (_postSpare[v] is { } spare)
                 {
-                    voice.GiveSpare(spare);
+                    _voices[v].GiveSpare(spare);
                     _postSpare[v] = null;
                 }
             }
@@ -410,6 +415,13 @@ public sealed partial class Mixer : ISoundBackend
             }
 
             c = default;
+        }
+
+        // The latest of what the game set, over what a start command carried: a voice started in this batch
+        // begins where the game has since put it.
+        for (var v = 0; v < _voiceCount; v++)
+        {
+            _voices[v].SetTargets(_takenL[v], _takenR[v], _takenPitch[v]);
         }
     }
 

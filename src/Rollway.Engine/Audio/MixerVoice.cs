@@ -38,9 +38,28 @@ internal sealed class MixerVoice
 
     public bool Stopping { get; private set; }
 
-    public float TargetL;
-    public float TargetR;
-    public float TargetPitch = 1f;
+    public float TargetL { get; private set; }
+
+    public float TargetR { get; private set; }
+
+    public float TargetPitch { get; private set; } = 1f;
+
+    private bool _fresh;
+
+    /// <summary>Where the gains and pitch glide to; a voice that has not played a frame yet starts there.</summary>
+    public void SetTargets(float l, float r, float pitch)
+    {
+        TargetL = l;
+        TargetR = r;
+        TargetPitch = pitch;
+        if (_fresh)
+        {
+            _fresh = false;
+            _gainL = _glideL = l;
+            _gainR = _glideR = r;
+            _step = pitch * _rateRatio;
+        }
+    }
 
     /// <summary>Starts the voice. A clip of samples plays <see cref="SoundClip.Samples"/>, a streamed one the generator.</summary>
     public void Start(SoundClip clip, ISoundGenerator? generator, ISoundGenerator? spare, bool loop, float gainL, float gainR, float pitch, int outputRate, float fadeInSeconds)
@@ -59,6 +78,7 @@ internal sealed class MixerVoice
         _endFade = Math.Max(1, (int)(0.004f * outputRate));
         Stopping = false;
         WantsSpare = false;
+        _fresh = true;
         _streamEnded = false;
 
         // A frame of silence before the first, so the interpolation starts from rest.

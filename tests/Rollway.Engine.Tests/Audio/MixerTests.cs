@@ -195,7 +195,11 @@ public sealed class MixerTests
             var rig = new Rig();
             rig.Source(Tone(400f, 0.2f), new Vector3(0, 0, distance), spatial: true, loop: true).Play();
             rig.Run(0.3f);
-            return SoundChecks.Rms(rig.Left.AsSpan(4800));
+
+            // Placed from its first sample: no moment heard from everywhere before it is put where it is.
+            var left = rig.Left;
+            Assert.True(left[..960].Max(MathF.Abs) <= 1.05f * left[4800..].Max(MathF.Abs));
+            return SoundChecks.Rms(left.AsSpan(4800));
         }
 
         var near = Level(8f);
