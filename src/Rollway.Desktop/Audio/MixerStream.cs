@@ -87,7 +87,7 @@ internal sealed unsafe class MixerStream : IDisposable
     public void Dispose()
     {
         Mixer.FadeOutAll();
-        Mixer.WaitUntilSilent(TimeSpan.FromMilliseconds(200));
+        Mixer.WaitUntilSilent(TimeSpan.FromMilliseconds(600));
         Raylib.StopAudioStream(_stream);
         s_playing = null;
         Raylib.UnloadAudioStream(_stream);

@@ -34,7 +34,8 @@ public sealed partial class Mixer : ISoundBackend
     private readonly object _gate = new();
     private readonly ManualResetEventSlim _silence = new(false);
     private bool _fadingOut;
-    private int _quietBlocks;
+    private int _quietFrames;
+    private int _renderedFrames;
     private readonly int _voiceCount;
 
     // Game side.
@@ -342,6 +343,7 @@ public sealed partial class Mixer : ISoundBackend
     /// </summary>
     public void Render(Span<float> stereo)
     {
+        _renderedFrames = stereo.Length / 2;
         TakePosted();
         while (stereo.Length > 0)
         {
@@ -439,8 +441,10 @@ public sealed partial class Mixer : ISoundBackend
                     sounding |= voice.Active;
                 }
 
-                _quietBlocks = sounding ? 0 : _quietBlocks + 1;
-                if (_quietBlocks >= 2)
+                // The device asks for frames as it plays them: once a quarter second of silence has been asked
+                // for, the fade has been played even through a device that holds a good deal of sound ahead.
+                _quietFrames = sounding ? 0 : _quietFrames + _renderedFrames;
+                if (_quietFrames >= SampleRate / 4)
                 {
                     _silence.Set();
                 }
