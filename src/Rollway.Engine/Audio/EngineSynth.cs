@@ -166,7 +166,6 @@ public sealed class EngineSynth : ISoundGenerator
             _liftHit = 1f;
         }
 
-        var gain = 0.5f * _c.Loudness;
         for (var i = 0; i < frames; i++)
         {
             _revs += (targetRevs - _revs) * revGlide;
@@ -180,7 +179,7 @@ public sealed class EngineSynth : ISoundGenerator
                 _untilControl = ControlFrames;
 
                 // Brighter with revolutions and load.
-                var cutoff = (900f + (2600f * _c.Brightness * (0.35f + (0.65f * _revs)))) * (0.7f + (0.3f * load));
+                var cutoff = (900f + (2600f * _c.Brightness * (0.35f + (0.65f * _revs)))) * (0.55f + (0.45f * load));
                 _lowPass.Set(Biquad.Kind.LowPass, cutoff, 0.7f, sampleRate);
             }
 
@@ -205,7 +204,8 @@ public sealed class EngineSynth : ISoundGenerator
             }
 
             var white = _noise.Next();
-            var exhaust = (1.4f * _exhaustLow.Run(pulse)) + (1.3f * _exhaustHigh.Run(pulse)) + (0.35f * pulse);
+            // Off the throttle the low resonance burbles and the high one falls back; on it the high one barks.
+            var exhaust = (1.4f * (1.15f - (0.3f * load)) * _exhaustLow.Run(pulse)) + (1.3f * (0.45f + (0.55f * load)) * _exhaustHigh.Run(pulse)) + (0.35f * pulse);
             var breath = _intake.Run(white) * _c.Intake * (0.15f + (0.85f * load)) * (0.25f + (0.75f * _revs)) * (0.3f + pulse);
             // Each tappet's tick rises over about a millisecond and dies away in a few.
             _rattleEnv += (_rattleHit - _rattleEnv) * rattleRise;
@@ -213,8 +213,11 @@ public sealed class EngineSynth : ISoundGenerator
             var rattle = _rattle.Run(white) * _rattleEnv * 0.5f;
             // A soft ceiling (an engine pushed hard thickens instead of clipping), then the high-pass, which also
             // takes out any offset the uneven pulses and the ceiling leave.
+            // Low revolutions lose most of their fundamental to the high-pass: they are made up a little.
+            var gain = 0.5f * _c.Loudness * (1.4f - (0.4f * Math.Clamp(_revs, 0f, 1f)));
             var y = (_lowPass.Run(exhaust + breath) + rattle) * gain;
-            y = _highPass2.Run(_highPass.Run(y / (1f + MathF.Abs(y))));
+            // Off the throttle the whole engine falls back, past what the soft ceiling would even out.
+            y = _highPass2.Run(_highPass.Run(y / (1f + MathF.Abs(y)) * (0.65f + (0.35f * load))));
             stereo[2 * i] = y;
             stereo[(2 * i) + 1] = y;
         }

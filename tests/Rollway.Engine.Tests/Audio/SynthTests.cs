@@ -55,7 +55,27 @@ public sealed class SynthTests
         var steady = sound[48000..];
         Assert.All(steady, v => Assert.True(float.IsFinite(v) && MathF.Abs(v) < 1f));
         Assert.InRange(SoundChecks.Mean(steady), -0.002, 0.002);
-        Assert.True(SoundChecks.Rms(steady) > 0.01, "it is heard");
+        Assert.True(SoundChecks.Rms(steady) > 0.01, $"it is heard: {SoundChecks.Rms(steady)}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Engines))]
+    public void On_the_throttle_the_engine_is_louder_and_sounds_different_from_off_it(string name)
+    {
+        (double Level, double Brightness) Heard(float load)
+        {
+            var sound = SoundChecks.Channel(SoundChecks.Render(new EngineSynth(Engine(name), new VehicleSoundState { Revs = 0.5f, Load = load }), 1f), 0)[24000..];
+            var slope = sound.Zip(sound.Skip(1), (a, b) => b - a).ToArray();
+
+            // How fast the wave moves against how large it is: where its energy lies between the firing rate and the hiss.
+            return (SoundChecks.Rms(sound), SoundChecks.Rms(slope) / SoundChecks.Rms(sound));
+        }
+
+        var on = Heard(1f);
+        var off = Heard(0f);
+        Assert.True(on.Level > 1.5 * off.Level, $"level on {on.Level}, off {off.Level}");
+        // Not only louder: the sharper pulses and the intake's roar against the softer pulses and the rattle.
+        Assert.True(Math.Abs(Math.Log(on.Brightness / off.Brightness)) > Math.Log(1.1), $"timbre on {on.Brightness}, off {off.Brightness}");
     }
 
     [Fact]
