@@ -52,6 +52,7 @@ public static class BusTemplates
         engine.PlayOnStart = true;
         engine.Volume = 0.5f;
         controller.EngineSound = engine;
+        root.AddComponent(new BusSounds { Spatial = tag != "Player" });
         if (tag == "Player")
         {
             root.AddComponent<Records.RunStats>();

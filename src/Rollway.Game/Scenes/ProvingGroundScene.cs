@@ -226,6 +226,7 @@ public static class ProvingGroundScene
         var controller = VehicleSetup.Add(root, make, wheels);
         var engine = scene.CreateObject("Engine sound", root).AddComponent(new SoundSource { Clip = SoundSynth.EngineLoop, Loop = true, Volume = 0.4f });
         controller.EngineSound = engine;
+        root.AddComponent<BusSounds>();
         return controller;
     }
 

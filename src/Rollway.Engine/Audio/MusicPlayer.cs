@@ -1,0 +1,333 @@
+namespace Rollway.Engine.Audio;
+
+/// <summary>
+/// Plays a <see cref="MusicScore"/>: a fixed set of voices, each an instrument with its own envelope, filter and
+/// place in the stereo field, a stereo echo, and a DC blocker on the output. Everything is allocated when the
+/// player is made, nothing per block. A note that finds every voice busy is left out rather than cutting one off.
+/// </summary>
+public sealed class MusicPlayer : ISoundGenerator
+{
+    private const int VoiceCount = 48;
+    private const float EdgeSeconds = 0.02f;
+
+    private struct Voice
+    {
+        public bool Active;
+        public Instrument Kind;
+        public int Age;
+        public int End;
+        public float Length;
+        public float Hz;
+        public float Velocity;
+        public float Left;
+        public float Right;
+        public float Phase1;
+        public float Phase2;
+        public float Phase3;
+        public ResonantFilter Filter;
+        public ResonantFilter Filter2;
+        public NoiseSource Noise;
+    }
+
+    private readonly MusicScore _score;
+    private readonly Voice[] _voices = new Voice[VoiceCount];
+    private readonly float[] _echoL;
+    private readonly float[] _echoR;
+    private int _sampleRate;
+    private int _echoAt;
+    private int _frame;
+    private int _next;
+    private float _dcInL, _dcOutL, _dcInR, _dcOutR;
+    private float _echoToneL, _echoToneR;
+
+    public MusicPlayer(MusicScore score, int sampleRate = 44100)
+    {
+        ArgumentNullException.ThrowIfNull(score);
+        _score = score;
+        _sampleRate = sampleRate;
+        var echo = Math.Max(1, (int)(score.EchoSeconds * 48000));
+        _echoL = new float[echo];
+        _echoR = new float[echo];
+    }
+
+    /// <summary>Voices sounding now (for tests and the timing overlay).</summary>
+    public int ActiveVoices => _voices.Count(v => v.Active);
+
+    public int Render(Span<float> stereo, int sampleRate)
+    {
+        if (sampleRate != _sampleRate && _frame == 0)
+        {
+            _sampleRate = sampleRate;
+        }
+
+        var sr = _sampleRate;
+        var total = (int)(_score.Seconds * sr);
+        var frames = Math.Min(stereo.Length / 2, total - _frame);
+        if (frames <= 0)
+        {
+            return 0;
+        }
+
+        var notes = _score.Notes;
+        var echoLength = Math.Min(_echoL.Length, Math.Max(1, (int)(_score.EchoSeconds * sr)));
+        var edge = (int)(EdgeSeconds * sr);
+        for (var i = 0; i < frames; i++)
+        {
+            while (_next < notes.Length && (int)(notes[_next].Start * sr) <= _frame)
+            {
+                Start(notes[_next++], sr);
+            }
+
+            float l = 0f, r = 0f, sendL = 0f, sendR = 0f;
+            for (var v = 0; v < _voices.Length; v++)
+            {
+                ref var voice = ref _voices[v];
+                if (!voice.Active)
+                {
+                    continue;
+                }
+
+                var s = Sample(ref voice, sr, out var send);
+                l += s * voice.Left;
+                r += s * voice.Right;
+                sendL += s * send * voice.Left;
+                sendR += s * send * voice.Right;
+                if (++voice.Age >= voice.End)
+                {
+                    voice.Active = false;
+                }
+            }
+
+            // Ping-pong echo: each side's echo comes back on the other, a little darker each time.
+            var echoedL = _echoL[_echoAt];
+            var echoedR = _echoR[_echoAt];
+            _echoToneL += 0.35f * (echoedR - _echoToneL);
+            _echoToneR += 0.35f * (echoedL - _echoToneR);
+            _echoL[_echoAt] = sendL + (0.38f * _echoToneL);
+            _echoR[_echoAt] = sendR + (0.38f * _echoToneR);
+            _echoAt = (_echoAt + 1) % echoLength;
+            l += _score.EchoMix * echoedL;
+            r += _score.EchoMix * echoedR;
+
+            // DC blocker (a gentle low cut at about 28 Hz), then the piece's gain with a short fade at both ends of the pass.
+            _dcOutL = l - _dcInL + (0.996f * _dcOutL);
+            _dcInL = l;
+            _dcOutR = r - _dcInR + (0.996f * _dcOutR);
+            _dcInR = r;
+            var g = _score.Gain;
+            if (_frame < edge)
+            {
+                g *= _frame / (float)edge;
+            }
+            else if (total - _frame < edge)
+            {
+                g *= (total - _frame) / (float)edge;
+            }
+
+            stereo[2 * i] = SoftLimit(_dcOutL * g);
+            stereo[(2 * i) + 1] = SoftLimit(_dcOutR * g);
+            _frame++;
+        }
+
+        return frames;
+    }
+
+    /// <summary>Leaves anything under 0.8 alone and bends what is above towards 1, so a rare pile-up of notes never clips.</summary>
+    private static float SoftLimit(float x)
+    {
+        var a = MathF.Abs(x);
+        return a <= 0.8f ? x : MathF.CopySign(0.8f + (0.2f * MathF.Tanh((a - 0.8f) / 0.2f)), x);
+    }
+
+    private void Start(in ScoreNote n, int sr)
+    {
+        for (var v = 0; v < _voices.Length; v++)
+        {
+            ref var voice = ref _voices[v];
+            if (voice.Active)
+            {
+                continue;
+            }
+
+            var pan = Math.Clamp(n.Pan, -1f, 1f);
+            voice = new Voice
+            {
+                Active = true,
+                Kind = n.Instrument,
+                Age = 0,
+                Length = n.Length,
+                End = (int)((n.Length + Tail(n.Instrument)) * sr),
+                Hz = SynthKit.NoteHz(n.Midi),
+                Velocity = n.Velocity,
+                Left = MathF.Cos((pan + 1f) * MathF.PI / 4f) * 1.4142f,
+                Right = MathF.Sin((pan + 1f) * MathF.PI / 4f) * 1.4142f,
+                Noise = new NoiseSource((uint)(_next * 2654435761u) ^ 0x5bd1e995u),
+            };
+            return;
+        }
+    }
+
+    /// <summary>How long an instrument sounds on after its note is let go, seconds.</summary>
+    private static float Tail(Instrument kind) => kind switch
+    {
+        Instrument.Pad => 0.9f,
+        Instrument.Bass => 0.08f,
+        Instrument.Lead => 0.18f,
+        Instrument.Brass => 0.25f,
+        Instrument.Bell => 1.2f,
+        Instrument.Pluck => 0.35f,
+        Instrument.Kick => 0.45f,
+        Instrument.Snare => 0.35f,
+        Instrument.Hat => 0.08f,
+        Instrument.OpenHat => 0.5f,
+        Instrument.Crash => 1.8f,
+        Instrument.Tom => 0.6f,
+        _ => 0.2f,
+    };
+
+    /// <summary>One sample of a voice; <paramref name="send"/> is how much of it goes to the echo.</summary>
+    private static float Sample(ref Voice v, int sr, out float send)
+    {
+        var t = v.Age / (float)sr;
+        var dt = v.Hz / sr;
+        float s;
+        switch (v.Kind)
+        {
+            case Instrument.Pad:
+            {
+                var env = SynthKit.Envelope(t, 0.35f, v.Length, 0.85f);
+                var d1 = dt * 1.004f;
+                var d2 = dt * 0.996f;
+                v.Phase1 = Wrap(v.Phase1 + d1);
+                v.Phase2 = Wrap(v.Phase2 + d2);
+                v.Phase3 = Wrap(v.Phase3 + (dt * 0.5f));
+                var raw = (0.4f * SynthKit.Saw(v.Phase1, d1)) + (0.4f * SynthKit.Saw(v.Phase2, d2)) + (0.35f * SynthKit.Triangle(v.Phase3));
+                var cutoff = 900f + (500f * MathF.Sin(t * 1.3f));
+                s = 0.13f * v.Velocity * env * v.Filter.Low(raw, ResonantFilter.Coefficient(cutoff, sr), 1.3f);
+                send = 0.15f;
+                break;
+            }
+
+            case Instrument.Bass:
+            {
+                var env = SynthKit.Envelope(t, 0.004f, v.Length, 0.06f);
+                v.Phase1 = Wrap(v.Phase1 + dt);
+                var raw = (0.6f * SynthKit.Saw(v.Phase1, dt)) + (0.4f * SynthKit.Pulse(v.Phase1, dt, 0.5f));
+                var cutoff = 260f + (1700f * v.Velocity * MathF.Exp(-t / 0.12f));
+                s = 0.34f * v.Velocity * env * v.Filter.Low(raw, ResonantFilter.Coefficient(cutoff, sr), 0.8f);
+                send = 0f;
+                break;
+            }
+
+            case Instrument.Lead:
+            {
+                var env = SynthKit.Envelope(t, 0.012f, v.Length, 0.15f);
+                var vib = 1f + (0.004f * MathF.Min(1f, MathF.Max(0f, t - 0.2f) * 3f) * MathF.Sin(MathF.Tau * 5.5f * t));
+                var d = dt * vib;
+                v.Phase1 = Wrap(v.Phase1 + d);
+                var raw = (0.55f * SynthKit.Pulse(v.Phase1, d, 0.3f)) + (0.45f * SynthKit.Saw(v.Phase1, d));
+                var cutoff = 2200f + (1800f * MathF.Exp(-t / 0.2f));
+                s = 0.12f * v.Velocity * env * v.Filter.Low(raw, ResonantFilter.Coefficient(cutoff, sr), 1.1f);
+                send = 0.35f;
+                break;
+            }
+
+            case Instrument.Brass:
+            {
+                var env = SynthKit.Envelope(t, 0.03f, v.Length, 0.22f);
+                var d1 = dt * 1.003f;
+                var d2 = dt * 0.997f;
+                v.Phase1 = Wrap(v.Phase1 + d1);
+                v.Phase2 = Wrap(v.Phase2 + d2);
+                var raw = 0.5f * (SynthKit.Saw(v.Phase1, d1) + SynthKit.Saw(v.Phase2, d2));
+                var cutoff = 500f + (2600f * MathF.Min(1f, t / 0.07f)) - (900f * MathF.Min(1f, t / 0.6f));
+                s = 0.13f * v.Velocity * env * v.Filter.Low(raw, ResonantFilter.Coefficient(cutoff, sr), 1f);
+                send = 0.2f;
+                break;
+            }
+
+            case Instrument.Bell:
+            {
+                var env = SynthKit.Strike(t, 0.002f, 0.45f, v.Length + 1.2f);
+                v.Phase1 = Wrap(v.Phase1 + dt);
+                v.Phase2 = Wrap(v.Phase2 + (dt * 3.5f));
+                var index = 1.8f * MathF.Exp(-t / 0.25f);
+                s = 0.14f * v.Velocity * env * SynthKit.Sine(Wrap(v.Phase1 + (index * 0.16f * SynthKit.Sine(v.Phase2))));
+                send = 0.4f;
+                break;
+            }
+
+            case Instrument.Pluck:
+            {
+                var env = SynthKit.Strike(t, 0.002f, 0.16f, v.Length + 0.35f);
+                v.Phase1 = Wrap(v.Phase1 + dt);
+                var raw = (0.7f * SynthKit.Saw(v.Phase1, dt)) + (0.3f * SynthKit.Triangle(v.Phase1));
+                var cutoff = 400f + (3200f * MathF.Exp(-t / 0.06f));
+                s = 0.12f * v.Velocity * env * v.Filter.Low(raw, ResonantFilter.Coefficient(cutoff, sr), 1.2f);
+                send = 0.45f;
+                break;
+            }
+
+            case Instrument.Kick:
+            {
+                var hz = 58f + (120f * MathF.Exp(-t / 0.028f));
+                v.Phase1 = Wrap(v.Phase1 + (hz / sr));
+                var body = SynthKit.Sine(v.Phase1) * SynthKit.Strike(t, 0.0015f, 0.11f, 0.45f);
+                var click = v.Filter.Band(v.Noise.Next(), ResonantFilter.Coefficient(3200f, sr), 1.2f) * SynthKit.Strike(t, 0.0008f, 0.004f, 0.03f);
+                s = v.Velocity * ((0.42f * body) + (0.35f * click));
+                send = 0f;
+                break;
+            }
+
+            case Instrument.Snare:
+            {
+                var noise = v.Filter.Band(v.Noise.Next(), ResonantFilter.Coefficient(1900f, sr), 0.9f) * SynthKit.Strike(t, 0.001f, 0.085f, 0.35f);
+                v.Phase1 = Wrap(v.Phase1 + ((185f - (10f * MathF.Min(1f, t * 20f))) / sr));
+                var tone = SynthKit.Sine(v.Phase1) * SynthKit.Strike(t, 0.001f, 0.035f, 0.2f);
+                s = v.Velocity * ((0.55f * noise) + (0.3f * tone));
+                send = 0.12f;
+                break;
+            }
+
+            case Instrument.Hat:
+            case Instrument.OpenHat:
+            {
+                var open = v.Kind == Instrument.OpenHat;
+                var env = SynthKit.Strike(t, 0.0008f, open ? 0.14f : 0.022f, open ? 0.5f : 0.08f);
+                s = 0.2f * v.Velocity * env * v.Filter.High(v.Noise.Next(), ResonantFilter.Coefficient(7000f, sr), 1.4f);
+                send = 0.05f;
+                break;
+            }
+
+            case Instrument.Crash:
+            {
+                var env = SynthKit.Strike(t, 0.003f, 0.55f, 1.8f);
+                var n = v.Noise.Next();
+                var bright = v.Filter.High(n, ResonantFilter.Coefficient(4500f, sr), 1.4f) + (0.6f * v.Filter2.Band(n, ResonantFilter.Coefficient(6800f, sr), 0.7f));
+                s = 0.1f * v.Velocity * env * bright;
+                send = 0.1f;
+                break;
+            }
+
+            case Instrument.Tom:
+            {
+                var hz = v.Hz * (1f + (0.45f * MathF.Exp(-t / 0.05f)));
+                v.Phase1 = Wrap(v.Phase1 + (hz / sr));
+                var body = SynthKit.Sine(v.Phase1) * SynthKit.Strike(t, 0.0015f, 0.17f, 0.6f);
+                var skin = v.Filter.Band(v.Noise.Next(), ResonantFilter.Coefficient(v.Hz * 6f, sr), 1f) * SynthKit.Strike(t, 0.001f, 0.03f, 0.15f);
+                s = v.Velocity * ((0.42f * body) + (0.15f * skin));
+                send = 0.1f;
+                break;
+            }
+
+            default:
+                s = 0f;
+                send = 0f;
+                break;
+        }
+
+        return s;
+    }
+
+    private static float Wrap(float phase) => phase >= 1f ? phase - 1f : phase;
+}
