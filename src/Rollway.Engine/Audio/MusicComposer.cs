@@ -145,7 +145,8 @@ public static class MusicComposer
                     Melody(part, at, chord, b, time, ref motif, ref rnd);
                 }
 
-                if ((part == Section.Chorus && time > 0) || (part == Section.Verse && time > 0) || part == Section.Bridge)
+                // The arpeggio joins in the later parts, and halfway through the intro as it builds.
+                if ((part == Section.Chorus && time > 0) || (part == Section.Verse && time > 0) || part == Section.Bridge || (part == Section.Intro && b >= bars / 2))
                 {
                     Arpeggio(part, at, chord, b, time);
                 }
@@ -237,12 +238,11 @@ public static class MusicComposer
         private void Drums(Section part, double at, int bar, int bars, int time, ref NoiseSource rnd)
         {
             var fill = bar == bars - 1 && part != Section.Outro;
-            var sparse = part == Section.Intro && time == 0;
+            var sparse = part == Section.Intro && time == 0 && bar < bars / 2;
             var halfTime = style.Drive < 0.35f || part == Section.Bridge;
             for (var s = 0; s < 16; s++)
             {
                 var t = at + (s * BeatSeconds / 4);
-                var beat = s / 4;
                 if (fill && s >= 8)
                 {
                     // A fill over the last two beats: snare and toms falling in pitch.
@@ -302,7 +302,6 @@ public static class MusicComposer
                     Add(t, 0.05, open ? Instrument.OpenHat : Instrument.Hat, 0, vel, 0.35f);
                 }
 
-                _ = beat;
             }
         }
 
@@ -369,7 +368,7 @@ public static class MusicComposer
         {
             var up = (bar + time) % 2 == 0;
             var tones = new[] { chord, chord + 2, chord + 4, chord + 7 };
-            var every = part == Section.Bridge ? 2 : 1;
+            var every = part is Section.Bridge or Section.Intro ? 2 : 1;
             for (var s = 0; s < 16; s += every)
             {
                 var idx = up ? s % 4 : 3 - (s % 4);

@@ -273,7 +273,7 @@ public sealed class MusicPlayer : ISoundGenerator
                 var hz = 58f + (120f * MathF.Exp(-t / 0.028f));
                 v.Phase1 = Wrap(v.Phase1 + (hz / sr));
                 var body = SynthKit.Sine(v.Phase1) * SynthKit.Strike(t, 0.0015f, 0.11f, 0.45f);
-                var click = v.Filter.Band(v.Noise.Next(), ResonantFilter.Coefficient(3200f, sr), 1.2f) * SynthKit.Strike(t, 0.0008f, 0.004f, 0.03f);
+                var click = v.Filter.Band(v.Noise.Next(), ResonantFilter.Coefficient(3200f, sr), 1.2f) * SynthKit.Strike(t, 0.0015f, 0.004f, 0.03f);
                 s = v.Velocity * ((0.42f * body) + (0.35f * click));
                 send = 0f;
                 break;
@@ -281,7 +281,7 @@ public sealed class MusicPlayer : ISoundGenerator
 
             case Instrument.Snare:
             {
-                var noise = v.Filter.Band(v.Noise.Next(), ResonantFilter.Coefficient(1900f, sr), 0.9f) * SynthKit.Strike(t, 0.001f, 0.085f, 0.35f);
+                var noise = v.Filter.Band(v.Noise.Next(), ResonantFilter.Coefficient(1900f, sr), 0.9f) * SynthKit.Strike(t, 0.0015f, 0.085f, 0.35f);
                 v.Phase1 = Wrap(v.Phase1 + ((185f - (10f * MathF.Min(1f, t * 20f))) / sr));
                 var tone = SynthKit.Sine(v.Phase1) * SynthKit.Strike(t, 0.001f, 0.035f, 0.2f);
                 s = v.Velocity * ((0.55f * noise) + (0.3f * tone));
@@ -293,7 +293,7 @@ public sealed class MusicPlayer : ISoundGenerator
             case Instrument.OpenHat:
             {
                 var open = v.Kind == Instrument.OpenHat;
-                var env = SynthKit.Strike(t, 0.0008f, open ? 0.14f : 0.022f, open ? 0.5f : 0.08f);
+                var env = SynthKit.Strike(t, 0.002f, open ? 0.14f : 0.022f, open ? 0.5f : 0.08f);
                 s = 0.2f * v.Velocity * env * v.Filter.High(v.Noise.Next(), ResonantFilter.Coefficient(7000f, sr), 1.4f);
                 send = 0.05f;
                 break;

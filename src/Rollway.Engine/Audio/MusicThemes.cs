@@ -17,7 +17,7 @@ public static class MusicThemes
         Drive = 0.25f,
         Lead = Instrument.Bell,
         ChorusLead = Instrument.Lead,
-        Gain = 1.05f,
+        Gain = 1f,
     };
 
     /// <summary>The stunt courses: bright and bouncy, brass in the chorus.</summary>
@@ -34,7 +34,7 @@ public static class MusicThemes
         Drive = 0.55f,
         Lead = Instrument.Lead,
         ChorusLead = Instrument.Brass,
-        Gain = 0.95f,
+        Gain = 1.07f,
     };
 
     /// <summary>The races: fast, minor, four to the floor with an octave bass.</summary>
@@ -52,7 +52,7 @@ public static class MusicThemes
         Drive = 0.85f,
         Lead = Instrument.Lead,
         ChorusLead = Instrument.Brass,
-        Gain = 0.9f,
+        Gain = 1f,
     };
 
     /// <summary>The derby: heavy and low, brass melody, toms in the fills.</summary>
@@ -70,7 +70,7 @@ public static class MusicThemes
         Drive = 0.75f,
         Lead = Instrument.Brass,
         ChorusLead = Instrument.Lead,
-        Gain = 0.95f,
+        Gain = 1f,
     };
 
     /// <summary>The finish: a rising brass call over timpani, the last chord held under a crash.</summary>

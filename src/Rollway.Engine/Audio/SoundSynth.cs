@@ -3,15 +3,15 @@ namespace Rollway.Engine.Audio;
 /// <summary>
 /// The game's sounds, synthesised: no recorded samples ship with the game. Every effect starts and ends at
 /// silence, has no DC offset and is brought to a loudness of its own (momentary LUFS at volume 1, as heard on
-/// both speakers), so the effects sit a steady few LU above the music bed: the music plays at about -15 LUFS at
-/// volume 1, which the level managers turn down to 0.5 (about -21) or 0.3 in the derby.
+/// both speakers), so the effects sit a steady few LU above the music bed: the music plays at about -16.5 LUFS at
+/// volume 1, which the level managers turn down to 0.5 (about -22.5) or 0.3 in the derby, whose effects play lower too.
 /// </summary>
 public static class SoundSynth
 {
     public const int Rate = 44100;
 
-    private static readonly Lazy<SoundClip> ClickClip = Clip("click", 0.09f, -15f, MakeClick);
-    private static readonly Lazy<SoundClip> BackClip = Clip("back", 0.12f, -15f, MakeBack);
+    private static readonly Lazy<SoundClip> ClickClip = Clip("click", 0.09f, -16f, MakeClick);
+    private static readonly Lazy<SoundClip> BackClip = Clip("back", 0.12f, -16f, MakeBack);
     private static readonly Lazy<SoundClip> ChimeClip = Clip("chime", 0.36f, -18f, sr => Bell(sr, 0.36f, [(88f, 1f, 0.1f, 0f), (95f, 0.55f, 0.07f, 0f)]));
     private static readonly Lazy<SoundClip> CoinClip = Clip("coin", 0.34f, -18f, sr => Bell(sr, 0.34f, [(83f, 0.9f, 0.05f, 0f), (88f, 1f, 0.1f, 0.07f)]));
     private static readonly Lazy<SoundClip> EngineClip = new(() => new SoundClip("engine", 1f, Engine));
@@ -19,12 +19,12 @@ public static class SoundSynth
     private static readonly Lazy<SoundClip> ApplauseClip = Clip("applause", 2.2f, -18f, sr => CrowdSound(sr, 2.2f, 23, voices: 6, clappers: 26, Cheer));
     private static readonly Lazy<SoundClip> GaspClip = Clip("whoa", 1.6f, -18f, sr => CrowdSound(sr, 1.6f, 37, voices: 20, clappers: 0, Whoa));
     private static readonly Lazy<SoundClip> ResetClip = Clip("reset", 0.55f, -19f, Whoosh);
-    private static readonly Lazy<SoundClip> CrashClip = Clip("crash", 0.9f, -15f, sr => Impact(sr, 0.9f, 5, metal: 1f, body: 0.45f));
-    private static readonly Lazy<SoundClip> HitClip = Clip("hit", 0.8f, -15f, sr => Impact(sr, 0.8f, 9, metal: 0.6f, body: 0.6f));
-    private static readonly Lazy<SoundClip> LandingClip = Clip("landing", 0.5f, -16f, Thump);
+    private static readonly Lazy<SoundClip> CrashClip = Clip("crash", 0.9f, -15.5f, sr => Impact(sr, 0.9f, 5, metal: 1f, body: 0.45f));
+    private static readonly Lazy<SoundClip> HitClip = Clip("hit", 0.8f, -15.5f, sr => Impact(sr, 0.8f, 9, metal: 0.6f, body: 0.6f));
+    private static readonly Lazy<SoundClip> LandingClip = Clip("landing", 0.5f, -16.5f, Thump);
     private static readonly Lazy<SoundClip> ScrapeClip = Clip("scrape", 1f, -19f, MakeScrape);
     private static readonly Lazy<SoundClip> SmokeClip = Clip("smoke", 1.3f, -20f, MakeSmoke);
-    private static readonly Lazy<SoundClip> BlastClip = Clip("blast", 2.2f, -14f, MakeBlast);
+    private static readonly Lazy<SoundClip> BlastClip = Clip("blast", 2.2f, -15f, MakeBlast);
     private static readonly Lazy<SoundClip> BeepClip = Clip("beep", 0.22f, -18f, sr => Tone(sr, 0.22f, 880f, 0.16f));
     private static readonly Lazy<SoundClip> GoClip = Clip("go", 0.55f, -17f, sr => Tone(sr, 0.55f, 1760f, 0.45f));
     private static readonly Lazy<SoundClip> TickClip = Clip("tick", 0.12f, -18f, sr => Tone(sr, 0.12f, 1320f, 0.06f));
