@@ -56,6 +56,9 @@ internal sealed class CommandLine
     /// <summary>Play levels by autopilot and by monkey in turns for this many seconds of wall time, sampling memory (headless).</summary>
     public int? Soak { get; private init; }
 
+    /// <summary>Mix the run's sound in step with the game clock and write it to this WAV file (headless).</summary>
+    public string? SoundOut { get; private init; }
+
     /// <summary>The options as the parser knows them (one instance per parse: options keep their results).</summary>
     private sealed class Options
     {
@@ -91,6 +94,7 @@ internal sealed class CommandLine
         public readonly Option<bool> Verbose = new("--verbose") { Description = "also write debug lines to the console and the log file" };
         public readonly Option<int?> Monkey = Whole("--monkey", "N", 1, "play N random input events over every scene, checking the game's rules after each; exits 1 when one broke (with --headless; the same --seed replays a run; 1 unless given)");
         public readonly Option<int?> Soak = Whole("--soak", "SECONDS", 1, "play every mode's levels by autopilot and by monkey in turns for SECONDS of wall time, writing their figures to soak.csv in the data directory (with --headless; tools/soak/soak.sh also plots them)");
+        public readonly Option<string> SoundOut = Path("--sound-out", "FILE", directory: false, "mix the run's sound in step with the game clock (1/60 s a frame) and write it to FILE as a 48 kHz stereo WAV, for measuring a scene's mix without a sound device (with --headless)");
         public readonly RootCommand Root;
 
         public Options(IEnumerable<string> scenes)
@@ -98,7 +102,7 @@ internal sealed class CommandLine
             Scene.CompletionSources.Add(scenes.ToArray());
             Root = new RootCommand("Rollway - bus stunts, races and derby.")
             {
-                DataDir, Headless, Frames, Scene, Level, Autopilot, Screenshot, Size, Fullscreen, Offline, Seed, Timing, RenderScale, Show, Verbose, Monkey, Soak,
+                DataDir, Headless, Frames, Scene, Level, Autopilot, Screenshot, Size, Fullscreen, Offline, Seed, Timing, RenderScale, Show, Verbose, Monkey, Soak, SoundOut,
             };
             Root.Validators.Add(r =>
             {
@@ -107,7 +111,7 @@ internal sealed class CommandLine
                     r.AddError("option --screenshot needs the window: leave out --headless");
                 }
 
-                foreach (var (given, name) in new[] { (r.GetResult(Monkey) != null, "--monkey"), (r.GetResult(Soak) != null, "--soak") })
+                foreach (var (given, name) in new[] { (r.GetResult(Monkey) != null, "--monkey"), (r.GetResult(Soak) != null, "--soak"), (r.GetResult(SoundOut) != null, "--sound-out") })
                 {
                     if (given && !r.GetValue(Headless))
                     {
@@ -169,6 +173,7 @@ internal sealed class CommandLine
             Show = r.GetValue(o.Show) ?? [],
             Monkey = r.GetValue(o.Monkey),
             Soak = r.GetValue(o.Soak),
+            SoundOut = r.GetValue(o.SoundOut),
         }, r, null);
     }
 

@@ -14,23 +14,28 @@ internal static partial class WindowHost
     /// <summary>The audio device when one opens, else silence (said once in the log).</summary>
     internal sealed class SoundOutput : IDisposable
     {
-        private readonly RaylibSoundBackend? _raylib;
+        private readonly MixerStream? _stream;
+        private readonly bool _deviceOpen;
 
-        public SoundOutput(ISoundBackend backend)
+        public SoundOutput(ISoundBackend backend, MixerStream? stream = null, bool deviceOpen = false)
         {
             Backend = backend;
-            _raylib = backend as RaylibSoundBackend;
+            _stream = stream;
+            _deviceOpen = deviceOpen;
         }
 
         public ISoundBackend Backend { get; }
 
-        public void Pump() => _raylib?.Pump();
+        /// <summary>Once a frame. The mixer runs on the device's own thread: nothing to feed from here.</summary>
+        public void Pump()
+        {
+        }
 
         public void Dispose()
         {
-            if (_raylib != null)
+            _stream?.Dispose();
+            if (_deviceOpen)
             {
-                _raylib.Dispose();
                 Raylib.CloseAudioDevice();
             }
         }
@@ -50,7 +55,10 @@ internal static partial class WindowHost
             return new SoundOutput(new SilentSoundBackend());
         }
 
-        return new SoundOutput(new RaylibSoundBackend(log));
+        var stream = MixerStream.Open(log);
+        return stream == null
+            ? new SoundOutput(new SilentSoundBackend(), deviceOpen: true)
+            : new SoundOutput(stream.Mixer, stream, deviceOpen: true);
     }
 
     /// <summary>

@@ -13,6 +13,16 @@ public interface ISoundBackend
     void Update(SoundSource source, float volume, float pitch);
 
     void Stop(SoundSource source);
+
+    /// <summary>Called once when the backend starts serving <paramref name="audio"/>.</summary>
+    void Attach(AudioSystem audio)
+    {
+    }
+
+    /// <summary>Called once a frame after the game has moved (sources moved, volumes set).</summary>
+    void EndFrame(float realSeconds)
+    {
+    }
 }
 
 /// <summary>No sound at all (headless runs, machines with no audio device).</summary>
@@ -55,9 +65,19 @@ public sealed class AudioSystem
     private float _effectsVolume = 1f;
     private float _musicDuck = 1f;
 
+    private ISoundBackend _backend = null!;
+
     internal AudioSystem(ISoundBackend backend) => Backend = backend;
 
-    public ISoundBackend Backend { get; internal set; }
+    public ISoundBackend Backend
+    {
+        get => _backend;
+        internal set
+        {
+            _backend = value;
+            value.Attach(this);
+        }
+    }
 
     /// <summary>Global volume, 0..1, applied on top of every source's volume.</summary>
     public float ListenerVolume
@@ -94,7 +114,14 @@ public sealed class AudioSystem
     public float EffectiveVolume(SoundSource s)
     {
         ArgumentNullException.ThrowIfNull(s);
-        return s.Volume * _listenerVolume * (s.Clip is { IsMusic: true } ? _musicVolume * _musicDuck : _effectsVolume);
+        return UnduckedVolume(s) * (s.Clip is { IsMusic: true } ? _musicDuck : 1f);
+    }
+
+    /// <summary>The same without the music duck (for an output that eases into the duck itself).</summary>
+    public float UnduckedVolume(SoundSource s)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        return s.Volume * _listenerVolume * (s.Clip is { IsMusic: true } ? _musicVolume : _effectsVolume);
     }
 
     /// <summary>Sets one of the volumes (0..1, NaN as 0) and tells the backend about every source playing.</summary>
@@ -165,6 +192,8 @@ public sealed class AudioSystem
                 }
             }
         }
+
+        Backend.EndFrame(realSeconds);
     }
 
     internal void StopAll()
