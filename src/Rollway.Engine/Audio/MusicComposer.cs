@@ -123,8 +123,8 @@ public static class MusicComposer
         {
             var bars = part == Section.Outro ? 4 : style.Bars;
             var chords = Chords(part);
-            var rnd = new NoiseSource(style.Seed + ((uint)part * 7919u) + ((uint)time * 104729u));
-            var motif = new NoiseSource(style.Seed + ((uint)part * 7919u));
+            var rnd = new Noise(style.Seed + ((uint)part * 7919u) + ((uint)time * 104729u));
+            var motif = new Noise(style.Seed + ((uint)part * 7919u));
             var start = firstBar * BarSeconds;
             if (part != Section.Intro || time > 0)
             {
@@ -172,7 +172,7 @@ public static class MusicComposer
             }
         }
 
-        private void Bass(Section part, double at, int chord, int nextChord, bool lastBar, int time, ref NoiseSource rnd)
+        private void Bass(Section part, double at, int chord, int nextChord, bool lastBar, int time, ref Noise rnd)
         {
             var root = Degree(chord) - 24;
             while (root < 40)
@@ -235,7 +235,7 @@ public static class MusicComposer
             return r;
         }
 
-        private void Drums(Section part, double at, int bar, int bars, int time, ref NoiseSource rnd)
+        private void Drums(Section part, double at, int bar, int bars, int time, ref Noise rnd)
         {
             var fill = bar == bars - 1 && part != Section.Outro;
             var sparse = part == Section.Intro && time == 0 && bar < bars / 2;
@@ -305,7 +305,7 @@ public static class MusicComposer
             }
         }
 
-        private void Melody(Section part, double at, int chord, int bar, int time, ref NoiseSource motif, ref NoiseSource rnd)
+        private void Melody(Section part, double at, int chord, int bar, int time, ref Noise motif, ref Noise rnd)
         {
             // The motif is the same each time this part is played (it starts from the part's own seed); the
             // variations come from the time-dependent generator.

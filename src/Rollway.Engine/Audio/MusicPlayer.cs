@@ -26,7 +26,7 @@ public sealed class MusicPlayer : ISoundGenerator
         public float Phase3;
         public ResonantFilter Filter;
         public ResonantFilter Filter2;
-        public NoiseSource Noise;
+        public Noise Noise;
     }
 
     private readonly MusicScore _score;
@@ -157,11 +157,11 @@ public sealed class MusicPlayer : ISoundGenerator
                 Age = 0,
                 Length = n.Length,
                 End = (int)((n.Length + Tail(n.Instrument)) * sr),
-                Hz = SynthKit.NoteHz(n.Midi),
+                Hz = Wave.NoteHz(n.Midi),
                 Velocity = n.Velocity,
                 Left = MathF.Cos((pan + 1f) * MathF.PI / 4f) * 1.4142f,
                 Right = MathF.Sin((pan + 1f) * MathF.PI / 4f) * 1.4142f,
-                Noise = new NoiseSource((uint)(_next * 2654435761u) ^ 0x5bd1e995u),
+                Noise = new Noise((uint)(_next * 2654435761u) ^ 0x5bd1e995u),
             };
             return;
         }
@@ -195,13 +195,13 @@ public sealed class MusicPlayer : ISoundGenerator
         {
             case Instrument.Pad:
             {
-                var env = SynthKit.Envelope(t, 0.35f, v.Length, 0.85f);
+                var env = Wave.Envelope(t, 0.35f, v.Length, 0.85f);
                 var d1 = dt * 1.004f;
                 var d2 = dt * 0.996f;
                 v.Phase1 = Wrap(v.Phase1 + d1);
                 v.Phase2 = Wrap(v.Phase2 + d2);
                 v.Phase3 = Wrap(v.Phase3 + (dt * 0.5f));
-                var raw = (0.4f * SynthKit.Saw(v.Phase1, d1)) + (0.4f * SynthKit.Saw(v.Phase2, d2)) + (0.35f * SynthKit.Triangle(v.Phase3));
+                var raw = (0.4f * Wave.Saw(v.Phase1, d1)) + (0.4f * Wave.Saw(v.Phase2, d2)) + (0.35f * Wave.Triangle(v.Phase3));
                 var cutoff = 900f + (500f * MathF.Sin(t * 1.3f));
                 s = 0.13f * v.Velocity * env * v.Filter.Low(raw, ResonantFilter.Coefficient(cutoff, sr), 1.3f);
                 send = 0.15f;
@@ -210,9 +210,9 @@ public sealed class MusicPlayer : ISoundGenerator
 
             case Instrument.Bass:
             {
-                var env = SynthKit.Envelope(t, 0.004f, v.Length, 0.06f);
+                var env = Wave.Envelope(t, 0.004f, v.Length, 0.06f);
                 v.Phase1 = Wrap(v.Phase1 + dt);
-                var raw = (0.6f * SynthKit.Saw(v.Phase1, dt)) + (0.4f * SynthKit.Pulse(v.Phase1, dt, 0.5f));
+                var raw = (0.6f * Wave.Saw(v.Phase1, dt)) + (0.4f * Wave.Pulse(v.Phase1, dt, 0.5f));
                 var cutoff = 260f + (1700f * v.Velocity * MathF.Exp(-t / 0.12f));
                 s = 0.34f * v.Velocity * env * v.Filter.Low(raw, ResonantFilter.Coefficient(cutoff, sr), 0.8f);
                 send = 0f;
@@ -221,11 +221,11 @@ public sealed class MusicPlayer : ISoundGenerator
 
             case Instrument.Lead:
             {
-                var env = SynthKit.Envelope(t, 0.012f, v.Length, 0.15f);
+                var env = Wave.Envelope(t, 0.012f, v.Length, 0.15f);
                 var vib = 1f + (0.004f * MathF.Min(1f, MathF.Max(0f, t - 0.2f) * 3f) * MathF.Sin(MathF.Tau * 5.5f * t));
                 var d = dt * vib;
                 v.Phase1 = Wrap(v.Phase1 + d);
-                var raw = (0.55f * SynthKit.Pulse(v.Phase1, d, 0.3f)) + (0.45f * SynthKit.Saw(v.Phase1, d));
+                var raw = (0.55f * Wave.Pulse(v.Phase1, d, 0.3f)) + (0.45f * Wave.Saw(v.Phase1, d));
                 var cutoff = 2200f + (1800f * MathF.Exp(-t / 0.2f));
                 s = 0.12f * v.Velocity * env * v.Filter.Low(raw, ResonantFilter.Coefficient(cutoff, sr), 1.1f);
                 send = 0.35f;
@@ -234,12 +234,12 @@ public sealed class MusicPlayer : ISoundGenerator
 
             case Instrument.Brass:
             {
-                var env = SynthKit.Envelope(t, 0.03f, v.Length, 0.22f);
+                var env = Wave.Envelope(t, 0.03f, v.Length, 0.22f);
                 var d1 = dt * 1.003f;
                 var d2 = dt * 0.997f;
                 v.Phase1 = Wrap(v.Phase1 + d1);
                 v.Phase2 = Wrap(v.Phase2 + d2);
-                var raw = 0.5f * (SynthKit.Saw(v.Phase1, d1) + SynthKit.Saw(v.Phase2, d2));
+                var raw = 0.5f * (Wave.Saw(v.Phase1, d1) + Wave.Saw(v.Phase2, d2));
                 var cutoff = 500f + (2600f * MathF.Min(1f, t / 0.07f)) - (900f * MathF.Min(1f, t / 0.6f));
                 s = 0.13f * v.Velocity * env * v.Filter.Low(raw, ResonantFilter.Coefficient(cutoff, sr), 1f);
                 send = 0.2f;
@@ -248,20 +248,20 @@ public sealed class MusicPlayer : ISoundGenerator
 
             case Instrument.Bell:
             {
-                var env = SynthKit.Strike(t, 0.002f, 0.45f, v.Length + 1.2f);
+                var env = Wave.Strike(t, 0.002f, 0.45f, v.Length + 1.2f);
                 v.Phase1 = Wrap(v.Phase1 + dt);
                 v.Phase2 = Wrap(v.Phase2 + (dt * 3.5f));
                 var index = 1.8f * MathF.Exp(-t / 0.25f);
-                s = 0.14f * v.Velocity * env * SynthKit.Sine(Wrap(v.Phase1 + (index * 0.16f * SynthKit.Sine(v.Phase2))));
+                s = 0.14f * v.Velocity * env * Wave.Sine(Wrap(v.Phase1 + (index * 0.16f * Wave.Sine(v.Phase2))));
                 send = 0.4f;
                 break;
             }
 
             case Instrument.Pluck:
             {
-                var env = SynthKit.Strike(t, 0.002f, 0.16f, v.Length + 0.35f);
+                var env = Wave.Strike(t, 0.002f, 0.16f, v.Length + 0.35f);
                 v.Phase1 = Wrap(v.Phase1 + dt);
-                var raw = (0.7f * SynthKit.Saw(v.Phase1, dt)) + (0.3f * SynthKit.Triangle(v.Phase1));
+                var raw = (0.7f * Wave.Saw(v.Phase1, dt)) + (0.3f * Wave.Triangle(v.Phase1));
                 var cutoff = 400f + (3200f * MathF.Exp(-t / 0.06f));
                 s = 0.12f * v.Velocity * env * v.Filter.Low(raw, ResonantFilter.Coefficient(cutoff, sr), 1.2f);
                 send = 0.45f;
@@ -272,8 +272,8 @@ public sealed class MusicPlayer : ISoundGenerator
             {
                 var hz = 58f + (120f * MathF.Exp(-t / 0.028f));
                 v.Phase1 = Wrap(v.Phase1 + (hz / sr));
-                var body = SynthKit.Sine(v.Phase1) * SynthKit.Strike(t, 0.0015f, 0.11f, 0.45f);
-                var click = v.Filter.Band(v.Noise.Next(), ResonantFilter.Coefficient(3200f, sr), 1.2f) * SynthKit.Strike(t, 0.0015f, 0.004f, 0.03f);
+                var body = Wave.Sine(v.Phase1) * Wave.Strike(t, 0.0015f, 0.11f, 0.45f);
+                var click = v.Filter.Band(v.Noise.Next(), ResonantFilter.Coefficient(3200f, sr), 1.2f) * Wave.Strike(t, 0.0015f, 0.004f, 0.03f);
                 s = v.Velocity * ((0.42f * body) + (0.35f * click));
                 send = 0f;
                 break;
@@ -281,9 +281,9 @@ public sealed class MusicPlayer : ISoundGenerator
 
             case Instrument.Snare:
             {
-                var noise = v.Filter.Band(v.Noise.Next(), ResonantFilter.Coefficient(1900f, sr), 0.9f) * SynthKit.Strike(t, 0.0015f, 0.085f, 0.35f);
+                var noise = v.Filter.Band(v.Noise.Next(), ResonantFilter.Coefficient(1900f, sr), 0.9f) * Wave.Strike(t, 0.0015f, 0.085f, 0.35f);
                 v.Phase1 = Wrap(v.Phase1 + ((185f - (10f * MathF.Min(1f, t * 20f))) / sr));
-                var tone = SynthKit.Sine(v.Phase1) * SynthKit.Strike(t, 0.001f, 0.035f, 0.2f);
+                var tone = Wave.Sine(v.Phase1) * Wave.Strike(t, 0.001f, 0.035f, 0.2f);
                 s = v.Velocity * ((0.55f * noise) + (0.3f * tone));
                 send = 0.12f;
                 break;
@@ -293,7 +293,7 @@ public sealed class MusicPlayer : ISoundGenerator
             case Instrument.OpenHat:
             {
                 var open = v.Kind == Instrument.OpenHat;
-                var env = SynthKit.Strike(t, 0.002f, open ? 0.14f : 0.022f, open ? 0.5f : 0.08f);
+                var env = Wave.Strike(t, 0.002f, open ? 0.14f : 0.022f, open ? 0.5f : 0.08f);
                 s = 0.2f * v.Velocity * env * v.Filter.High(v.Noise.Next(), ResonantFilter.Coefficient(7000f, sr), 1.4f);
                 send = 0.05f;
                 break;
@@ -301,7 +301,7 @@ public sealed class MusicPlayer : ISoundGenerator
 
             case Instrument.Crash:
             {
-                var env = SynthKit.Strike(t, 0.003f, 0.55f, 1.8f);
+                var env = Wave.Strike(t, 0.003f, 0.55f, 1.8f);
                 var n = v.Noise.Next();
                 var bright = v.Filter.High(n, ResonantFilter.Coefficient(4500f, sr), 1.4f) + (0.6f * v.Filter2.Band(n, ResonantFilter.Coefficient(6800f, sr), 0.7f));
                 s = 0.1f * v.Velocity * env * bright;
@@ -313,8 +313,8 @@ public sealed class MusicPlayer : ISoundGenerator
             {
                 var hz = v.Hz * (1f + (0.45f * MathF.Exp(-t / 0.05f)));
                 v.Phase1 = Wrap(v.Phase1 + (hz / sr));
-                var body = SynthKit.Sine(v.Phase1) * SynthKit.Strike(t, 0.0015f, 0.17f, 0.6f);
-                var skin = v.Filter.Band(v.Noise.Next(), ResonantFilter.Coefficient(v.Hz * 6f, sr), 1f) * SynthKit.Strike(t, 0.001f, 0.03f, 0.15f);
+                var body = Wave.Sine(v.Phase1) * Wave.Strike(t, 0.0015f, 0.17f, 0.6f);
+                var skin = v.Filter.Band(v.Noise.Next(), ResonantFilter.Coefficient(v.Hz * 6f, sr), 1f) * Wave.Strike(t, 0.001f, 0.03f, 0.15f);
                 s = v.Velocity * ((0.42f * body) + (0.15f * skin));
                 send = 0.1f;
                 break;

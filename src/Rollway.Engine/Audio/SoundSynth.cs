@@ -100,27 +100,27 @@ public static class SoundSynth
     public static IReadOnlyList<SoundClip> Effects => [Click, Back, Chime, Coin, Crowd, Applause, Gasp, ResetWhoosh, Crash, Hit, Landing, Scrape, Smoke, Blast, Beep, Go, Tick];
 
     private static Lazy<SoundClip> Clip(string name, float seconds, float loudness, Func<int, float[]> make) =>
-        new(() => new SoundClip(name, seconds, sr => SynthKit.Finish(make(sr), sr, loudness), Rate));
+        new(() => new SoundClip(name, seconds, sr => Wave.Finish(make(sr), sr, loudness), Rate));
 
     private static float[] MakeClick(int sr)
     {
         var filter = default(ResonantFilter);
-        var noise = new NoiseSource(3);
+        var noise = new Noise(3);
         var f = ResonantFilter.Coefficient(2600f, sr);
-        return SynthKit.Render(sr, 0.09f, t =>
-            (0.6f * ((0.8f * SynthKit.Sine(1500f * t)) + (0.3f * SynthKit.Sine(3000f * t))) * SynthKit.Strike(t, 0.0015f, 0.028f, 0.09f))
-            + (0.5f * filter.Band(noise.Next(), f, 0.6f) * SynthKit.Strike(t, 0.0005f, 0.004f, 0.03f)));
+        return Wave.Render(sr, 0.09f, t =>
+            (0.6f * ((0.8f * Wave.Sine(1500f * t)) + (0.3f * Wave.Sine(3000f * t))) * Wave.Strike(t, 0.0015f, 0.028f, 0.09f))
+            + (0.5f * filter.Band(noise.Next(), f, 0.6f) * Wave.Strike(t, 0.0005f, 0.004f, 0.03f)));
     }
 
     private static float[] MakeBack(int sr)
     {
         var phase = 0f;
-        return SynthKit.Render(sr, 0.12f, t =>
+        return Wave.Render(sr, 0.12f, t =>
         {
             var hz = t < 0.05f ? 1100f : 740f;
             phase = (phase + (hz / sr)) % 1f;
-            var env = t < 0.05f ? SynthKit.Strike(t, 0.0015f, 0.03f, 0.05f) : SynthKit.Strike(t - 0.05f, 0.0015f, 0.03f, 0.07f);
-            return env * ((0.7f * SynthKit.Sine(phase)) + (0.2f * SynthKit.Triangle((phase * 2f) % 1f)));
+            var env = t < 0.05f ? Wave.Strike(t, 0.0015f, 0.03f, 0.05f) : Wave.Strike(t - 0.05f, 0.0015f, 0.03f, 0.07f);
+            return env * ((0.7f * Wave.Sine(phase)) + (0.2f * Wave.Triangle((phase * 2f) % 1f)));
         });
     }
 
@@ -130,14 +130,14 @@ public static class SoundSynth
         var s = new float[(int)(sr * seconds)];
         foreach (var (midi, level, decay, at) in notes)
         {
-            var hz = SynthKit.NoteHz(midi);
-            var part = SynthKit.Render(sr, seconds - at, t =>
+            var hz = Wave.NoteHz(midi);
+            var part = Wave.Render(sr, seconds - at, t =>
             {
                 var index = 1.2f * MathF.Exp(-t / 0.05f);
-                var env = SynthKit.Strike(t, 0.002f, decay, seconds - at);
-                return level * env * (SynthKit.Sine((hz * t) + (index * 0.16f * SynthKit.Sine(hz * 2.76f * t))) + (0.25f * SynthKit.Sine(hz * 2f * t)));
+                var env = Wave.Strike(t, 0.002f, decay, seconds - at);
+                return level * env * (Wave.Sine((hz * t) + (index * 0.16f * Wave.Sine(hz * 2.76f * t))) + (0.25f * Wave.Sine(hz * 2f * t)));
             });
-            SynthKit.MixIn(s, part, sr, at);
+            Wave.MixIn(s, part, sr, at);
         }
 
         return s;
@@ -150,19 +150,19 @@ public static class SoundSynth
         var f = ResonantFilter.Coefficient(hz * 2.5f, sr);
         var phase = 0f;
         var dt = hz / sr;
-        return SynthKit.Render(sr, seconds, t =>
+        return Wave.Render(sr, seconds, t =>
         {
             phase = (phase + dt) % 1f;
-            var env = SynthKit.Envelope(t, 0.004f, hold, seconds - hold - 0.005f);
-            return env * ((0.6f * filter.Low(SynthKit.Pulse(phase, dt, 0.35f), f, 1f)) + (0.3f * SynthKit.Sine(phase)));
+            var env = Wave.Envelope(t, 0.004f, hold, seconds - hold - 0.005f);
+            return env * ((0.6f * filter.Low(Wave.Pulse(phase, dt, 0.35f), f, 1f)) + (0.3f * Wave.Sine(phase)));
         });
     }
 
     private static float[] Whoosh(int sr)
     {
         var filter = default(ResonantFilter);
-        var noise = new NoiseSource(17);
-        return SynthKit.Render(sr, 0.55f, t =>
+        var noise = new Noise(17);
+        return Wave.Render(sr, 0.55f, t =>
         {
             var k = t / 0.55f;
             var hz = 350f + (2200f * k * k);
@@ -176,23 +176,23 @@ public static class SoundSynth
     {
         var crunch = default(ResonantFilter);
         var debris = default(ResonantFilter);
-        var noise = new NoiseSource(seed);
-        var bits = new NoiseSource(seed * 31);
+        var noise = new Noise(seed);
+        var bits = new Noise(seed * 31);
         var phase = 0f;
         var ring = new[] { 410f, 1130f, 2270f, 3390f };
         var rattle = 0f;
-        return SynthKit.Render(sr, seconds, t =>
+        return Wave.Render(sr, seconds, t =>
         {
             var hz = 48f + (85f * MathF.Exp(-t / 0.04f));
             phase = (phase + (hz / sr)) % 1f;
-            var thud = body * SynthKit.Sine(phase) * SynthKit.Strike(t, 0.002f, 0.09f, seconds);
+            var thud = body * Wave.Sine(phase) * Wave.Strike(t, 0.002f, 0.09f, seconds);
             var n = noise.Next();
             var bright = 600f + (3800f * MathF.Exp(-t / 0.05f));
-            var crush = 1.4f * crunch.Band(n, ResonantFilter.Coefficient(bright, sr), 0.7f) * SynthKit.Strike(t, 0.001f, 0.07f, seconds);
+            var crush = 1.4f * crunch.Band(n, ResonantFilter.Coefficient(bright, sr), 0.7f) * Wave.Strike(t, 0.001f, 0.07f, seconds);
             var panels = 0f;
             for (var k = 0; k < ring.Length; k++)
             {
-                panels += SynthKit.Sine(ring[k] * t) * MathF.Exp(-t / (0.12f / (k + 1))) / (k + 1);
+                panels += Wave.Sine(ring[k] * t) * MathF.Exp(-t / (0.12f / (k + 1))) / (k + 1);
             }
 
             // Bits falling: sparse clicks, thinning out.
@@ -203,7 +203,7 @@ public static class SoundSynth
 
             rattle *= 0.992f;
             var fall = t > 0.08f ? 0.35f * rattle * debris.Band(n, ResonantFilter.Coefficient(2500f, sr), 0.8f) : 0f;
-            return thud + crush + (0.3f * metal * panels * SynthKit.Strike(t, 0.001f, 10f, seconds)) + fall;
+            return thud + crush + (0.3f * metal * panels * Wave.Strike(t, 0.001f, 10f, seconds)) + fall;
         });
     }
 
@@ -211,15 +211,15 @@ public static class SoundSynth
     private static float[] Thump(int sr)
     {
         var rattle = default(ResonantFilter);
-        var noise = new NoiseSource(41);
+        var noise = new Noise(41);
         var low = 0f;
         var mid = 0f;
-        return SynthKit.Render(sr, 0.5f, t =>
+        return Wave.Render(sr, 0.5f, t =>
         {
             low = (low + ((45f + (50f * MathF.Exp(-t / 0.05f))) / sr)) % 1f;
             mid = (mid + ((190f + (80f * MathF.Exp(-t / 0.02f))) / sr)) % 1f;
-            var thud = (0.45f * SynthKit.Sine(low) * SynthKit.Strike(t, 0.003f, 0.1f, 0.5f)) + (0.55f * SynthKit.Sine(mid) * SynthKit.Strike(t, 0.002f, 0.05f, 0.4f));
-            var shake = 0.6f * rattle.Band(noise.Next(), ResonantFilter.Coefficient(900f, sr), 0.6f) * SynthKit.Strike(t, 0.002f, 0.04f, 0.3f) * (0.6f + (0.4f * SynthKit.Sine(31f * t)));
+            var thud = (0.45f * Wave.Sine(low) * Wave.Strike(t, 0.003f, 0.1f, 0.5f)) + (0.55f * Wave.Sine(mid) * Wave.Strike(t, 0.002f, 0.05f, 0.4f));
+            var shake = 0.6f * rattle.Band(noise.Next(), ResonantFilter.Coefficient(900f, sr), 0.6f) * Wave.Strike(t, 0.002f, 0.04f, 0.3f) * (0.6f + (0.4f * Wave.Sine(31f * t)));
             return thud + shake;
         });
     }
@@ -229,16 +229,16 @@ public static class SoundSynth
     {
         var grind = default(ResonantFilter);
         var grit = default(ResonantFilter);
-        var noise = new NoiseSource(53);
-        var level = new NoiseSource(59);
+        var noise = new Noise(53);
+        var level = new Noise(59);
         var wobble = 0.5f;
-        return SynthKit.Render(sr, 1f, t =>
+        return Wave.Render(sr, 1f, t =>
         {
             wobble += 0.004f * (level.Next() - (wobble - 0.5f));
             var n = noise.Next();
-            var body = grind.Band(n, ResonantFilter.Coefficient(2300f + (600f * SynthKit.Sine(3f * t)), sr), 0.35f);
+            var body = grind.Band(n, ResonantFilter.Coefficient(2300f + (600f * Wave.Sine(3f * t)), sr), 0.35f);
             var edge = 0.4f * grit.High(n, ResonantFilter.Coefficient(5000f, sr), 1f);
-            var squeal = (0.08f * SynthKit.Sine(1870f * t)) + (0.05f * SynthKit.Sine(3120f * t));
+            var squeal = (0.08f * Wave.Sine(1870f * t)) + (0.05f * Wave.Sine(3120f * t));
             return (0.6f + wobble) * (body + edge + squeal);
         });
     }
@@ -247,16 +247,16 @@ public static class SoundSynth
     {
         var hiss = default(ResonantFilter);
         var cough = default(ResonantFilter);
-        var noise = new NoiseSource(61);
-        return SynthKit.Render(sr, 1.3f, t =>
+        var noise = new Noise(61);
+        return Wave.Render(sr, 1.3f, t =>
         {
             var n = noise.Next();
-            var steam = hiss.High(n, ResonantFilter.Coefficient(3200f, sr), 1.2f) * SynthKit.Envelope(t, 0.05f, 0.5f, 0.7f);
+            var steam = hiss.High(n, ResonantFilter.Coefficient(3200f, sr), 1.2f) * Wave.Envelope(t, 0.05f, 0.5f, 0.7f);
             var pops = 0f;
             for (var k = 0; k < 3; k++)
             {
                 var at = 0.12f + (k * 0.19f);
-                pops += SynthKit.Strike(t - at, 0.003f, 0.035f, 0.12f) * (1f - (0.25f * k));
+                pops += Wave.Strike(t - at, 0.003f, 0.035f, 0.12f) * (1f - (0.25f * k));
             }
 
             return (0.5f * steam) + (1.3f * pops * cough.Low(n, ResonantFilter.Coefficient(260f, sr), 0.5f));
@@ -269,24 +269,24 @@ public static class SoundSynth
         var boom = default(ResonantFilter);
         var roar = default(ResonantFilter);
         var crackle = default(ResonantFilter);
-        var noise = new NoiseSource(67);
-        var sparks = new NoiseSource(71);
+        var noise = new Noise(67);
+        var sparks = new Noise(71);
         var phase = 0f;
         var pop = 0f;
-        return SynthKit.Render(sr, 2.2f, t =>
+        return Wave.Render(sr, 2.2f, t =>
         {
             var n = noise.Next();
             phase = (phase + ((35f + (60f * MathF.Exp(-t / 0.08f))) / sr)) % 1f;
-            var low = (0.7f * SynthKit.Sine(phase) * SynthKit.Strike(t, 0.004f, 0.3f, 2.2f)) + (1.5f * boom.Low(n, ResonantFilter.Coefficient(180f, sr), 0.7f) * SynthKit.Strike(t, 0.003f, 0.45f, 2.2f));
+            var low = (0.7f * Wave.Sine(phase) * Wave.Strike(t, 0.004f, 0.3f, 2.2f)) + (1.5f * boom.Low(n, ResonantFilter.Coefficient(180f, sr), 0.7f) * Wave.Strike(t, 0.003f, 0.45f, 2.2f));
             var open = 300f + (2200f * MathF.Exp(-t / 0.25f));
-            var mid = 0.9f * roar.Band(n, ResonantFilter.Coefficient(open, sr), 0.9f) * SynthKit.Strike(t, 0.002f, 0.35f, 2.2f);
+            var mid = 0.9f * roar.Band(n, ResonantFilter.Coefficient(open, sr), 0.9f) * Wave.Strike(t, 0.002f, 0.35f, 2.2f);
             if (sparks.Next() > 0.996f - (0.003f * MathF.Exp(-t / 0.5f)))
             {
                 pop = 1f;
             }
 
             pop *= 0.985f;
-            var crack = t > 0.05f ? 0.5f * pop * crackle.High(n, ResonantFilter.Coefficient(1800f, sr), 1f) * SynthKit.Envelope(t, 0.05f, 1.2f, 0.9f) : 0f;
+            var crack = t > 0.05f ? 0.5f * pop * crackle.High(n, ResonantFilter.Coefficient(1800f, sr), 1f) * Wave.Envelope(t, 0.05f, 1.2f, 0.9f) : 0f;
             return low + mid + crack;
         });
     }
@@ -310,7 +310,7 @@ public static class SoundSynth
     /// </summary>
     private static float[] CrowdSound(int sr, float seconds, uint seed, int voices, int clappers, Vowel vowel)
     {
-        var rnd = new NoiseSource(seed);
+        var rnd = new Noise(seed);
         var s = new float[(int)(sr * seconds)];
         for (var v = 0; v < voices; v++)
         {
@@ -323,11 +323,11 @@ public static class SoundSynth
             var f1 = default(ResonantFilter);
             var f2 = default(ResonantFilter);
             var f3 = default(ResonantFilter);
-            var breath = new NoiseSource((uint)(seed + (v * 977)));
+            var breath = new Noise((uint)(seed + (v * 977)));
             var phase = 0f;
             var drift = 0f;
             var voice = v;
-            var part = SynthKit.Render(sr, length, t =>
+            var part = Wave.Render(sr, length, t =>
             {
                 var k = t / length;
                 var contour = 1f + (0.18f * MathF.Sin(MathF.PI * MathF.Min(1f, k * 1.6f))) - (0.2f * k * k);
@@ -335,14 +335,14 @@ public static class SoundSynth
                 var hz = pitch * contour * (1f + (0.01f * drift));
                 var dt = hz / sr;
                 phase = (phase + dt) % 1f;
-                var buzz = SynthKit.Saw(phase, dt) + (0.35f * breath.Next());
+                var buzz = Wave.Saw(phase, dt) + (0.35f * breath.Next());
                 var (a, b, c) = vowel(k, voice);
                 var formed = f1.Band(buzz, ResonantFilter.Coefficient(a, sr), 0.25f)
                     + (0.6f * f2.Band(buzz, ResonantFilter.Coefficient(b, sr), 0.18f))
                     + (0.25f * f3.Band(buzz, ResonantFilter.Coefficient(c, sr), 0.15f));
-                return level * SynthKit.Envelope(t, 0.07f, length - 0.25f, 0.22f) * formed;
+                return level * Wave.Envelope(t, 0.07f, length - 0.25f, 0.22f) * formed;
             });
-            SynthKit.MixIn(s, part, sr, start, 0.5f + (0.05f * pan));
+            Wave.MixIn(s, part, sr, start, 0.5f + (0.05f * pan));
         }
 
         for (var c = 0; c < clappers; c++)
@@ -351,14 +351,14 @@ public static class SoundSynth
             var tone = 1100f + (900f * (rnd.Next() + 1f) * 0.5f);
             var level = 0.5f + (0.3f * rnd.Next());
             var at = 0.1f + (0.25f * (rnd.Next() + 1f) * 0.5f);
-            var hands = new NoiseSource((uint)(seed + 5000 + (c * 131)));
+            var hands = new Noise((uint)(seed + 5000 + (c * 131)));
             while (at < seconds - 0.25f)
             {
                 var filter = default(ResonantFilter);
                 var f = ResonantFilter.Coefficient(tone, sr);
                 var fade = MathF.Min(1f, (seconds - at) / 0.6f);
-                var clap = SynthKit.Render(sr, 0.05f, t => level * fade * filter.Band(hands.Next(), f, 0.9f) * SynthKit.Strike(t, 0.0006f, 0.009f, 0.05f));
-                SynthKit.MixIn(s, clap, sr, at, 0.7f);
+                var clap = Wave.Render(sr, 0.05f, t => level * fade * filter.Band(hands.Next(), f, 0.9f) * Wave.Strike(t, 0.0006f, 0.009f, 0.05f));
+                Wave.MixIn(s, clap, sr, at, 0.7f);
                 at += (1f / pace) * (0.9f + (0.2f * (hands.Next() + 1f) * 0.5f));
             }
         }

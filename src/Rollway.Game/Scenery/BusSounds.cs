@@ -10,13 +10,19 @@ namespace Rollway.Game.Scenery;
 /// <summary>
 /// What a bus sounds like when it meets the world: a thump on landing that grows with the fall, a crash into a
 /// wall and a hit on another vehicle that grow with the closing speed, metal grinding while the body scrapes a
-/// rail, and in the derby the hiss of a smoking engine and the blast of a wreck. Another vehicle's sounds are
-/// heard from where it is (<see cref="Spatial"/>); all follow the sound switch and the scene's effects level.
+/// rail, and in the derby the hiss of a smoking engine and the blast of a wreck. They are heard from where the bus
+/// is, the player's at full volume anywhere near the chase camera; all follow the sound switch and the scene's
+/// effects level.
 /// </summary>
 public sealed class BusSounds : Component
 {
-    /// <summary>Heard from where the bus is (opponents); off for the player's bus, heard as if from the camera.</summary>
-    public bool Spatial;
+    /// <summary>The player's bus: heard at full volume within <see cref="PlayerNear"/> metres (the chase camera, even lagging at race speed, is closer).</summary>
+    public bool Player;
+
+    public const float PlayerNear = 20f;
+
+    /// <summary>Another bus is heard at full volume within this distance and falls off beyond it.</summary>
+    public const float OtherNear = 8f;
 
     /// <summary>Falling at least this fast (m/s) when the wheels touch down is heard; the thump is full at <see cref="HardLanding"/>.</summary>
     public float SoftLanding = 3f;
@@ -69,8 +75,7 @@ public sealed class BusSounds : Component
         {
             Clip = clip,
             Loop = loop,
-            Spatial = Spatial,
-            NearDistance = 8f,
+            Spatial = true,
         });
         _landing = Source("landing", SoundSynth.Landing);
         _crash = Source("crash", SoundSynth.Crash);
@@ -89,7 +94,7 @@ public sealed class BusSounds : Component
         {
             if (s != null)
             {
-                s.Spatial = Spatial;
+                s.NearDistance = Player ? PlayerNear : OtherNear;
             }
         }
 

@@ -171,19 +171,19 @@ public class SynthesisTests
     public void The_measures_catch_what_they_are_for()
     {
         // A tone cut in at full swing jumps; the same tone faded in does not, nor does steady noise.
-        var cut = SynthKit.Render(Rate, 0.2f, t => t < 0.1f ? 0f : 0.5f * MathF.Cos(MathF.Tau * 440f * t));
-        var faded = SynthKit.Render(Rate, 0.2f, t => 0.5f * SynthKit.Envelope(t - 0.1f, 0.005f, 1f, 0.01f) * MathF.Cos(MathF.Tau * 440f * t));
-        var noise = new NoiseSource(5);
-        var hiss = SynthKit.Render(Rate, 0.5f, _ => 0.3f * noise.Next());
+        var cut = Wave.Render(Rate, 0.2f, t => t < 0.1f ? 0f : 0.5f * MathF.Cos(MathF.Tau * 440f * t));
+        var faded = Wave.Render(Rate, 0.2f, t => 0.5f * Wave.Envelope(t - 0.1f, 0.005f, 1f, 0.01f) * MathF.Cos(MathF.Tau * 440f * t));
+        var noise = new Noise(5);
+        var hiss = Wave.Render(Rate, 0.5f, _ => 0.3f * noise.Next());
         Assert.Equal(1, SoundMeasure.Jumps(cut));
         Assert.Equal(0, SoundMeasure.Jumps(faded));
         Assert.Equal(0, SoundMeasure.Jumps(hiss));
 
         // A full-scale 1 kHz sine on both speakers reads 0 LUFS; an offset reads as DC; a 60 Hz hum is all low.
-        var sine = SynthKit.Render(Rate, 3f, t => MathF.Sin(MathF.Tau * 1000f * t));
+        var sine = Wave.Render(Rate, 3f, t => MathF.Sin(MathF.Tau * 1000f * t));
         Assert.InRange(SoundMeasure.Integrated(sine, Rate), -0.2f, 0.2f);
-        Assert.Equal(0.1f, SoundMeasure.Dc(SynthKit.Render(Rate, 1f, t => 0.1f + (0.2f * MathF.Sin(MathF.Tau * 50f * t)))), 3);
-        Assert.True(SoundMeasure.LowShare(SynthKit.Render(Rate, 1f, t => MathF.Sin(MathF.Tau * 60f * t)), Rate) > 0.9f);
+        Assert.Equal(0.1f, SoundMeasure.Dc(Wave.Render(Rate, 1f, t => 0.1f + (0.2f * MathF.Sin(MathF.Tau * 50f * t)))), 3);
+        Assert.True(SoundMeasure.LowShare(Wave.Render(Rate, 1f, t => MathF.Sin(MathF.Tau * 60f * t)), Rate) > 0.9f);
         Assert.True(SoundMeasure.LowShare(sine, Rate) < 0.01f);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollway.Engine.Audio;
 using Rollway.Engine.Core;
 using Rollway.Engine.Physics;
+using Rollway.Engine.Rendering;
 using Rollway.Engine.Vehicles;
 using Rollway.Game.Foundation;
 using Rollway.Game.Scenery;
@@ -209,13 +210,17 @@ public class SoundEventTests
     }
 
     [Fact]
-    public void Other_buses_are_heard_from_where_they_are_and_the_players_bus_from_the_camera()
+    public void Every_bus_is_heard_from_where_it_is_the_players_at_full_volume_at_the_chase_camera()
     {
-        var run = new RaceRun(1).Start();
+        var run = new RaceRun(1).Start().At(7f);
+        run.M.SkipBtn();
+        run.H.Seconds(1f);
         var mine = run.Bus.GetComponent<BusSounds>()!;
         var theirs = run.M.AICar[0].GetComponent<BusSounds>()!;
-        Assert.False(mine.CrashSound!.Spatial);
-        Assert.True(theirs.CrashSound!.Spatial);
-        Assert.True(theirs.HitSound!.Spatial);
+        Assert.True(mine.CrashSound!.Spatial && theirs.CrashSound!.Spatial && theirs.HitSound!.Spatial);
+        var listener = run.H.Scene.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).MaxBy(c => c.Depth)!;
+        var camera = Vector3.Distance(listener.Owner.Position, run.Bus.Position);
+        Assert.True(mine.CrashSound.NearDistance > camera, $"camera {camera:0.0} m from the bus");
+        Assert.True(theirs.CrashSound.NearDistance < mine.CrashSound.NearDistance);
     }
 }
