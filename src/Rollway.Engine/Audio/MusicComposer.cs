@@ -162,7 +162,7 @@ public static class MusicComposer
 
         private void Pad(Section part, double at, int chord, int bar, int time)
         {
-            var vel = part switch { Section.Intro => 0.75f, Section.Bridge => 0.9f, Section.Chorus => 0.8f, _ => 0.6f };
+            var vel = part switch { Section.Intro => 0.9f, Section.Bridge => 0.9f, Section.Chorus => 0.8f, _ => 0.6f };
             var top = time % 2 == 1 && part != Section.Intro ? 6 : 4; // a seventh on the second time round
             var degrees = new[] { chord, chord + 2, chord + top };
             var pans = new[] { -0.6f, 0.1f, 0.6f };

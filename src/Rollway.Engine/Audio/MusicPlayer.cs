@@ -2,7 +2,7 @@ namespace Rollway.Engine.Audio;
 
 /// <summary>
 /// Plays a <see cref="MusicScore"/>: a fixed set of voices, each an instrument with its own envelope, filter and
-/// place in the stereo field, a stereo echo, and a DC blocker on the output. Everything is allocated when the
+/// place in the stereo field, a stereo echo, and a DC blocker and a compressor on the output. Everything is allocated when the
 /// player is made, nothing per block. A note that finds every voice busy is left out rather than cutting one off.
 /// </summary>
 public sealed class MusicPlayer : ISoundGenerator
@@ -39,6 +39,12 @@ public sealed class MusicPlayer : ISoundGenerator
     private int _next;
     private float _dcInL, _dcOutL, _dcInR, _dcOutR;
     private float _echoToneL, _echoToneR;
+    private float _follow;
+    private float _attack;
+    private float _release;
+
+    private const float CompressFrom = 0.25f;
+    private const float CompressMakeUp = 1.5f;
 
     public MusicPlayer(MusicScore score, int sampleRate = 44100)
     {
@@ -61,6 +67,8 @@ public sealed class MusicPlayer : ISoundGenerator
         }
 
         var sr = _sampleRate;
+        _attack = 1f - MathF.Exp(-1f / (0.005f * sr));
+        _release = 1f - MathF.Exp(-1f / (0.15f * sr));
         var total = (int)(_score.Seconds * sr);
         var frames = Math.Min(stereo.Length / 2, total - _frame);
         if (frames <= 0)
@@ -109,12 +117,13 @@ public sealed class MusicPlayer : ISoundGenerator
             l += _score.EchoMix * echoedL;
             r += _score.EchoMix * echoedR;
 
-            // DC blocker (a gentle low cut at about 28 Hz), then the piece's gain with a short fade at both ends of the pass.
+            // DC blocker (a gentle low cut at about 28 Hz), the bus compressor, then the piece's gain with a
+            // short fade at both ends of the pass.
             _dcOutL = l - _dcInL + (0.996f * _dcOutL);
             _dcInL = l;
             _dcOutR = r - _dcInR + (0.996f * _dcOutR);
             _dcInR = r;
-            var g = _score.Gain;
+            var g = _score.Gain * Compress(MathF.Max(MathF.Abs(_dcOutL), MathF.Abs(_dcOutR)));
             if (_frame < edge)
             {
                 g *= _frame / (float)edge;
@@ -130,6 +139,20 @@ public sealed class MusicPlayer : ISoundGenerator
         }
 
         return frames;
+    }
+
+    /// <summary>
+    /// The music's bus compressor: a level follower (5 ms attack, 150 ms release) and 3:1 above a threshold, with
+    /// the gain made up, so the piece is dense and steady under the effects instead of peaky. The gain moves as
+    /// smoothly as the follower, so it never steps.
+    /// </summary>
+    private float Compress(float level)
+    {
+        var coeff = level > _follow ? _attack : _release;
+        _follow += coeff * (level - _follow);
+        var over = _follow / CompressFrom;
+        var reduce = over > 1f ? MathF.Pow(over, (1f / 3f) - 1f) : 1f;
+        return reduce * CompressMakeUp;
     }
 
     /// <summary>Leaves anything under 0.8 alone and bends what is above towards 1, so a rare pile-up of notes never clips.</summary>
@@ -203,7 +226,7 @@ public sealed class MusicPlayer : ISoundGenerator
                 v.Phase3 = Wrap(v.Phase3 + (dt * 0.5f));
                 var raw = (0.4f * Wave.Saw(v.Phase1, d1)) + (0.4f * Wave.Saw(v.Phase2, d2)) + (0.35f * Wave.Triangle(v.Phase3));
                 var cutoff = 900f + (500f * MathF.Sin(t * 1.3f));
-                s = 0.13f * v.Velocity * env * v.Filter.Low(raw, ResonantFilter.Coefficient(cutoff, sr), 1.3f);
+                s = 0.13f * v.Velocity * env * Smooth(ref v, raw, ResonantFilter.Coefficient(cutoff, sr), 1.3f);
                 send = 0.15f;
                 break;
             }
@@ -214,7 +237,7 @@ public sealed class MusicPlayer : ISoundGenerator
                 v.Phase1 = Wrap(v.Phase1 + dt);
                 var raw = (0.6f * Wave.Saw(v.Phase1, dt)) + (0.4f * Wave.Pulse(v.Phase1, dt, 0.5f));
                 var cutoff = 260f + (1700f * v.Velocity * MathF.Exp(-t / 0.12f));
-                s = 0.34f * v.Velocity * env * v.Filter.Low(raw, ResonantFilter.Coefficient(cutoff, sr), 0.8f);
+                s = 0.28f * v.Velocity * env * Smooth(ref v, raw, ResonantFilter.Coefficient(cutoff, sr), 0.8f);
                 send = 0f;
                 break;
             }
@@ -226,8 +249,8 @@ public sealed class MusicPlayer : ISoundGenerator
                 var d = dt * vib;
                 v.Phase1 = Wrap(v.Phase1 + d);
                 var raw = (0.55f * Wave.Pulse(v.Phase1, d, 0.3f)) + (0.45f * Wave.Saw(v.Phase1, d));
-                var cutoff = 2200f + (1800f * MathF.Exp(-t / 0.2f));
-                s = 0.12f * v.Velocity * env * v.Filter.Low(raw, ResonantFilter.Coefficient(cutoff, sr), 1.1f);
+                var cutoff = 1500f + (1100f * MathF.Exp(-t / 0.2f));
+                s = 0.12f * v.Velocity * env * Smooth(ref v, raw, ResonantFilter.Coefficient(cutoff, sr), 1.1f);
                 send = 0.35f;
                 break;
             }
@@ -240,8 +263,8 @@ public sealed class MusicPlayer : ISoundGenerator
                 v.Phase1 = Wrap(v.Phase1 + d1);
                 v.Phase2 = Wrap(v.Phase2 + d2);
                 var raw = 0.5f * (Wave.Saw(v.Phase1, d1) + Wave.Saw(v.Phase2, d2));
-                var cutoff = 500f + (2600f * MathF.Min(1f, t / 0.07f)) - (900f * MathF.Min(1f, t / 0.6f));
-                s = 0.13f * v.Velocity * env * v.Filter.Low(raw, ResonantFilter.Coefficient(cutoff, sr), 1f);
+                var cutoff = 450f + (1500f * MathF.Min(1f, t / 0.07f)) - (500f * MathF.Min(1f, t / 0.6f));
+                s = 0.13f * v.Velocity * env * Smooth(ref v, raw, ResonantFilter.Coefficient(cutoff, sr), 1f);
                 send = 0.2f;
                 break;
             }
@@ -262,8 +285,8 @@ public sealed class MusicPlayer : ISoundGenerator
                 var env = Wave.Strike(t, 0.002f, 0.16f, v.Length + 0.35f);
                 v.Phase1 = Wrap(v.Phase1 + dt);
                 var raw = (0.7f * Wave.Saw(v.Phase1, dt)) + (0.3f * Wave.Triangle(v.Phase1));
-                var cutoff = 400f + (3200f * MathF.Exp(-t / 0.06f));
-                s = 0.12f * v.Velocity * env * v.Filter.Low(raw, ResonantFilter.Coefficient(cutoff, sr), 1.2f);
+                var cutoff = 350f + (1900f * MathF.Exp(-t / 0.06f));
+                s = 0.12f * v.Velocity * env * Smooth(ref v, raw, ResonantFilter.Coefficient(cutoff, sr), 1.2f);
                 send = 0.45f;
                 break;
             }
@@ -274,7 +297,7 @@ public sealed class MusicPlayer : ISoundGenerator
                 v.Phase1 = Wrap(v.Phase1 + (hz / sr));
                 var body = Wave.Sine(v.Phase1) * Wave.Strike(t, 0.0015f, 0.11f, 0.45f);
                 var click = v.Filter.Band(v.Noise.Next(), ResonantFilter.Coefficient(3200f, sr), 1.2f) * Wave.Strike(t, 0.0015f, 0.004f, 0.03f);
-                s = v.Velocity * ((0.42f * body) + (0.35f * click));
+                s = v.Velocity * ((0.32f * body) + (0.3f * click));
                 send = 0f;
                 break;
             }
@@ -284,7 +307,7 @@ public sealed class MusicPlayer : ISoundGenerator
                 var noise = v.Filter.Band(v.Noise.Next(), ResonantFilter.Coefficient(1900f, sr), 0.9f) * Wave.Strike(t, 0.0015f, 0.085f, 0.35f);
                 v.Phase1 = Wrap(v.Phase1 + ((185f - (10f * MathF.Min(1f, t * 20f))) / sr));
                 var tone = Wave.Sine(v.Phase1) * Wave.Strike(t, 0.001f, 0.035f, 0.2f);
-                s = v.Velocity * ((0.55f * noise) + (0.3f * tone));
+                s = v.Velocity * ((0.33f * noise) + (0.22f * tone));
                 send = 0.12f;
                 break;
             }
@@ -294,7 +317,7 @@ public sealed class MusicPlayer : ISoundGenerator
             {
                 var open = v.Kind == Instrument.OpenHat;
                 var env = Wave.Strike(t, 0.002f, open ? 0.14f : 0.022f, open ? 0.5f : 0.08f);
-                s = 0.2f * v.Velocity * env * v.Filter.High(v.Noise.Next(), ResonantFilter.Coefficient(7000f, sr), 1.4f);
+                s = 0.26f * v.Velocity * env * v.Filter.Band(v.Noise.Next(), ResonantFilter.Coefficient(7500f, sr), 1.1f);
                 send = 0.05f;
                 break;
             }
@@ -303,7 +326,7 @@ public sealed class MusicPlayer : ISoundGenerator
             {
                 var env = Wave.Strike(t, 0.003f, 0.55f, 1.8f);
                 var n = v.Noise.Next();
-                var bright = v.Filter.High(n, ResonantFilter.Coefficient(4500f, sr), 1.4f) + (0.6f * v.Filter2.Band(n, ResonantFilter.Coefficient(6800f, sr), 0.7f));
+                var bright = v.Filter.Band(n, ResonantFilter.Coefficient(4800f, sr), 1.2f) + (0.6f * v.Filter2.Band(n, ResonantFilter.Coefficient(7200f, sr), 0.7f));
                 s = 0.1f * v.Velocity * env * bright;
                 send = 0.1f;
                 break;
@@ -315,7 +338,7 @@ public sealed class MusicPlayer : ISoundGenerator
                 v.Phase1 = Wrap(v.Phase1 + (hz / sr));
                 var body = Wave.Sine(v.Phase1) * Wave.Strike(t, 0.0015f, 0.17f, 0.6f);
                 var skin = v.Filter.Band(v.Noise.Next(), ResonantFilter.Coefficient(v.Hz * 6f, sr), 1f) * Wave.Strike(t, 0.001f, 0.03f, 0.15f);
-                s = v.Velocity * ((0.42f * body) + (0.15f * skin));
+                s = v.Velocity * ((0.3f * body) + (0.1f * skin));
                 send = 0.1f;
                 break;
             }
@@ -328,6 +351,10 @@ public sealed class MusicPlayer : ISoundGenerator
 
         return s;
     }
+
+    /// <summary>The tone filter of the pitched voices: two low-pass stages in a row (24 dB an octave), so the edges of
+    /// the saw and pulse waves come out rounded, with no corner sharper than the music around it.</summary>
+    private static float Smooth(ref Voice v, float raw, float f, float damping) => v.Filter2.Low(v.Filter.Low(raw, f, damping), f, 1.4f);
 
     private static float Wrap(float phase) => phase >= 1f ? phase - 1f : phase;
 }

@@ -34,7 +34,7 @@ public static class MusicThemes
         Drive = 0.55f,
         Lead = Instrument.Lead,
         ChorusLead = Instrument.Brass,
-        Gain = 1.07f,
+        Gain = 1.05f,
     };
 
     /// <summary>The races: fast, minor, four to the floor with an octave bass.</summary>
@@ -55,7 +55,8 @@ public static class MusicThemes
         Gain = 1f,
     };
 
-    /// <summary>The derby: heavy and low, brass melody, toms in the fills.</summary>
+    /// <summary>The derby: heavy and low, brass melody, toms in the fills. Mixed hotter than the others: the derby
+    /// plays its music at 0.3, under the engines of a whole field of buses.</summary>
     public static readonly MusicStyle Derby = new()
     {
         Name = "derby-music",
@@ -70,7 +71,7 @@ public static class MusicThemes
         Drive = 0.75f,
         Lead = Instrument.Brass,
         ChorusLead = Instrument.Lead,
-        Gain = 1f,
+        Gain = 1.25f,
     };
 
     /// <summary>The finish: a rising brass call over timpani, the last chord held under a crash.</summary>
@@ -88,7 +89,7 @@ public static class MusicThemes
         new(1.02, 0.1f, Instrument.Crash, 0, 1f, 0.3f),
         new(1.02, 0.8f, Instrument.Bell, 96, 0.5f, -0.5f),
         new(1.02, 0.9f, Instrument.Bass, 48, 0.8f, 0f),
-    ], 2.4, 1f);
+    ], 2.4, 0.7f);
 
     /// <summary>A level lost: two falling brass steps and a low, flat close.</summary>
     public static MusicScore Lost { get; } = Sting("lost",
@@ -99,7 +100,7 @@ public static class MusicThemes
         new(0.72, 0.9f, Instrument.Pad, 50, 0.8f, 0f),
         new(0.72, 0.1f, Instrument.Tom, 38, 0.9f, 0f),
         new(0.72, 0.85f, Instrument.Bass, 38, 0.7f, 0f),
-    ], 2.0, 1f);
+    ], 2.0, 0.9f);
 
     /// <summary>A brass chord, its notes spread from left to right.</summary>
     private static IEnumerable<ScoreNote> Call(double at, double length, int[] chord) =>

@@ -146,46 +146,67 @@ public static class SoundMeasure
     }
 
     /// <summary>
-    /// Jumps: sample-to-sample steps of at least <paramref name="threshold"/> that stand far out (six times) from
-    /// the steps around them (the root mean square over the 32 samples either side): a note starting or stopping at
-    /// a non-zero value, a volume set without a ramp. Tones and noise at any level count none, since their steps
-    /// are like their neighbours'.
+    /// Jumps in the waveform, counted as the sound meter counts them: a sample whose second difference
+    /// (x[n] - 2 x[n-1] + x[n-2]) is at least <paramref name="threshold"/> and at least six times the RMS of the
+    /// second differences over the 10 ms around it (the two samples either side left out); flags on any channel
+    /// within 2 ms of each other are one jump. A note starting or stopping at a non-zero value, a volume set
+    /// without a ramp or a sharp-cornered wave count; a clean tone of any level and pitch does not, nor does noise.
     /// </summary>
-    public static int Jumps(ReadOnlySpan<float> s, int channels = 1, float threshold = 0.01f)
+    public static int Jumps(ReadOnlySpan<float> s, int channels = 1, float threshold = 0.01f, int sampleRate = 48000)
     {
-        const int half = 32;
-        var count = 0;
         var frames = s.Length / channels;
+        var flagged = new SortedSet<int>();
+        var half = sampleRate / 200;
+        var d2 = new double[frames];
+        var prefix = new double[frames + 1];
         for (var c = 0; c < channels; c++)
         {
-            double window = 0;
-            float Step(int i, ReadOnlySpan<float> x) => i <= 0 || i >= frames ? 0f : x[(i * channels) + c] - x[((i - 1) * channels) + c];
-            for (var i = 1; i <= half && i < frames; i++)
+            for (var i = 2; i < frames; i++)
             {
-                window += Step(i, s) * Step(i, s);
+                d2[i] = s[(i * channels) + c] - (2.0 * s[((i - 1) * channels) + c]) + s[((i - 2) * channels) + c];
             }
 
-            for (var i = 1; i < frames; i++)
+            for (var i = 0; i < frames; i++)
             {
-                var add = Step(i + half, s);
-                window += add * add;
-                var d = Step(i, s);
-                if (MathF.Abs(d) >= threshold)
+                prefix[i + 1] = prefix[i] + (d2[i] * d2[i]);
+            }
+
+            for (var i = 2; i < frames; i++)
+            {
+                var a = Math.Abs(d2[i]);
+                if (a < threshold - 1e-4)
                 {
-                    var others = Math.Max(0, window - (d * d));
-                    var rms = Math.Sqrt(others / (2 * half));
-                    if (MathF.Abs(d) > 6 * rms)
-                    {
-                        count++;
-                    }
+                    continue;
                 }
 
-                var drop = Step(i - half, s);
-                window -= drop * drop;
+                var lo = Math.Max(2, i - half);
+                var hi = Math.Min(frames, i + half + 1);
+                var ex0 = Math.Max(lo, i - 2);
+                var ex1 = Math.Min(hi, i + 3);
+                var sum = prefix[hi] - prefix[lo] - (prefix[ex1] - prefix[ex0]);
+                var count = hi - lo - (ex1 - ex0);
+                var local = count > 0 ? Math.Sqrt(Math.Max(0, sum) / count) : 0;
+                if (a >= 6 * local)
+                {
+                    flagged.Add(i);
+                }
             }
         }
 
-        return count;
+        var jumps = 0;
+        var gap = sampleRate / 500;
+        var last = -gap - 1;
+        foreach (var i in flagged)
+        {
+            if (i - last > gap)
+            {
+                jumps++;
+            }
+
+            last = i;
+        }
+
+        return jumps;
     }
 
     /// <summary>The share of the energy below <paramref name="hz"/> (0..1), channels together.</summary>

@@ -3,31 +3,31 @@ namespace Rollway.Engine.Audio;
 /// <summary>
 /// The game's sounds, synthesised: no recorded samples ship with the game. Every effect starts and ends at
 /// silence, has no DC offset and is brought to a loudness of its own (momentary LUFS at volume 1, as heard on
-/// both speakers), so the effects sit a steady few LU above the music bed: the music plays at about -16.5 LUFS at
-/// volume 1, which the level managers turn down to 0.5 (about -22.5) or 0.3 in the derby, whose effects play lower too.
+/// both speakers), so the effects sit a steady few LU above the music bed: the music plays at about -14.5 LUFS at
+/// volume 1, which the level managers turn down to 0.5 (about -20.5) or 0.3 in the derby, whose effects play lower too.
 /// </summary>
 public static class SoundSynth
 {
     public const int Rate = 44100;
 
-    private static readonly Lazy<SoundClip> ClickClip = Clip("click", 0.09f, -16f, MakeClick);
-    private static readonly Lazy<SoundClip> BackClip = Clip("back", 0.12f, -16f, MakeBack);
-    private static readonly Lazy<SoundClip> ChimeClip = Clip("chime", 0.36f, -18f, sr => Bell(sr, 0.36f, [(88f, 1f, 0.1f, 0f), (95f, 0.55f, 0.07f, 0f)]));
-    private static readonly Lazy<SoundClip> CoinClip = Clip("coin", 0.34f, -18f, sr => Bell(sr, 0.34f, [(83f, 0.9f, 0.05f, 0f), (88f, 1f, 0.1f, 0.07f)]));
+    private static readonly Lazy<SoundClip> ClickClip = Clip("click", 0.11f, -14.5f, MakeClick);
+    private static readonly Lazy<SoundClip> BackClip = Clip("back", 0.12f, -15f, MakeBack);
+    private static readonly Lazy<SoundClip> ChimeClip = Clip("chime", 0.36f, -16.5f, sr => Bell(sr, 0.36f, [(88f, 1f, 0.1f, 0f), (95f, 0.55f, 0.07f, 0f)]));
+    private static readonly Lazy<SoundClip> CoinClip = Clip("coin", 0.34f, -16.5f, sr => Bell(sr, 0.34f, [(83f, 0.9f, 0.05f, 0f), (88f, 1f, 0.1f, 0.07f)]));
     private static readonly Lazy<SoundClip> EngineClip = new(() => new SoundClip("engine", 1f, Engine));
-    private static readonly Lazy<SoundClip> CrowdClip = Clip("crowd", 2f, -17f, sr => CrowdSound(sr, 2f, 11, voices: 22, clappers: 10, Cheer));
-    private static readonly Lazy<SoundClip> ApplauseClip = Clip("applause", 2.2f, -18f, sr => CrowdSound(sr, 2.2f, 23, voices: 6, clappers: 26, Cheer));
-    private static readonly Lazy<SoundClip> GaspClip = Clip("whoa", 1.6f, -18f, sr => CrowdSound(sr, 1.6f, 37, voices: 20, clappers: 0, Whoa));
-    private static readonly Lazy<SoundClip> ResetClip = Clip("reset", 0.55f, -19f, Whoosh);
-    private static readonly Lazy<SoundClip> CrashClip = Clip("crash", 0.9f, -15.5f, sr => Impact(sr, 0.9f, 5, metal: 1f, body: 0.45f));
-    private static readonly Lazy<SoundClip> HitClip = Clip("hit", 0.8f, -15.5f, sr => Impact(sr, 0.8f, 9, metal: 0.6f, body: 0.6f));
-    private static readonly Lazy<SoundClip> LandingClip = Clip("landing", 0.5f, -16.5f, Thump);
-    private static readonly Lazy<SoundClip> ScrapeClip = Clip("scrape", 1f, -19f, MakeScrape);
-    private static readonly Lazy<SoundClip> SmokeClip = Clip("smoke", 1.3f, -20f, MakeSmoke);
-    private static readonly Lazy<SoundClip> BlastClip = Clip("blast", 2.2f, -15f, MakeBlast);
-    private static readonly Lazy<SoundClip> BeepClip = Clip("beep", 0.22f, -18f, sr => Tone(sr, 0.22f, 880f, 0.16f));
-    private static readonly Lazy<SoundClip> GoClip = Clip("go", 0.55f, -17f, sr => Tone(sr, 0.55f, 1760f, 0.45f));
-    private static readonly Lazy<SoundClip> TickClip = Clip("tick", 0.12f, -18f, sr => Tone(sr, 0.12f, 1320f, 0.06f));
+    private static readonly Lazy<SoundClip> CrowdClip = Clip("crowd", 2f, -15.5f, sr => CrowdSound(sr, 2f, 11, voices: 22, clappers: 10, Cheer));
+    private static readonly Lazy<SoundClip> ApplauseClip = Clip("applause", 2.2f, -16.5f, sr => CrowdSound(sr, 2.2f, 23, voices: 6, clappers: 26, Cheer));
+    private static readonly Lazy<SoundClip> GaspClip = Clip("whoa", 1.6f, -16.5f, sr => CrowdSound(sr, 1.6f, 37, voices: 20, clappers: 0, Whoa));
+    private static readonly Lazy<SoundClip> ResetClip = Clip("reset", 0.55f, -17.5f, Whoosh);
+    private static readonly Lazy<SoundClip> CrashClip = Clip("crash", 0.9f, -14f, sr => Impact(sr, 0.9f, 5, metal: 1f, body: 0.45f));
+    private static readonly Lazy<SoundClip> HitClip = Clip("hit", 0.8f, -14f, sr => Impact(sr, 0.8f, 9, metal: 0.6f, body: 0.6f));
+    private static readonly Lazy<SoundClip> LandingClip = Clip("landing", 0.5f, -15f, Thump);
+    private static readonly Lazy<SoundClip> ScrapeClip = Clip("scrape", 1f, -17.5f, MakeScrape);
+    private static readonly Lazy<SoundClip> SmokeClip = Clip("smoke", 1.3f, -18.5f, MakeSmoke);
+    private static readonly Lazy<SoundClip> BlastClip = Clip("blast", 2.2f, -13.5f, MakeBlast);
+    private static readonly Lazy<SoundClip> BeepClip = Clip("beep", 0.22f, -16.5f, sr => Tone(sr, 0.22f, 880f, 0.16f));
+    private static readonly Lazy<SoundClip> GoClip = Clip("go", 0.55f, -15.5f, sr => Tone(sr, 0.55f, 1760f, 0.45f));
+    private static readonly Lazy<SoundClip> TickClip = Clip("tick", 0.12f, -16.5f, sr => Tone(sr, 0.12f, 1320f, 0.06f));
 
     private static readonly Lazy<SoundClip> MenuMusicClip = new(() => MusicComposer.Compose(MusicThemes.Menu).Clip(music: true));
     private static readonly Lazy<SoundClip> StuntMusicClip = new(() => MusicComposer.Compose(MusicThemes.Stunt).Clip(music: true));
@@ -107,8 +107,8 @@ public static class SoundSynth
         var filter = default(ResonantFilter);
         var noise = new Noise(3);
         var f = ResonantFilter.Coefficient(2600f, sr);
-        return Wave.Render(sr, 0.09f, t =>
-            (0.6f * ((0.8f * Wave.Sine(1500f * t)) + (0.3f * Wave.Sine(3000f * t))) * Wave.Strike(t, 0.0015f, 0.028f, 0.09f))
+        return Wave.Render(sr, 0.11f, t =>
+            (0.6f * ((0.8f * Wave.Sine(1500f * t)) + (0.3f * Wave.Sine(750f * t))) * Wave.Strike(t, 0.0015f, 0.04f, 0.11f))
             + (0.5f * filter.Band(noise.Next(), f, 0.6f) * Wave.Strike(t, 0.0005f, 0.004f, 0.03f)));
     }
 
@@ -181,6 +181,7 @@ public static class SoundSynth
         var phase = 0f;
         var ring = new[] { 410f, 1130f, 2270f, 3390f };
         var rattle = 0f;
+        var rising = false;
         return Wave.Render(sr, seconds, t =>
         {
             var hz = 48f + (85f * MathF.Exp(-t / 0.04f));
@@ -195,13 +196,13 @@ public static class SoundSynth
                 panels += Wave.Sine(ring[k] * t) * MathF.Exp(-t / (0.12f / (k + 1))) / (k + 1);
             }
 
-            // Bits falling: sparse clicks, thinning out.
+            // Bits falling: sparse ticks (each rising over a millisecond), thinning out.
             if (bits.Next() > 0.9985f - (0.002f * MathF.Exp(-t / 0.2f)))
             {
-                rattle = 1f;
+                rising = true;
             }
 
-            rattle *= 0.992f;
+            rattle = Burst(rattle, ref rising, sr, 0.992f);
             var fall = t > 0.08f ? 0.35f * rattle * debris.Band(n, ResonantFilter.Coefficient(2500f, sr), 0.8f) : 0f;
             return thud + crush + (0.3f * metal * panels * Wave.Strike(t, 0.001f, 10f, seconds)) + fall;
         });
@@ -273,6 +274,7 @@ public static class SoundSynth
         var sparks = new Noise(71);
         var phase = 0f;
         var pop = 0f;
+        var rising = false;
         return Wave.Render(sr, 2.2f, t =>
         {
             var n = noise.Next();
@@ -280,15 +282,33 @@ public static class SoundSynth
             var low = (0.7f * Wave.Sine(phase) * Wave.Strike(t, 0.004f, 0.3f, 2.2f)) + (1.5f * boom.Low(n, ResonantFilter.Coefficient(180f, sr), 0.7f) * Wave.Strike(t, 0.003f, 0.45f, 2.2f));
             var open = 300f + (2200f * MathF.Exp(-t / 0.25f));
             var mid = 0.9f * roar.Band(n, ResonantFilter.Coefficient(open, sr), 0.9f) * Wave.Strike(t, 0.002f, 0.35f, 2.2f);
-            if (sparks.Next() > 0.996f - (0.003f * MathF.Exp(-t / 0.5f)))
+            if (!rising && pop < 0.3f && sparks.Next() > 0.998f - (0.0015f * MathF.Exp(-t / 0.5f)))
             {
-                pop = 1f;
+                rising = true;
             }
 
-            pop *= 0.985f;
-            var crack = t > 0.05f ? 0.5f * pop * crackle.High(n, ResonantFilter.Coefficient(1800f, sr), 1f) * Wave.Envelope(t, 0.05f, 1.2f, 0.9f) : 0f;
+            pop = Burst(pop, ref rising, sr, 0.996f);
+            var crack = t > 0.05f ? 0.5f * pop * crackle.Band(n, ResonantFilter.Coefficient(1400f, sr), 1f) * Wave.Envelope(t, 0.05f, 1.2f, 0.9f) : 0f;
             return low + mid + crack;
         });
+    }
+
+    /// <summary>The level of a crackle: rising to 1 over about a millisecond once set off, then dying away by <paramref name="decay"/> a sample.</summary>
+    private static float Burst(float level, ref bool rising, int sr, float decay)
+    {
+        if (!rising)
+        {
+            return level * decay;
+        }
+
+        level += 1000f / sr;
+        if (level >= 1f)
+        {
+            rising = false;
+            return 1f;
+        }
+
+        return level;
     }
 
     private delegate (float F1, float F2, float F3) Vowel(float k, int voice);
@@ -326,6 +346,7 @@ public static class SoundSynth
             var breath = new Noise((uint)(seed + (v * 977)));
             var phase = 0f;
             var drift = 0f;
+            var glottis = 0f;
             var voice = v;
             var part = Wave.Render(sr, length, t =>
             {
@@ -335,7 +356,9 @@ public static class SoundSynth
                 var hz = pitch * contour * (1f + (0.01f * drift));
                 var dt = hz / sr;
                 phase = (phase + dt) % 1f;
-                var buzz = Wave.Saw(phase, dt) + (0.35f * breath.Next());
+                // The vocal folds' buzz, its corners rounded (a real glottal pulse has no edge), with breath.
+                glottis += 0.2f * (Wave.Saw(phase, dt) - glottis);
+                var buzz = glottis + (0.35f * breath.Next());
                 var (a, b, c) = vowel(k, voice);
                 var formed = f1.Band(buzz, ResonantFilter.Coefficient(a, sr), 0.25f)
                     + (0.6f * f2.Band(buzz, ResonantFilter.Coefficient(b, sr), 0.18f))
@@ -357,16 +380,19 @@ public static class SoundSynth
                 var filter = default(ResonantFilter);
                 var f = ResonantFilter.Coefficient(tone, sr);
                 var fade = MathF.Min(1f, (seconds - at) / 0.6f);
-                var clap = Wave.Render(sr, 0.05f, t => level * fade * filter.Band(hands.Next(), f, 0.9f) * Wave.Strike(t, 0.0006f, 0.009f, 0.05f));
+                var clap = Wave.Render(sr, 0.05f, t => level * fade * filter.Band(hands.Next(), f, 0.9f) * Wave.Strike(t, 0.002f, 0.012f, 0.05f));
                 Wave.MixIn(s, clap, sr, at, 0.7f);
                 at += (1f / pace) * (0.9f + (0.2f * (hands.Next() + 1f) * 0.5f));
             }
         }
 
-        // One swell over the whole crowd.
+        // The murmur of the stand under it all, then one swell over the whole crowd.
+        var murmur = default(ResonantFilter);
+        var murmurTone = ResonantFilter.Coefficient(650f, sr);
         for (var i = 0; i < s.Length; i++)
         {
             var k = i / (float)s.Length;
+            s[i] += 0.06f * murmur.Band(rnd.Next(), murmurTone, 1.2f);
             s[i] *= MathF.Min(1f, k * 8f) * MathF.Min(1f, (1f - k) * 4f);
         }
 

@@ -59,7 +59,7 @@ public class SynthesisTests
         Assert.InRange(MathF.Abs(s[^1]), 0f, 0.001f);
         Assert.InRange(MathF.Abs(s[1] - s[0]), 0f, 0.01f);
         Assert.InRange(MathF.Abs(s[^1] - s[^2]), 0f, 0.01f);
-        Assert.Equal(0, SoundMeasure.Jumps(s));
+        Assert.Equal(0, SoundMeasure.Jumps(s, 1, sampleRate: clip.SampleRate));
         Assert.InRange(MathF.Abs(SoundMeasure.Dc(s)), 0f, 0.002f);
         Assert.InRange(SoundMeasure.Peak(s), 0.05f, 0.95f);
 
@@ -119,11 +119,14 @@ public class SynthesisTests
     public void A_theme_is_stereo_clean_and_levelled(string name)
     {
         var s = Stream(new MusicPlayer(MusicComposer.Compose(Style(name))), 40);
-        Assert.InRange(SoundMeasure.Jumps(s, 2), 0, 2); // under 5 a minute, none at a note's start or end
+        Assert.Equal(0, SoundMeasure.Jumps(s, 2, sampleRate: Rate));
         Assert.InRange(MathF.Abs(SoundMeasure.Dc(s, 2, 0)), 0f, 0.002f);
         Assert.InRange(MathF.Abs(SoundMeasure.Dc(s, 2, 1)), 0f, 0.002f);
         Assert.True(SoundMeasure.Peak(s) < 1f);
-        Assert.InRange(SoundMeasure.Integrated(s, Rate, 2), -19f, -15f);
+        // At the volume its scene's manager plays it (the menu 0.8, the stunt and race levels 0.5, the derby 0.3),
+        // every theme makes a bed of about the same loudness.
+        var volume = name switch { "menu-music" => 0.8f, "derby-music" => 0.3f, _ => 0.5f };
+        Assert.InRange(SoundMeasure.Integrated(s, Rate, 2) + (20f * MathF.Log10(volume)), -24f, -16.5f);
         Assert.True(SoundMeasure.LowShare(s, Rate, 150f, 2) < 0.45f);
 
         // Left and right carry different parts.
@@ -146,7 +149,7 @@ public class SynthesisTests
             var s = Stream(clip.CreateStream()!, 10);
             Assert.Equal((int)(clip.Duration * Rate) * 2, s.Length);
             Assert.InRange(clip.Duration, 1.5f, 3f);
-            Assert.Equal(0, SoundMeasure.Jumps(s, 2));
+            Assert.Equal(0, SoundMeasure.Jumps(s, 2, sampleRate: Rate));
             Assert.True(SoundMeasure.Peak(s) < 1f);
             Assert.InRange(MathF.Abs(s[^1]), 0f, 0.001f);
         }
@@ -175,9 +178,9 @@ public class SynthesisTests
         var faded = Wave.Render(Rate, 0.2f, t => 0.5f * Wave.Envelope(t - 0.1f, 0.005f, 1f, 0.01f) * MathF.Cos(MathF.Tau * 440f * t));
         var noise = new Noise(5);
         var hiss = Wave.Render(Rate, 0.5f, _ => 0.3f * noise.Next());
-        Assert.Equal(1, SoundMeasure.Jumps(cut));
-        Assert.Equal(0, SoundMeasure.Jumps(faded));
-        Assert.Equal(0, SoundMeasure.Jumps(hiss));
+        Assert.Equal(1, SoundMeasure.Jumps(cut, sampleRate: Rate));
+        Assert.Equal(0, SoundMeasure.Jumps(faded, sampleRate: Rate));
+        Assert.Equal(0, SoundMeasure.Jumps(hiss, sampleRate: Rate));
 
         // A full-scale 1 kHz sine on both speakers reads 0 LUFS; an offset reads as DC; a 60 Hz hum is all low.
         var sine = Wave.Render(Rate, 3f, t => MathF.Sin(MathF.Tau * 1000f * t));
