@@ -26,6 +26,10 @@ public sealed class MusicPlayer : ISoundGenerator
         public float Phase3;
         public ResonantFilter Filter;
         public ResonantFilter Filter2;
+
+        // The filters' tuning: fixed for the drums, updated every few samples for the pitched voices.
+        public float Tune;
+        public float Tune2;
         public Noise Noise;
     }
 
@@ -186,6 +190,7 @@ public sealed class MusicPlayer : ISoundGenerator
                 Right = MathF.Sin((pan + 1f) * MathF.PI / 4f) * 1.4142f,
                 Noise = new Noise((uint)(_next * 2654435761u) ^ 0x5bd1e995u),
             };
+            (voice.Tune, voice.Tune2) = DrumTuning(n.Instrument, voice.Hz, sr);
             return;
         }
     }
@@ -225,8 +230,12 @@ public sealed class MusicPlayer : ISoundGenerator
                 v.Phase2 = Wrap(v.Phase2 + d2);
                 v.Phase3 = Wrap(v.Phase3 + (dt * 0.5f));
                 var raw = (0.4f * Wave.Saw(v.Phase1, d1)) + (0.4f * Wave.Saw(v.Phase2, d2)) + (0.35f * Wave.Triangle(v.Phase3));
-                var cutoff = 900f + (500f * MathF.Sin(t * 1.3f));
-                s = 0.13f * v.Velocity * env * Smooth(ref v, raw, ResonantFilter.Coefficient(cutoff, sr), 1.3f);
+                if ((v.Age & 15) == 0)
+                {
+                    v.Tune = ResonantFilter.Coefficient(900f + (500f * MathF.Sin(t * 1.3f)), sr); // every 16 samples: as often as a sweep needs
+                }
+
+                s = 0.13f * v.Velocity * env * Smooth(ref v, raw, 1.3f);
                 send = 0.15f;
                 break;
             }
@@ -236,8 +245,12 @@ public sealed class MusicPlayer : ISoundGenerator
                 var env = Wave.Envelope(t, 0.004f, v.Length, 0.06f);
                 v.Phase1 = Wrap(v.Phase1 + dt);
                 var raw = (0.6f * Wave.Saw(v.Phase1, dt)) + (0.4f * Wave.Pulse(v.Phase1, dt, 0.5f));
-                var cutoff = 260f + (1700f * v.Velocity * MathF.Exp(-t / 0.12f));
-                s = 0.28f * v.Velocity * env * Smooth(ref v, raw, ResonantFilter.Coefficient(cutoff, sr), 0.8f);
+                if ((v.Age & 15) == 0)
+                {
+                    v.Tune = ResonantFilter.Coefficient(260f + (1700f * v.Velocity * MathF.Exp(-t / 0.12f)), sr); // every 16 samples: as often as a sweep needs
+                }
+
+                s = 0.28f * v.Velocity * env * Smooth(ref v, raw, 0.8f);
                 send = 0f;
                 break;
             }
@@ -249,8 +262,12 @@ public sealed class MusicPlayer : ISoundGenerator
                 var d = dt * vib;
                 v.Phase1 = Wrap(v.Phase1 + d);
                 var raw = (0.55f * Wave.Pulse(v.Phase1, d, 0.3f)) + (0.45f * Wave.Saw(v.Phase1, d));
-                var cutoff = 1500f + (1100f * MathF.Exp(-t / 0.2f));
-                s = 0.12f * v.Velocity * env * Smooth(ref v, raw, ResonantFilter.Coefficient(cutoff, sr), 1.1f);
+                if ((v.Age & 15) == 0)
+                {
+                    v.Tune = ResonantFilter.Coefficient(1500f + (1100f * MathF.Exp(-t / 0.2f)), sr); // every 16 samples: as often as a sweep needs
+                }
+
+                s = 0.12f * v.Velocity * env * Smooth(ref v, raw, 1.1f);
                 send = 0.35f;
                 break;
             }
@@ -263,8 +280,12 @@ public sealed class MusicPlayer : ISoundGenerator
                 v.Phase1 = Wrap(v.Phase1 + d1);
                 v.Phase2 = Wrap(v.Phase2 + d2);
                 var raw = 0.5f * (Wave.Saw(v.Phase1, d1) + Wave.Saw(v.Phase2, d2));
-                var cutoff = 450f + (1500f * MathF.Min(1f, t / 0.07f)) - (500f * MathF.Min(1f, t / 0.6f));
-                s = 0.13f * v.Velocity * env * Smooth(ref v, raw, ResonantFilter.Coefficient(cutoff, sr), 1f);
+                if ((v.Age & 15) == 0)
+                {
+                    v.Tune = ResonantFilter.Coefficient(450f + (1500f * MathF.Min(1f, t / 0.07f)) - (500f * MathF.Min(1f, t / 0.6f)), sr); // every 16 samples: as often as a sweep needs
+                }
+
+                s = 0.13f * v.Velocity * env * Smooth(ref v, raw, 1f);
                 send = 0.2f;
                 break;
             }
@@ -285,8 +306,12 @@ public sealed class MusicPlayer : ISoundGenerator
                 var env = Wave.Strike(t, 0.002f, 0.16f, v.Length + 0.35f);
                 v.Phase1 = Wrap(v.Phase1 + dt);
                 var raw = (0.7f * Wave.Saw(v.Phase1, dt)) + (0.3f * Wave.Triangle(v.Phase1));
-                var cutoff = 350f + (1900f * MathF.Exp(-t / 0.06f));
-                s = 0.12f * v.Velocity * env * Smooth(ref v, raw, ResonantFilter.Coefficient(cutoff, sr), 1.2f);
+                if ((v.Age & 15) == 0)
+                {
+                    v.Tune = ResonantFilter.Coefficient(350f + (1900f * MathF.Exp(-t / 0.06f)), sr); // every 16 samples: as often as a sweep needs
+                }
+
+                s = 0.12f * v.Velocity * env * Smooth(ref v, raw, 1.2f);
                 send = 0.45f;
                 break;
             }
@@ -296,7 +321,7 @@ public sealed class MusicPlayer : ISoundGenerator
                 var hz = 58f + (120f * MathF.Exp(-t / 0.028f));
                 v.Phase1 = Wrap(v.Phase1 + (hz / sr));
                 var body = Wave.Sine(v.Phase1) * Wave.Strike(t, 0.0015f, 0.11f, 0.45f);
-                var click = v.Filter.Band(v.Noise.Next(), ResonantFilter.Coefficient(3200f, sr), 1.2f) * Wave.Strike(t, 0.0015f, 0.004f, 0.03f);
+                var click = v.Filter.Band(v.Noise.Next(), v.Tune, 1.2f) * Wave.Strike(t, 0.0015f, 0.004f, 0.03f);
                 s = v.Velocity * ((0.32f * body) + (0.3f * click));
                 send = 0f;
                 break;
@@ -304,7 +329,7 @@ public sealed class MusicPlayer : ISoundGenerator
 
             case Instrument.Snare:
             {
-                var noise = v.Filter.Band(v.Noise.Next(), ResonantFilter.Coefficient(1900f, sr), 0.9f) * Wave.Strike(t, 0.0015f, 0.085f, 0.35f);
+                var noise = v.Filter.Band(v.Noise.Next(), v.Tune, 0.9f) * Wave.Strike(t, 0.0015f, 0.085f, 0.35f);
                 v.Phase1 = Wrap(v.Phase1 + ((185f - (10f * MathF.Min(1f, t * 20f))) / sr));
                 var tone = Wave.Sine(v.Phase1) * Wave.Strike(t, 0.001f, 0.035f, 0.2f);
                 s = v.Velocity * ((0.33f * noise) + (0.22f * tone));
@@ -317,7 +342,7 @@ public sealed class MusicPlayer : ISoundGenerator
             {
                 var open = v.Kind == Instrument.OpenHat;
                 var env = Wave.Strike(t, 0.002f, open ? 0.14f : 0.022f, open ? 0.5f : 0.08f);
-                s = 0.26f * v.Velocity * env * v.Filter.Band(v.Noise.Next(), ResonantFilter.Coefficient(7500f, sr), 1.1f);
+                s = 0.26f * v.Velocity * env * v.Filter.Band(v.Noise.Next(), v.Tune, 1.1f);
                 send = 0.05f;
                 break;
             }
@@ -326,7 +351,7 @@ public sealed class MusicPlayer : ISoundGenerator
             {
                 var env = Wave.Strike(t, 0.003f, 0.55f, 1.8f);
                 var n = v.Noise.Next();
-                var bright = v.Filter.Band(n, ResonantFilter.Coefficient(4800f, sr), 1.2f) + (0.6f * v.Filter2.Band(n, ResonantFilter.Coefficient(7200f, sr), 0.7f));
+                var bright = v.Filter.Band(n, v.Tune, 1.2f) + (0.6f * v.Filter2.Band(n, v.Tune2, 0.7f));
                 s = 0.1f * v.Velocity * env * bright;
                 send = 0.1f;
                 break;
@@ -337,7 +362,7 @@ public sealed class MusicPlayer : ISoundGenerator
                 var hz = v.Hz * (1f + (0.45f * MathF.Exp(-t / 0.05f)));
                 v.Phase1 = Wrap(v.Phase1 + (hz / sr));
                 var body = Wave.Sine(v.Phase1) * Wave.Strike(t, 0.0015f, 0.17f, 0.6f);
-                var skin = v.Filter.Band(v.Noise.Next(), ResonantFilter.Coefficient(v.Hz * 6f, sr), 1f) * Wave.Strike(t, 0.001f, 0.03f, 0.15f);
+                var skin = v.Filter.Band(v.Noise.Next(), v.Tune, 1f) * Wave.Strike(t, 0.001f, 0.03f, 0.15f);
                 s = v.Velocity * ((0.3f * body) + (0.1f * skin));
                 send = 0.1f;
                 break;
@@ -354,7 +379,18 @@ public sealed class MusicPlayer : ISoundGenerator
 
     /// <summary>The tone filter of the pitched voices: two low-pass stages in a row (24 dB an octave), so the edges of
     /// the saw and pulse waves come out rounded, with no corner sharper than the music around it.</summary>
-    private static float Smooth(ref Voice v, float raw, float f, float damping) => v.Filter2.Low(v.Filter.Low(raw, f, damping), f, 1.4f);
+    private static float Smooth(ref Voice v, float raw, float damping) => v.Filter2.Low(v.Filter.Low(raw, v.Tune, damping), v.Tune, 1.4f);
+
+    /// <summary>The fixed tuning of a drum's filters.</summary>
+    private static (float Tune, float Tune2) DrumTuning(Instrument kind, float hz, int sr) => kind switch
+    {
+        Instrument.Kick => (ResonantFilter.Coefficient(3200f, sr), 0f),
+        Instrument.Snare => (ResonantFilter.Coefficient(1900f, sr), 0f),
+        Instrument.Hat or Instrument.OpenHat => (ResonantFilter.Coefficient(7500f, sr), 0f),
+        Instrument.Crash => (ResonantFilter.Coefficient(4800f, sr), ResonantFilter.Coefficient(7200f, sr)),
+        Instrument.Tom => (ResonantFilter.Coefficient(hz * 6f, sr), 0f),
+        _ => (0f, 0f),
+    };
 
     private static float Wrap(float phase) => phase >= 1f ? phase - 1f : phase;
 }
