@@ -12,7 +12,7 @@ namespace Rollway.Game.Scenery;
 /// wall and a hit on another vehicle that grow with the closing speed, metal grinding while the body scrapes a
 /// rail, and in the derby the hiss of a smoking engine and the blast of a wreck. They are heard from where the bus
 /// is, the player's at full volume anywhere near the chase camera; all follow the sound switch and the scene's
-/// effects level.
+/// effects level, and with the sound switched off the bus's engine, tyres and wind are silent too.
 /// </summary>
 public sealed class BusSounds : Component
 {
@@ -95,6 +95,18 @@ public sealed class BusSounds : Component
             if (s != null)
             {
                 s.NearDistance = Player ? PlayerNear : OtherNear;
+            }
+        }
+
+        // Sound switched off is silence: the bus's engine, tyres and wind go quiet with its knocks.
+        if (_level <= 0f && _bus != null)
+        {
+            foreach (var running in new[] { _bus.EngineSound, _bus.TyreSound, _bus.WindSound })
+            {
+                if (running != null)
+                {
+                    running.Volume = 0f;
+                }
             }
         }
 

@@ -207,6 +207,8 @@ public class SoundEventTests
         Assert.All(run.H.Sound.Log.Where(p => p.Clip is "beep" or "tick" or "lost"), p => Assert.Equal(0f, p.Volume));
         Assert.DoesNotContain(run.H.Sound.Log, p => p.Clip == "landing" && p.Volume > 0f);
         Assert.All(run.H.Sound.Log.Where(p => p.Source == "BackGroundMusic"), p => Assert.Equal(0f, p.Volume));
+        Assert.Equal(0f, run.Controller.EngineSound!.Volume);
+        Assert.Equal(0f, run.H.Engine.Audio.EffectiveVolume(run.Controller.WindSound!));
     }
 
     [Fact]
