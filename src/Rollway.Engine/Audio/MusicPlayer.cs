@@ -230,12 +230,7 @@ public sealed class MusicPlayer : ISoundGenerator
                 v.Phase2 = Wrap(v.Phase2 + d2);
                 v.Phase3 = Wrap(v.Phase3 + (dt * 0.5f));
                 var raw = (0.4f * Wave.Saw(v.Phase1, d1)) + (0.4f * Wave.Saw(v.Phase2, d2)) + (0.35f * Wave.Triangle(v.Phase3));
-                if ((v.Age & 15) == 0)
-                {
-                    v.Tune = ResonantFilter.Coefficient(900f + (500f * MathF.Sin(t * 1.3f)), sr); // every 16 samples: as often as a sweep needs
-                }
-
-                s = 0.13f * v.Velocity * env * Smooth(ref v, raw, 1.3f);
+                s = 0.13f * v.Velocity * env * Tone(ref v, raw, t, sr, 1.3f);
                 send = 0.15f;
                 break;
             }
@@ -245,12 +240,7 @@ public sealed class MusicPlayer : ISoundGenerator
                 var env = Wave.Envelope(t, 0.004f, v.Length, 0.06f);
                 v.Phase1 = Wrap(v.Phase1 + dt);
                 var raw = (0.6f * Wave.Saw(v.Phase1, dt)) + (0.4f * Wave.Pulse(v.Phase1, dt, 0.5f));
-                if ((v.Age & 15) == 0)
-                {
-                    v.Tune = ResonantFilter.Coefficient(260f + (1700f * v.Velocity * MathF.Exp(-t / 0.12f)), sr); // every 16 samples: as often as a sweep needs
-                }
-
-                s = 0.28f * v.Velocity * env * Smooth(ref v, raw, 0.8f);
+                s = 0.28f * v.Velocity * env * Tone(ref v, raw, t, sr, 0.8f);
                 send = 0f;
                 break;
             }
@@ -262,12 +252,7 @@ public sealed class MusicPlayer : ISoundGenerator
                 var d = dt * vib;
                 v.Phase1 = Wrap(v.Phase1 + d);
                 var raw = (0.55f * Wave.Pulse(v.Phase1, d, 0.3f)) + (0.45f * Wave.Saw(v.Phase1, d));
-                if ((v.Age & 15) == 0)
-                {
-                    v.Tune = ResonantFilter.Coefficient(1500f + (1100f * MathF.Exp(-t / 0.2f)), sr); // every 16 samples: as often as a sweep needs
-                }
-
-                s = 0.12f * v.Velocity * env * Smooth(ref v, raw, 1.1f);
+                s = 0.12f * v.Velocity * env * Tone(ref v, raw, t, sr, 1.1f);
                 send = 0.35f;
                 break;
             }
@@ -280,12 +265,7 @@ public sealed class MusicPlayer : ISoundGenerator
                 v.Phase1 = Wrap(v.Phase1 + d1);
                 v.Phase2 = Wrap(v.Phase2 + d2);
                 var raw = 0.5f * (Wave.Saw(v.Phase1, d1) + Wave.Saw(v.Phase2, d2));
-                if ((v.Age & 15) == 0)
-                {
-                    v.Tune = ResonantFilter.Coefficient(450f + (1500f * MathF.Min(1f, t / 0.07f)) - (500f * MathF.Min(1f, t / 0.6f)), sr); // every 16 samples: as often as a sweep needs
-                }
-
-                s = 0.13f * v.Velocity * env * Smooth(ref v, raw, 1f);
+                s = 0.13f * v.Velocity * env * Tone(ref v, raw, t, sr, 1f);
                 send = 0.2f;
                 break;
             }
@@ -306,12 +286,7 @@ public sealed class MusicPlayer : ISoundGenerator
                 var env = Wave.Strike(t, 0.002f, 0.16f, v.Length + 0.35f);
                 v.Phase1 = Wrap(v.Phase1 + dt);
                 var raw = (0.7f * Wave.Saw(v.Phase1, dt)) + (0.3f * Wave.Triangle(v.Phase1));
-                if ((v.Age & 15) == 0)
-                {
-                    v.Tune = ResonantFilter.Coefficient(350f + (1900f * MathF.Exp(-t / 0.06f)), sr); // every 16 samples: as often as a sweep needs
-                }
-
-                s = 0.12f * v.Velocity * env * Smooth(ref v, raw, 1.2f);
+                s = 0.12f * v.Velocity * env * Tone(ref v, raw, t, sr, 1.2f);
                 send = 0.45f;
                 break;
             }
@@ -377,9 +352,31 @@ public sealed class MusicPlayer : ISoundGenerator
         return s;
     }
 
-    /// <summary>The tone filter of the pitched voices: two low-pass stages in a row (24 dB an octave), so the edges of
-    /// the saw and pulse waves come out rounded, with no corner sharper than the music around it.</summary>
-    private static float Smooth(ref Voice v, float raw, float damping) => v.Filter2.Low(v.Filter.Low(raw, v.Tune, damping), v.Tune, 1.4f);
+    /// <summary>
+    /// The tone filter of the pitched voices: two low-pass stages in a row (24 dB an octave), so the edges of the saw
+    /// and pulse waves come out rounded, with no corner sharper than the music around it. Its cutoff follows
+    /// <see cref="Cutoff"/>, set every 16 samples (a third of a millisecond): as often as a sweep needs.
+    /// </summary>
+    private static float Tone(ref Voice v, float raw, float t, int sr, float damping)
+    {
+        if ((v.Age & 15) == 0)
+        {
+            v.Tune = ResonantFilter.Coefficient(Cutoff(v.Kind, t, v.Velocity), sr);
+        }
+
+        return v.Filter2.Low(v.Filter.Low(raw, v.Tune, damping), v.Tune, 1.4f);
+    }
+
+    /// <summary>Where a pitched voice's tone filter sits <paramref name="t"/> seconds into its note: a pad breathing
+    /// slowly, the bass and the lead bright at the start and mellowing, brass opening, a pluck closing fast.</summary>
+    private static float Cutoff(Instrument kind, float t, float velocity) => kind switch
+    {
+        Instrument.Pad => 900f + (500f * MathF.Sin(t * 1.3f)),
+        Instrument.Bass => 260f + (1700f * velocity * MathF.Exp(-t / 0.12f)),
+        Instrument.Lead => 1500f + (1100f * MathF.Exp(-t / 0.2f)),
+        Instrument.Brass => 450f + (1500f * MathF.Min(1f, t / 0.07f)) - (500f * MathF.Min(1f, t / 0.6f)),
+        _ => 350f + (1900f * MathF.Exp(-t / 0.06f)),
+    };
 
     /// <summary>The fixed tuning of a drum's filters.</summary>
     private static (float Tune, float Tune2) DrumTuning(Instrument kind, float hz, int sr) => kind switch
