@@ -126,10 +126,13 @@ public sealed class BusSounds : Component
         var points = collision.Points;
         var normal = points.Count > 0 ? points[0].Normal : System.Numerics.Vector3.Zero;
         var closing = MathF.Abs(System.Numerics.Vector3.Dot(collision.RelativeVelocity, normal));
-        var vehicle = collision.Other.GetComponentInParent<VehicleController>() != null;
-        if (vehicle)
+        var other = collision.Other.GetComponentInParent<VehicleController>();
+        if (other != null)
         {
-            Play(_hit, Strength(closing, SoftHit, HardHit));
+            if (HeardHere(other.Owner.GetComponent<BusSounds>()))
+            {
+                Play(_hit, Strength(closing, SoftHit, HardHit));
+            }
         }
         else if (MathF.Abs(normal.Y) < 0.6f)
         {
@@ -208,6 +211,11 @@ public sealed class BusSounds : Component
 
         (_smoking, _burning, _blown) = (smoking, burning, blown);
     }
+
+    /// <summary>A ram between two buses is heard once: from the player's bus when it is one of them, otherwise from
+    /// the bus whose name comes first.</summary>
+    private bool HeardHere(BusSounds? other) =>
+        other == null || Player || (!other.Player && string.CompareOrdinal(Owner.Name, other.Owner.Name) <= 0);
 
     /// <summary>0 below <paramref name="soft"/>, then from a quarter up to full at <paramref name="hard"/>.</summary>
     private static float Strength(float speed, float soft, float hard) =>

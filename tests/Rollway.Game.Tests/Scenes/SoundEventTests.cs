@@ -173,7 +173,8 @@ public class SoundEventTests
         hard.Ram(12f);
         var softHit = soft.Bus.GetComponent<BusSounds>()!.HitSound!;
         var hardHit = hard.Bus.GetComponent<BusSounds>()!.HitSound!;
-        Assert.True(Played(soft.H, "hit") >= 1);
+        Assert.Equal(1, Played(soft.H, "hit")); // one ram, heard once: from the player's bus
+        Assert.Equal(0, soft.Opponent(0).GetComponent<BusSounds>()!.HitSound!.IsPlaying ? 1 : 0);
         Assert.True(hardHit.Volume > softHit.Volume + 0.3f, $"{softHit.Volume} then {hardHit.Volume}");
 
         // The derby's effects play lower than the stunt's: its music is lower too.
