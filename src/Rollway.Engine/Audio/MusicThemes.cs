@@ -71,7 +71,7 @@ public static class MusicThemes
         Drive = 0.75f,
         Lead = Instrument.Brass,
         ChorusLead = Instrument.Lead,
-        Gain = 1.25f,
+        Gain = 1.35f,
     };
 
     /// <summary>The finish: a rising brass call over timpani, the last chord held under a crash.</summary>

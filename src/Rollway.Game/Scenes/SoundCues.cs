@@ -34,8 +34,10 @@ public sealed class SoundCues : Component
     private float _momentLeft;
     private float _duck = 1f;
 
-    /// <summary>Effects other than the interface's sit a few LU above the music; the derby's music plays lower, so its effects do too.</summary>
-    public float EffectsLevel => Frame == null ? 1f : Math.Clamp(Frame.Mode.MusicVolume / 0.5f, 0.6f, 1f);
+    /// <summary>Effects other than the interface's sit a few LU above the music. The derby plays its music at 0.3
+    /// instead of 0.5; its theme is mixed hotter, but its bed still sits about 2.5 dB under the other modes', and
+    /// its hits and blasts come down by as much.</summary>
+    public float EffectsLevel => Frame?.Mode.Mode == GameMode.Derby ? 0.75f : 1f;
 
     /// <summary>Whether the sound switch lets the cue sounds play.</summary>
     public bool SoundOn => new PlayerProfile(Prefs).Sound != false;
