@@ -196,14 +196,14 @@ public static class SoundSynth
                 panels += Wave.Sine(ring[k] * t) * MathF.Exp(-t / (0.12f / (k + 1))) / (k + 1);
             }
 
-            // Bits falling: sparse ticks (each rising over a millisecond), thinning out.
-            if (bits.Next() > 0.9985f - (0.002f * MathF.Exp(-t / 0.2f)))
+            // Bits falling: sparse rattles (each rising over 3 ms), thinning out.
+            if (!rising && rattle < 0.3f && bits.Next() > 0.9985f - (0.002f * MathF.Exp(-t / 0.2f)))
             {
                 rising = true;
             }
 
-            rattle = Burst(rattle, ref rising, sr, 0.992f);
-            var fall = t > 0.08f ? 0.35f * rattle * debris.Band(n, ResonantFilter.Coefficient(2500f, sr), 0.8f) : 0f;
+            rattle = Burst(rattle, ref rising, sr, 0.997f, 0.003f);
+            var fall = t > 0.08f ? 0.3f * rattle * debris.Band(n, ResonantFilter.Coefficient(1800f, sr), 0.9f) : 0f;
             return thud + crush + (0.3f * metal * panels * Wave.Strike(t, 0.001f, 10f, seconds)) + fall;
         });
     }
@@ -287,21 +287,21 @@ public static class SoundSynth
                 rising = true;
             }
 
-            pop = Burst(pop, ref rising, sr, 0.996f);
+            pop = Burst(pop, ref rising, sr, 0.996f, 0.001f);
             var crack = t > 0.05f ? 0.5f * pop * crackle.Band(n, ResonantFilter.Coefficient(1400f, sr), 1f) * Wave.Envelope(t, 0.05f, 1.2f, 0.9f) : 0f;
             return low + mid + crack;
         });
     }
 
-    /// <summary>The level of a crackle: rising to 1 over about a millisecond once set off, then dying away by <paramref name="decay"/> a sample.</summary>
-    private static float Burst(float level, ref bool rising, int sr, float decay)
+    /// <summary>The level of a crackle: rising to 1 over <paramref name="rise"/> seconds once set off, then dying away by <paramref name="decay"/> a sample.</summary>
+    private static float Burst(float level, ref bool rising, int sr, float decay, float rise)
     {
         if (!rising)
         {
             return level * decay;
         }
 
-        level += 1000f / sr;
+        level += 1f / (rise * sr);
         if (level >= 1f)
         {
             rising = false;

@@ -60,6 +60,10 @@ public class SynthesisTests
         Assert.InRange(MathF.Abs(s[1] - s[0]), 0f, 0.01f);
         Assert.InRange(MathF.Abs(s[^1] - s[^2]), 0f, 0.01f);
         Assert.Equal(0, SoundMeasure.Jumps(s, 1, sampleRate: clip.SampleRate));
+
+        // Nor over a quiet, smooth bed (an engine at idle on an empty road), where any tick stands out more.
+        var bed = s.Select((v, i) => v + (0.05f * MathF.Sin(MathF.Tau * 110f * i / clip.SampleRate))).ToArray();
+        Assert.Equal(0, SoundMeasure.Jumps(bed, 1, sampleRate: clip.SampleRate));
         Assert.InRange(MathF.Abs(SoundMeasure.Dc(s)), 0f, 0.002f);
         Assert.InRange(SoundMeasure.Peak(s), 0.05f, 0.95f);
 
