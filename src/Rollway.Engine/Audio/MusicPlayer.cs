@@ -60,9 +60,6 @@ public sealed class MusicPlayer : ISoundGenerator
         _echoR = new float[echo];
     }
 
-    /// <summary>Voices sounding now (for tests and the timing overlay).</summary>
-    public int ActiveVoices => _voices.Count(v => v.Active);
-
     public int Render(Span<float> stereo, int sampleRate)
     {
         if (sampleRate != _sampleRate && _frame == 0)

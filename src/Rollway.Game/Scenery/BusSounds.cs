@@ -60,8 +60,6 @@ public sealed class BusSounds : Component
     private float _level = 1f;
     private float _scrapeQuiet;
 
-    public SoundSource? LandingSound => _landing;
-
     public SoundSource? CrashSound => _crash;
 
     public SoundSource? HitSound => _hit;

@@ -150,7 +150,7 @@ public class SoundEventTests
     [Theory]
     [InlineData(4f)]
     [InlineData(14f)]
-    public void Driving_into_a_wall_crashes_as_hard_as_the_impact(float speed)
+    public void Driving_into_a_wall_crashes_as_hard_as_the_impact_and_grinds_while_pressed_along_it(float speed)
     {
         var run = new StuntRun(0).StartPlaying();
         var at = run.Bus.Position + (run.Bus.Forward * 9f) + new Vector3(0, 1.5f, 0);
@@ -162,6 +162,15 @@ public class SoundEventTests
         var crash = run.H.Sound.Log.First(p => p.Clip == "crash");
         Assert.Equal(speed > 10f, crash.Volume > 0.7f);
         Assert.True(crash.Volume >= 0.25f);
+
+        // Shoved along the wall, the body grinds; backed off, the grinding stops.
+        var scrape = run.Bus.GetComponent<BusSounds>()!.ScrapeSound!;
+        run.Bus.GetComponent<HoldVelocity>()!.Velocity = (run.Bus.Right * 8f) + (run.Bus.Forward * 1f);
+        run.H.Until(() => scrape.IsPlaying, 1f, "grinding along the wall");
+        Assert.True(run.Controller.IsScrapingWall);
+        run.Bus.GetComponent<HoldVelocity>()!.Velocity = -run.Bus.Forward * 3f;
+        run.H.Seconds(1f);
+        Assert.False(scrape.IsPlaying);
     }
 
     [Fact]
