@@ -170,7 +170,7 @@ internal static class Analysis
 
         var times = new List<double>();
         var gap = w.SampleRate / 500;
-        var last = int.MinValue;
+        var last = -(1 << 30);
         foreach (var i in flagged)
         {
             if (i - last > gap)

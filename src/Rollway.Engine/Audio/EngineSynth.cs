@@ -105,6 +105,7 @@ public sealed class EngineSynth : ISoundGenerator
     private float _revs;
     private float _load;
     private float _lift;
+    private float _liftHit;
     private int _shiftsSeen;
     private float _rattleEnv;
     private float _rattleHit;
@@ -144,7 +145,7 @@ public sealed class EngineSynth : ISoundGenerator
             _exhaustLow.Set(Biquad.Kind.BandPass, _c.ExhaustLowHz, 1.6f, sampleRate);
             _exhaustHigh.Set(Biquad.Kind.BandPass, _c.ExhaustHighHz, 2.2f, sampleRate);
             _intake.Set(Biquad.Kind.BandPass, 1500f, 0.9f, sampleRate);
-            _rattle.Set(Biquad.Kind.HighPass, 2400f, 0.7f, sampleRate);
+            _rattle.Set(Biquad.Kind.BandPass, 2600f, 1.2f, sampleRate);
             _highPass.Set(Biquad.Kind.HighPass, 90f, 0.7f, sampleRate);
             _highPass2.Set(Biquad.Kind.HighPass, 90f, 0.7f, sampleRate);
             _untilControl = 0;
@@ -154,6 +155,7 @@ public sealed class EngineSynth : ISoundGenerator
         var revGlide = 1f - MathF.Exp(-1f / (0.03f * sampleRate));
         var loadGlide = 1f - MathF.Exp(-1f / (0.06f * sampleRate));
         var liftFade = MathF.Exp(-1f / (0.12f * sampleRate));
+        var liftRise = 1f - MathF.Exp(-1f / (0.008f * sampleRate));
         var rattleFade = MathF.Exp(-1f / (0.006f * sampleRate));
         var rattleRise = 1f - MathF.Exp(-1f / (0.0008f * sampleRate));
         var targetRevs = _state.Revs;
@@ -161,7 +163,7 @@ public sealed class EngineSynth : ISoundGenerator
         if (_state.Shifts != _shiftsSeen)
         {
             _shiftsSeen = _state.Shifts;
-            _lift = 1f;
+            _liftHit = 1f;
         }
 
         var gain = 0.5f * _c.Loudness;
@@ -169,7 +171,9 @@ public sealed class EngineSynth : ISoundGenerator
         {
             _revs += (targetRevs - _revs) * revGlide;
             _load += (targetLoad - _load) * loadGlide;
-            _lift *= liftFade;
+            // The lift comes in over a few milliseconds (a pulse cut short mid-way would click) and eases off.
+            _lift += (_liftHit - _lift) * liftRise;
+            _liftHit *= liftFade;
             var load = _load * (1f - (0.85f * _lift));
             if (--_untilControl <= 0)
             {
@@ -201,17 +205,16 @@ public sealed class EngineSynth : ISoundGenerator
             }
 
             var white = _noise.Next();
-            var exhaust = (1.4f * _exhaustLow.Run(pulse)) + (0.9f * _exhaustHigh.Run(pulse)) + (0.35f * pulse);
+            var exhaust = (1.4f * _exhaustLow.Run(pulse)) + (1.3f * _exhaustHigh.Run(pulse)) + (0.35f * pulse);
             var breath = _intake.Run(white) * _c.Intake * (0.15f + (0.85f * load)) * (0.25f + (0.75f * _revs)) * (0.3f + pulse);
             // Each tappet's tick rises over about a millisecond and dies away in a few.
             _rattleEnv += (_rattleHit - _rattleEnv) * rattleRise;
             _rattleHit *= rattleFade;
             var rattle = _rattle.Run(white) * _rattleEnv * 0.5f;
-            var y = _lowPass.Run(exhaust + breath) + rattle;
-            y = _highPass2.Run(_highPass.Run(y)) * gain;
-
-            // A soft ceiling: an engine pushed hard thickens instead of clipping.
-            y = y / (1f + MathF.Abs(y));
+            // A soft ceiling (an engine pushed hard thickens instead of clipping), then the high-pass, which also
+            // takes out any offset the uneven pulses and the ceiling leave.
+            var y = (_lowPass.Run(exhaust + breath) + rattle) * gain;
+            y = _highPass2.Run(_highPass.Run(y / (1f + MathF.Abs(y))));
             stereo[2 * i] = y;
             stereo[(2 * i) + 1] = y;
         }

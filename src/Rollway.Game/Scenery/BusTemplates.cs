@@ -89,13 +89,17 @@ public static class BusTemplates
             seed = (seed ^ ch) * 16777619u;
         }
 
-        controller.EngineSound = Source(root, "EngineSound", EngineSynth.Clip(character, state, seed), player ? 0.55f : 0.6f, player ? 14f : 6f);
+        controller.EngineSound = Source(root, "EngineSound", EngineSynth.Clip(character, state, seed), player ? 0.8f : 0.7f, player ? PlayerNear : 6f);
         if (player)
         {
-            controller.TyreSound = Source(root, "TyreSound", TyreSynth.Clip(state), 0.8f, 14f);
-            controller.WindSound = Source(root, "WindSound", WindSynth.Clip(state), 0.7f, 14f);
+            controller.TyreSound = Source(root, "TyreSound", TyreSynth.Clip(state), 0.8f, PlayerNear);
+            controller.WindSound = Source(root, "WindSound", WindSynth.Clip(state), 0.7f, PlayerNear);
         }
     }
+
+    /// <summary>Within this of the camera the player's bus is heard at full volume: the chase camera at its
+    /// farthest setting is about 20 m from the bus's middle.</summary>
+    private const float PlayerNear = 22f;
 
     private static SoundSource Source(SceneObject root, string name, SoundClip clip, float volume, float near)
     {
