@@ -16,10 +16,10 @@ namespace Rollway.Game.Scenery;
 /// </summary>
 public sealed class BusSounds : Component
 {
-    /// <summary>The player's bus: heard at full volume within <see cref="PlayerNear"/> metres (the chase camera, even lagging at race speed, is closer).</summary>
+    /// <summary>The player's bus: heard at full volume within <see cref="PlayerNear"/> metres, as its engine is (the chase camera at its farthest setting, or lagging at race speed, is closer).</summary>
     public bool Player;
 
-    public const float PlayerNear = 20f;
+    public const float PlayerNear = 22f;
 
     /// <summary>Another bus is heard at full volume within this distance and falls off beyond it.</summary>
     public const float OtherNear = 8f;
