@@ -47,7 +47,9 @@ public static class BusTemplates
             }
         }
 
-        AddSounds(root, controller, EngineOf(bus), player: !(opponent ?? tag != "Player"));
+        var player = !(opponent ?? tag != "Player");
+        AddSounds(root, controller, EngineOf(bus), player);
+        root.AddComponent(new BusSounds { Player = player });
         if (tag == "Player")
         {
             root.AddComponent<Records.RunStats>();

@@ -73,7 +73,7 @@ public static class DerbyScene
         spot.AddComponent<OpponentFollow>();
         spot.SetActive(night);
 
-        var sounds = LevelSounds.Build(scene);
+        var sounds = LevelSounds.Build(scene, SoundSynth.DerbyMusic, m.Frame);
         m.BackGroundMusic = sounds.BackGroundMusic;
         m.ButtonClickSound = sounds.ButtonClickSound;
         m.ButtonBackSound = sounds.ButtonBackSound;

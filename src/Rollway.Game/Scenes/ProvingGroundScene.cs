@@ -225,6 +225,7 @@ public static class ProvingGroundScene
         var make = VehicleMake.Bus with { BodySize = new Vector3(look.Width, look.Height, look.Length), WheelPositions = positions };
         var controller = VehicleSetup.Add(root, make, wheels);
         BusTemplates.AddSounds(root, controller, EngineCharacter.CityDiesel, player: name == "Player");
+        root.AddComponent(new BusSounds { Player = name == "Player" });
         return controller;
     }
 
