@@ -14,6 +14,9 @@ internal sealed unsafe class MixerStream : IDisposable
     /// <summary>Frames in each of the stream's two buffers: about 21 ms at 48 kHz.</summary>
     public const int BufferFrames = 1024;
 
+    /// <summary>What the sound library's pan law leaves of a stream panned to the middle, in each ear.</summary>
+    private const float CentrePanLevel = 0.6875f;
+
     // The device's thread calls a plain function: the one mixer playing is found here.
     private static Mixer? s_playing;
     private static GameLog? s_log;
@@ -44,6 +47,10 @@ internal sealed unsafe class MixerStream : IDisposable
         s_playing = mixer;
         s_log = log;
         Raylib.SetAudioStreamCallback(stream, &Fill);
+
+        // The library pans a stream in the middle to 0.6875 of its level in each ear; the mix is already in
+        // stereo and limited, so that is made up here and the device gets the mix as it was made.
+        Raylib.SetAudioStreamVolume(stream, 1f / CentrePanLevel);
         Raylib.PlayAudioStream(stream);
         return new MixerStream(mixer, stream);
     }
@@ -75,8 +82,12 @@ internal sealed unsafe class MixerStream : IDisposable
         }
     }
 
+    /// <summary>Fades everything out (a stream cut off mid-wave clicks), gives the device a moment to play the
+    /// fade, then closes the stream.</summary>
     public void Dispose()
     {
+        Mixer.FadeOutAll();
+        Mixer.WaitUntilSilent(TimeSpan.FromMilliseconds(600));
         Raylib.StopAudioStream(_stream);
         s_playing = null;
         Raylib.UnloadAudioStream(_stream);

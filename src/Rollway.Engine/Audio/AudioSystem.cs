@@ -14,6 +14,9 @@ public interface ISoundBackend
 
     void Stop(SoundSource source);
 
+    /// <summary>A clip that does not loop has played its length: by default the same as a stop.</summary>
+    void Ended(SoundSource source) => Stop(source);
+
     /// <summary>Called once when the backend starts serving <paramref name="audio"/>.</summary>
     void Attach(AudioSystem audio)
     {
@@ -188,7 +191,7 @@ public sealed class AudioSystem
                 {
                     s.IsPlaying = false;
                     _playing.RemoveAt(i);
-                    Backend.Stop(s);
+                    Backend.Ended(s);
                 }
             }
         }

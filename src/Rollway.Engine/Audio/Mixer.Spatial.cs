@@ -65,25 +65,7 @@ public sealed partial class Mixer
             return;
         }
 
-        var stale = _listenerCamera is not { IsActiveAndEnabled: true } || _listenerCamera.IsDestroyed;
-        if (scene != _listenerScene || stale || ++_framesSinceLook >= 60)
-        {
-            _framesSinceLook = 0;
-            _listenerScene = scene;
-            _cameras.Clear();
-            scene.FindAll(_cameras);
-            _listenerCamera = null;
-            foreach (var c in _cameras)
-            {
-                if (c.IsActiveAndEnabled && (_listenerCamera == null || c.Depth > _listenerCamera.Depth))
-                {
-                    _listenerCamera = c;
-                }
-            }
-
-            _cameras.Clear();
-        }
-
+        LookForCamera(scene, now: false);
         if (_listenerCamera == null || realSeconds <= 0f)
         {
             return;
@@ -98,6 +80,31 @@ public sealed partial class Mixer
                 Move(ref _spatial[v], source, at, right, realSeconds);
             }
         }
+    }
+
+    /// <summary>Finds the camera of <paramref name="scene"/> when it is a new scene, when the camera went away, every 60th call, or <paramref name="now"/>.</summary>
+    private void LookForCamera(Scene scene, bool now)
+    {
+        var stale = _listenerCamera is not { IsActiveAndEnabled: true } || _listenerCamera.IsDestroyed;
+        if (!now && scene == _listenerScene && !stale && ++_framesSinceLook < 60)
+        {
+            return;
+        }
+
+        _framesSinceLook = 0;
+        _listenerScene = scene;
+        _cameras.Clear();
+        scene.FindAll(_cameras);
+        _listenerCamera = null;
+        foreach (var c in _cameras)
+        {
+            if (c.IsActiveAndEnabled && (_listenerCamera == null || c.Depth > _listenerCamera.Depth))
+            {
+                _listenerCamera = c;
+            }
+        }
+
+        _cameras.Clear();
     }
 
     /// <summary>A spatial source's distance, pan and Doppler shift this frame.</summary>
@@ -140,6 +147,14 @@ public sealed partial class Mixer
         ref var s = ref _spatial[voice];
         if (fresh)
         {
+            // A sound starting in a scene whose camera is not known yet (the first frame after a load) is placed
+            // from that camera at once, not heard from everywhere for a moment.
+            var scene = source.Owner.Engine.Scenes.Active;
+            if (source.Spatial && (scene != _listenerScene || _listenerCamera is not { IsActiveAndEnabled: true }))
+            {
+                LookForCamera(scene, now: true);
+            }
+
             s = default;
             if (source.Spatial && Listener is { } ear)
             {

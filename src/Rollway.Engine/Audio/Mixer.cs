@@ -32,6 +32,10 @@ public sealed partial class Mixer : ISoundBackend
     private const int Block = 256;
 
     private readonly object _gate = new();
+    private readonly ManualResetEventSlim _silence = new(false);
+    private bool _fadingOut;
+    private int _quietFrames;
+    private int _renderedFrames;
     private readonly int _voiceCount;
 
     // Game side.
@@ -58,6 +62,9 @@ public sealed partial class Mixer : ISoundBackend
     // Audio side.
     private readonly MixerVoice[] _voices;
     private readonly Command[] _taken = new Command[256];
+    private readonly float[] _takenL;
+    private readonly float[] _takenR;
+    private readonly float[] _takenPitch;
     private readonly float[] _mix = new float[Block * 2];
     private readonly MasterBus _master;
     private readonly float _glide;
@@ -101,6 +108,9 @@ public sealed partial class Mixer : ISoundBackend
         _postR = new float[voices];
         _postPitch = new float[voices];
         _postSpare = new ISoundGenerator?[voices];
+        _takenL = new float[voices];
+        _takenR = new float[voices];
+        _takenPitch = new float[voices];
         _ended = new bool[voices];
         _wantsSpare = new bool[voices];
         _finishedNow = new bool[voices];
@@ -148,10 +158,12 @@ public sealed partial class Mixer : ISoundBackend
 
         lock (_gate)
         {
-            // A sound still ringing on this source makes way quickly for the new one.
+            // A sound still ringing on this source makes way quickly for the new one, which comes in as it goes.
+            var fadeIn = StartFadeSeconds;
             if (_current.Remove(source, out var old))
             {
                 PostStop(old, ReplaceFadeSeconds);
+                fadeIn = ReplaceFadeSeconds;
             }
 
             if (_free.Count == 0 || _commandCount == _commands.Length)
@@ -178,7 +190,7 @@ public sealed partial class Mixer : ISoundBackend
                 GainL = l,
                 GainR = r,
                 Pitch = p,
-                Seconds = StartFadeSeconds,
+                Seconds = fadeIn,
             };
         }
     }
@@ -209,6 +221,27 @@ public sealed partial class Mixer : ISoundBackend
             {
                 PostStop(v, StopFadeSeconds);
             }
+        }
+    }
+
+    /// <summary>
+    /// A clip that does not loop has played its length by the game's clock: a clip of samples plays out to its
+    /// own end (its last milliseconds faded), a generator is faded out.
+    /// </summary>
+    void ISoundBackend.Ended(SoundSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        lock (_gate)
+        {
+            if (_current.TryGetValue(source, out var v) && _owner[v]?.Clip is { IsStreamed: false })
+            {
+                _current.Remove(source);
+            }
+        }
+
+        if (_current.ContainsKey(source))
+        {
+            Stop(source);
         }
     }
 
@@ -255,6 +288,28 @@ public sealed partial class Mixer : ISoundBackend
         }
     }
 
+    /// <summary>Fades out every voice (the program is closing): <see cref="WaitUntilSilent"/> then waits for the fade.</summary>
+    public void FadeOutAll()
+    {
+        lock (_gate)
+        {
+            _current.Clear();
+            for (var v = 0; v < _voiceCount; v++)
+            {
+                if (_busy[v])
+                {
+                    PostStop(v, StopFadeSeconds);
+                }
+            }
+
+            _silence.Reset();
+            _fadingOut = true;
+        }
+    }
+
+    /// <summary>Waits (at most <paramref name="limit"/>) until the output has played the fade of <see cref="FadeOutAll"/> and the limiter's delay.</summary>
+    public bool WaitUntilSilent(TimeSpan limit) => _silence.Wait(limit);
+
     private void PostStop(int voice, float seconds)
     {
         if (_commandCount < _commands.Length)
@@ -288,6 +343,7 @@ public sealed partial class Mixer : ISoundBackend
     /// </summary>
     public void Render(Span<float> stereo)
     {
+        _renderedFrames = stereo.Length / 2;
         TakePosted();
         while (stereo.Length > 0)
         {
@@ -334,13 +390,12 @@ public sealed partial class Mixer : ISoundBackend
             _commandCount = 0;
             for (var v = 0; v < _voiceCount; v++)
             {
-                var voice = _voices[v];
-                voice.TargetL = _postL[v];
-                voice.TargetR = _postR[v];
-                voice.TargetPitch = _postPitch[v];
+                _takenL[v] = _postL[v];
+                _takenR[v] = _postR[v];
+                _takenPitch[v] = _postPitch[v];
                 if (_postSpare[v] is { } spare)
                 {
-                    voice.GiveSpare(spare);
+                    _voices[v].GiveSpare(spare);
                     _postSpare[v] = null;
                 }
             }
@@ -363,6 +418,13 @@ public sealed partial class Mixer : ISoundBackend
 
             c = default;
         }
+
+        // The latest of what the game set, over what a start command carried: a voice started in this batch
+        // begins where the game has since put it.
+        for (var v = 0; v < _voiceCount; v++)
+        {
+            _voices[v].SetTargets(_takenL[v], _takenR[v], _takenPitch[v]);
+        }
     }
 
     /// <summary>Tells the game side which voices ended and which looping generators want a spare.</summary>
@@ -370,6 +432,24 @@ public sealed partial class Mixer : ISoundBackend
     {
         lock (_gate)
         {
+            if (_fadingOut)
+            {
+                // Silent once no voice sounds and the limiter's delay has been played out.
+                var sounding = false;
+                foreach (var voice in _voices)
+                {
+                    sounding |= voice.Active;
+                }
+
+                // The device asks for frames as it plays them: once a quarter second of silence has been asked
+                // for, the fade has been played even through a device that holds a good deal of sound ahead.
+                _quietFrames = sounding ? 0 : _quietFrames + _renderedFrames;
+                if (_quietFrames >= SampleRate / 4)
+                {
+                    _silence.Set();
+                }
+            }
+
             for (var v = 0; v < _voiceCount; v++)
             {
                 if (_finishedNow[v])

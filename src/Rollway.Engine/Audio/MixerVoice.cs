@@ -22,6 +22,7 @@ internal sealed class MixerVoice
     private float _env;
     private float _envStep;
     private float _gainL, _gainR;
+    private float _glideL, _glideR;
     private int _endFade;
     private int _outputRate = 48000;
 
@@ -37,9 +38,28 @@ internal sealed class MixerVoice
 
     public bool Stopping { get; private set; }
 
-    public float TargetL;
-    public float TargetR;
-    public float TargetPitch = 1f;
+    public float TargetL { get; private set; }
+
+    public float TargetR { get; private set; }
+
+    public float TargetPitch { get; private set; } = 1f;
+
+    private bool _fresh;
+
+    /// <summary>Where the gains and pitch glide to; a voice that has not played a frame yet starts there.</summary>
+    public void SetTargets(float l, float r, float pitch)
+    {
+        TargetL = l;
+        TargetR = r;
+        TargetPitch = pitch;
+        if (_fresh)
+        {
+            _fresh = false;
+            _gainL = _glideL = l;
+            _gainR = _glideR = r;
+            _step = pitch * _rateRatio;
+        }
+    }
 
     /// <summary>Starts the voice. A clip of samples plays <see cref="SoundClip.Samples"/>, a streamed one the generator.</summary>
     public void Start(SoundClip clip, ISoundGenerator? generator, ISoundGenerator? spare, bool loop, float gainL, float gainR, float pitch, int outputRate, float fadeInSeconds)
@@ -50,14 +70,15 @@ internal sealed class MixerVoice
         _spare = spare;
         _samples = generator == null ? clip.Samples : null;
         _rateRatio = generator == null ? (float)clip.SampleRate / outputRate : 1f;
-        TargetL = _gainL = gainL;
-        TargetR = _gainR = gainR;
+        TargetL = _gainL = _glideL = gainL;
+        TargetR = _gainR = _glideR = gainR;
         TargetPitch = pitch;
         _step = pitch * _rateRatio;
         _outputRate = outputRate;
         _endFade = Math.Max(1, (int)(0.004f * outputRate));
         Stopping = false;
         WantsSpare = false;
+        _fresh = true;
         _streamEnded = false;
 
         // A frame of silence before the first, so the interpolation starts from rest.
@@ -121,8 +142,11 @@ internal sealed class MixerVoice
                 return false;
             }
 
-            _gainL += (targetL - _gainL) * glide;
-            _gainR += (targetR - _gainR) * glide;
+            // Two glides in a row: the gain moves off and settles without a corner.
+            _glideL += (targetL - _glideL) * glide;
+            _glideR += (targetR - _glideR) * glide;
+            _gainL += (_glideL - _gainL) * glide;
+            _gainR += (_glideR - _gainR) * glide;
             _step += (targetStep - _step) * glide;
             float l, r;
             if (_samples != null)

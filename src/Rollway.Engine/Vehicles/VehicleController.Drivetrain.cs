@@ -1,3 +1,4 @@
+using Rollway.Engine.Audio;
 using Rollway.Engine.Core;
 
 namespace Rollway.Engine.Vehicles;
@@ -139,19 +140,39 @@ public sealed partial class VehicleController
 
     private void UpdateSounds(float throttle, float brake)
     {
-        if (EngineSound != null && EngineSound.Clip != null)
+        var state = SoundState;
+        if (state != null)
         {
-            if (!EngineSound.IsPlaying)
+            state.Revs = (_rpm - IdleRpm) / MathF.Max(1f, MaxEngineRpm - IdleRpm);
+
+            // The engine pulls on the throttle, and on the brake pedal when it reverses; braking is off the throttle.
+            state.Load = Gear < 0 ? MathF.Max(brake, throttle) : throttle;
+            state.Speed = ForwardSpeed;
+            state.Skid = _skid;
+            if (Gear > _soundGear && _soundGear >= 1)
             {
-                EngineSound.Loop = true;
-                EngineSound.Play();
+                state.Shift();
             }
 
-            EngineSound.Pitch = 0.55f + (1.1f * _rpm / MathF.Max(1f, MaxEngineRpm));
-            EngineSound.Volume = 0.35f + (0.45f * MathF.Max(throttle, brake));
+            _soundGear = Gear;
+            KeepPlaying(WindSound);
         }
 
-        if (TyreSound != null && TyreSound.Clip != null)
+        if (EngineSound != null && EngineSound.Clip != null)
+        {
+            KeepPlaying(EngineSound);
+            if (state == null || !EngineSound.Clip.IsStreamed)
+            {
+                EngineSound.Pitch = 0.55f + (1.1f * _rpm / MathF.Max(1f, MaxEngineRpm));
+                EngineSound.Volume = 0.35f + (0.45f * MathF.Max(throttle, brake));
+            }
+        }
+
+        if (TyreSound is { Clip.IsStreamed: true } && state != null)
+        {
+            KeepPlaying(TyreSound);
+        }
+        else if (TyreSound != null && TyreSound.Clip != null)
         {
             var loud = MathX.Clamp01((_skid - 0.1f) * 1.5f);
             if (loud > 0f && !TyreSound.IsPlaying)
@@ -161,6 +182,16 @@ public sealed partial class VehicleController
             }
 
             TyreSound.Volume = loud;
+        }
+    }
+
+    /// <summary>Starts a looping sound that is not playing (a synthesised one is silent until it has something to say).</summary>
+    private static void KeepPlaying(SoundSource? s)
+    {
+        if (s != null && s.Clip != null && !s.IsPlaying)
+        {
+            s.Loop = true;
+            s.Play();
         }
     }
 }

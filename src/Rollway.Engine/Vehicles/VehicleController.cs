@@ -128,11 +128,20 @@ public sealed partial class VehicleController : Component, ISubstepper
     /// ahead of the nose and low, so that the near view (2.16 m behind and 1.8 m above it) is the driver's eye.</summary>
     public Vector3 CameraPivot;
 
-    /// <summary>A looping engine sound: pitch follows the revolutions, volume the throttle.</summary>
+    /// <summary>
+    /// A looping engine sound. With <see cref="SoundState"/> set it is a synthesised engine that follows the
+    /// state itself; a plain clip instead is pitched by the revolutions and made louder by the throttle.
+    /// </summary>
     public SoundSource? EngineSound;
 
-    /// <summary>A looping tyre squeal: volume follows how hard the tyres slide.</summary>
+    /// <summary>A looping tyre squeal: volume follows how hard the tyres slide (a synthesised one follows <see cref="SoundState"/>).</summary>
     public SoundSource? TyreSound;
+
+    /// <summary>A looping wind sound, which follows the speed in <see cref="SoundState"/>.</summary>
+    public SoundSource? WindSound;
+
+    /// <summary>What the synthesised sounds of this vehicle follow: revolutions, load, speed, slip, gear changes.</summary>
+    public VehicleSoundState? SoundState;
 
     private RigidBody? _rb;
     private float _steerAngle;
@@ -144,6 +153,7 @@ public sealed partial class VehicleController : Component, ISubstepper
     private bool _coasting;
     private float _rpm;
     private float _skid;
+    private int _soundGear;
     private float _scrubGrip = 1f;
     private float _aiSteer, _aiThrottle, _aiBrake;
     private bool _aiHandbrake;
@@ -219,6 +229,7 @@ public sealed partial class VehicleController : Component, ISubstepper
         Scene.Physics.RemoveSubstepper(this);
         EngineSound?.Stop();
         TyreSound?.Stop();
+        WindSound?.Stop();
     }
 
     protected internal override void OnSceneStart()

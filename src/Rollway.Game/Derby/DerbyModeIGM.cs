@@ -7,6 +7,7 @@ using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
 using Rollway.Engine.Vehicles;
 using Rollway.Game.Foundation;
+using Rollway.Game.Scenes;
 using Rollway.Game.Scenery;
 
 namespace Rollway.Game.Derby;
@@ -361,18 +362,27 @@ public sealed class DerbyModeIGM : Component, ILevelFrameHost
     {
         yield return Wait.For(1f);
         SetMessage(" 3 ");
+        Cues?.StartSignal(go: false);
         yield return Wait.For(1f);
         SetMessage(" 2 ");
+        Cues?.StartSignal(go: false);
         yield return Wait.For(1f);
         SetMessage(" 1 ");
+        Cues?.StartSignal(go: false);
         yield return Wait.For(1f);
         SetMessage(" START ");
+        Cues?.StartSignal(go: true);
         startRace();
         ShowObjects();
         yield return Wait.For(1f);
         SetMessage("  ");
         startGame = true;
     }
+
+    /// <summary>The scene's sound cues (the countdown's beeps).</summary>
+    private SoundCues? Cues => _cues ??= FindFirst<SoundCues>();
+
+    private SoundCues? _cues;
 
     private void SetMessage(string text)
     {

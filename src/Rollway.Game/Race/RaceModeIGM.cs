@@ -6,6 +6,7 @@ using Rollway.Engine.Rendering;
 using Rollway.Engine.Ui;
 using Rollway.Engine.Vehicles;
 using Rollway.Game.Foundation;
+using Rollway.Game.Scenes;
 
 namespace Rollway.Game.Race;
 
@@ -213,6 +214,7 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
                 Lights[i].Sprite = RedLight;
             }
 
+            Cues?.StartSignal(go: false);
             yield return Wait.For(1f);
         }
 
@@ -221,6 +223,7 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
             Lights[i].Sprite = GreenLight;
         }
 
+        Cues?.StartSignal(go: true);
         startRace();
         ShowObjects();
         yield return Wait.For(1f);
@@ -228,6 +231,11 @@ public sealed class RaceModeIGM : Component, ILevelFrameHost
         yield return Wait.For(1.2f);
         LightsPanel?.SetActive(false);
     }
+
+    /// <summary>The scene's sound cues (the start lights' beeps).</summary>
+    private SoundCues? Cues => _cues ??= FindFirst<SoundCues>();
+
+    private SoundCues? _cues;
 
     /// <summary>Green: every vehicle may move along Z again.</summary>
     public void startRace()

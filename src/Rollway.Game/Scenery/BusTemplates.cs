@@ -27,8 +27,9 @@ public static class BusTemplates
     }
 
     /// <summary>A bus that drives: the catalogue look (or a livery of its own), the vehicle physics with the bus's
-    /// speed figures, and its tag and physics layer on every part (the player's bus: "Player" on layer 8).</summary>
-    public static VehicleController BuildDriveable(SceneObject root, BusEntry bus, string tag = "Player", int layer = PlayerLayer, Material? livery = null)
+    /// speed figures, and its tag and physics layer on every part (the player's bus: "Player" on layer 8). A bus
+    /// driven by the computer (<paramref name="opponent"/>, by default any not tagged "Player") has only its engine's sound.</summary>
+    public static VehicleController BuildDriveable(SceneObject root, BusEntry bus, string tag = "Player", int layer = PlayerLayer, Material? livery = null, bool? opponent = null)
     {
         ArgumentNullException.ThrowIfNull(root);
         var wheels = BusCatalog.BuildVisual(root, bus, livery);
@@ -46,18 +47,70 @@ public static class BusTemplates
             }
         }
 
-        var engine = root.Scene.CreateObject("EngineSound", root).AddComponent<SoundSource>();
-        engine.Clip = SoundSynth.EngineLoop;
-        engine.Loop = true;
-        engine.PlayOnStart = true;
-        engine.Volume = 0.5f;
-        controller.EngineSound = engine;
+        var player = !(opponent ?? tag != "Player");
+        AddSounds(root, controller, EngineOf(bus), player);
+        root.AddComponent(new BusSounds { Player = player });
         if (tag == "Player")
         {
             root.AddComponent<Records.RunStats>();
         }
 
         return controller;
+    }
+
+    /// <summary>How a bus's engine sounds: the old ones rattle, the coach runs smooth, the party bus is a loud eight.</summary>
+    public static EngineCharacter EngineOf(BusEntry bus)
+    {
+        ArgumentNullException.ThrowIfNull(bus);
+        return bus.Index switch
+        {
+            6 => EngineCharacter.PartyV8,
+            _ when bus.Look.Coach => EngineCharacter.Coach,
+            _ when bus.IsOld => EngineCharacter.OldDiesel,
+            _ => EngineCharacter.CityDiesel,
+        };
+    }
+
+    /// <summary>
+    /// A bus's running sounds: its synthesised engine, heard from where the bus is (the player's close by the
+    /// camera at full volume, another bus falling off with distance, panned and Doppler-shifted as it passes);
+    /// the player's bus also has its tyres squealing and the wind at speed.
+    /// </summary>
+    public static void AddSounds(SceneObject root, VehicleController controller, EngineCharacter character, bool player)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(controller);
+        var state = new VehicleSoundState();
+        controller.SoundState = state;
+        // Each bus's cylinders fire a little differently; the same bus the same way every run.
+        var seed = 2166136261u;
+        foreach (var ch in root.Name)
+        {
+            seed = (seed ^ ch) * 16777619u;
+        }
+
+        controller.EngineSound = Source(root, "EngineSound", EngineSynth.Clip(character, state, seed), player ? 0.8f : 0.7f, player ? PlayerNear : 6f);
+        if (player)
+        {
+            controller.TyreSound = Source(root, "TyreSound", TyreSynth.Clip(state), 0.8f, PlayerNear);
+            controller.WindSound = Source(root, "WindSound", WindSynth.Clip(state), 0.7f, PlayerNear);
+        }
+    }
+
+    /// <summary>Within this of the camera the player's bus is heard at full volume: the chase camera at its
+    /// farthest setting is about 20 m from the bus's middle.</summary>
+    private const float PlayerNear = 22f;
+
+    private static SoundSource Source(SceneObject root, string name, SoundClip clip, float volume, float near)
+    {
+        var s = root.Scene.CreateObject(name, root).AddComponent<SoundSource>();
+        s.Clip = clip;
+        s.Loop = true;
+        s.PlayOnStart = true;
+        s.Volume = volume;
+        s.Spatial = true;
+        s.NearDistance = near;
+        return s;
     }
 
     /// <summary>The player's bus is on layer 8 (the race turns its collisions with the opponents' layer 10 off).</summary>

@@ -73,7 +73,7 @@ public static class DerbyScene
         spot.AddComponent<OpponentFollow>();
         spot.SetActive(night);
 
-        var sounds = LevelSounds.Build(scene);
+        var sounds = LevelSounds.Build(scene, SoundSynth.DerbyMusic, m.Frame);
         m.BackGroundMusic = sounds.BackGroundMusic;
         m.ButtonClickSound = sounds.ButtonClickSound;
         m.ButtonBackSound = sounds.ButtonBackSound;
@@ -129,7 +129,7 @@ public static class DerbyScene
     /// <summary>Opponent i: a catalogue bus in a derby paint, with a computer driver, tagged "opponent" on layer 10.</summary>
     private static Template OpponentBus(int i, BusEntry bus, uint paint) => new($"opponent {i}", root =>
     {
-        BusTemplates.BuildDriveable(root, bus);
+        BusTemplates.BuildDriveable(root, bus, opponent: true);
         var c = Color.FromHex(paint);
         var coat = new Material($"Derby paint {i}", c, ShaderKind.Paint) { Gloss = 0.55f };
         coat.SetColor("_SpecColor", c);

@@ -4,20 +4,32 @@ using Rollway.Game.Foundation;
 
 namespace Rollway.Game.Scenes;
 
-/// <summary>The sound sources every level scene has, under one "Sounds" object.</summary>
+/// <summary>The sound sources every level scene has, under one "Sounds" object: the mode's music, the button
+/// sounds, and the cues of the level's moments (start signals, the last seconds, the finish, a loss).</summary>
 public sealed class LevelSounds
 {
     private readonly Scene _scene;
     private readonly SceneObject _group;
 
-    private LevelSounds(Scene scene)
+    private LevelSounds(Scene scene, SoundClip music, LevelFrame frame)
     {
         _scene = scene;
         _group = scene.CreateObject("Sounds");
-        BackGroundMusic = Add("BackGroundMusic", SoundSynth.LevelMusic, loop: true);
+        BackGroundMusic = Add("BackGroundMusic", music, loop: true);
         ButtonClickSound = Add("ButtonClickSound", SoundSynth.Click);
         ButtonBackSound = Add("ButtonBackSound", SoundSynth.Back);
+        Cues = _group.AddComponent(new SoundCues
+        {
+            Frame = frame,
+            Tick = Add("Tick", SoundSynth.Tick),
+            Beep = Add("Beep", SoundSynth.Beep),
+            Go = Add("Go", SoundSynth.Go),
+            Fanfare = Add("Fanfare", SoundSynth.Fanfare),
+            Lost = Add("Lost", SoundSynth.Lost),
+        });
     }
+
+    public SoundCues Cues { get; }
 
     public SoundSource BackGroundMusic { get; }
 
@@ -25,13 +37,16 @@ public sealed class LevelSounds
 
     public SoundSource ButtonBackSound { get; }
 
-    /// <summary>The passengers' reactions to choose from.</summary>
-    public static SoundClip[] PassengerClips => [SoundSynth.Crowd, SoundSynth.Win];
+    /// <summary>The passengers' reactions to choose from: a cheer, applause, a gasp.</summary>
+    public static SoundClip[] PassengerClips => [SoundSynth.Crowd, SoundSynth.Applause, SoundSynth.Gasp];
 
-    public static LevelSounds Build(Scene scene)
+    /// <summary>The level scene's sources, with <paramref name="music"/> as its theme and its cues following <paramref name="frame"/>.</summary>
+    public static LevelSounds Build(Scene scene, SoundClip music, LevelFrame frame)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        return new LevelSounds(scene);
+        ArgumentNullException.ThrowIfNull(music);
+        ArgumentNullException.ThrowIfNull(frame);
+        return new LevelSounds(scene, music, frame);
     }
 
     /// <summary>Another source of the scene; a looping one plays from the start.</summary>

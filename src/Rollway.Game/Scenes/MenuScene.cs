@@ -155,6 +155,7 @@ public static class MenuScene
         manager.BackGroundMusic = Sound("BackGroundMusic", SoundSynth.MenuMusic, true);
         manager.ButtonClickSound = Sound("ButtonClickSound", SoundSynth.Click, false);
         manager.ButtonBackSound = Sound("ButtonBackSound", SoundSynth.Back, false);
+        sounds.AddComponent<SoundCues>(); // the music ducks while a rewarded video shows
         manager.SoundOn = Sprite.SoundOn;
         manager.SoundOff = Sprite.SoundOff;
     }

@@ -224,8 +224,8 @@ public static class ProvingGroundScene
 
         var make = VehicleMake.Bus with { BodySize = new Vector3(look.Width, look.Height, look.Length), WheelPositions = positions };
         var controller = VehicleSetup.Add(root, make, wheels);
-        var engine = scene.CreateObject("Engine sound", root).AddComponent(new SoundSource { Clip = SoundSynth.EngineLoop, Loop = true, Volume = 0.4f });
-        controller.EngineSound = engine;
+        BusTemplates.AddSounds(root, controller, EngineCharacter.CityDiesel, player: name == "Player");
+        root.AddComponent(new BusSounds { Player = name == "Player" });
         return controller;
     }
 

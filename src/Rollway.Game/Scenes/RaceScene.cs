@@ -50,7 +50,7 @@ public static class RaceScene
             root.AddComponent(new RaceTrack { Level = level, FileName = file });
         });
 
-        var sounds = LevelSounds.Build(scene);
+        var sounds = LevelSounds.Build(scene, SoundSynth.RaceMusic, m.Frame);
         m.BackGroundMusic = sounds.BackGroundMusic;
         m.ButtonClickSound = sounds.ButtonClickSound;
         m.ButtonBackSound = sounds.ButtonBackSound;

@@ -59,7 +59,7 @@ public static class StuntScene
             root.AddComponent(new StuntCourse { Level = level, FileName = file });
         });
 
-        var sounds = LevelSounds.Build(scene);
+        var sounds = LevelSounds.Build(scene, SoundSynth.LevelMusic, m.Frame);
         m.BackGroundMusic = sounds.BackGroundMusic;
         m.ButtonClickSound = sounds.ButtonClickSound;
         m.ButtonBackSound = sounds.ButtonBackSound;
