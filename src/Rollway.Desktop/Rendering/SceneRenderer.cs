@@ -98,8 +98,11 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>The share of the window's resolution the 3D view is drawn at (the interface is not scaled).</summary>
     public float Scale { get; set; } = 1f;
 
-    /// <summary>This frame's share: <see cref="Scale"/>, or less under a dimmed screen.</summary>
+    /// <summary>This frame's share: <see cref="Scale"/>, or less under two dimmed screens.</summary>
     private float _frameScale = 1f;
+
+    /// <summary>This frame's view goes into a target of its own (smaller than the window, or dimmed), not the window.</summary>
+    private bool _offscreen;
 
     /// <summary>Frames a dimmed view is shown again before it is drawn anew.</summary>
     public const int DimmedKeptFrames = 3;
@@ -109,13 +112,16 @@ internal sealed partial class SceneRenderer : IDisposable
     private DrawStats _viewStats;
     private int _viewKept;
 
+    /// <summary>At most this share of the 3D view shows through a modal dialogue's dimmed screen over the whole window.</summary>
+    public const float DimmedThrough = 0.5f;
+
     /// <summary>
-    /// The 3D view's share of the window's resolution when at most <paramref name="through"/> of it shows (a
-    /// modal dialogue's dimmed screen over the whole window): half of it shows or less, half the resolution.
-    /// Dimmed and behind a dialogue box, the softer picture is not seen (a third of the resolution was: its
-    /// steps showed along the showroom's yellow line), and the scene keeps moving.
+    /// The 3D view's share of the window's resolution when at most <paramref name="through"/> of it shows: under
+    /// two dialogues' dimmed screens (a quarter or less), half the resolution, whose softer picture is not seen
+    /// there (a third of it was: its steps showed along the showroom's yellow line). Under one (0.45 of the view
+    /// shows) the floodlight poles of a derby arena came out stepped at half: it stays at full resolution.
     /// </summary>
-    internal static float DimmedScale(float through) => through <= 0.5f ? 0.5f : 1f;
+    internal static float DimmedScale(float through) => through <= 0.25f ? 0.5f : 1f;
 
     public int StaticRebuilds => _static.RebuildCount;
 
@@ -197,19 +203,21 @@ internal sealed partial class SceneRenderer : IDisposable
     {
         _frame++;
         _stats = default;
+        var dimmed = ui.WindowThrough <= DimmedThrough;
         var scale = Math.Min(Scale, DimmedScale(ui.WindowThrough));
-        if (KeepDimmedView(engine, screen, scale, ui))
+        if (dimmed && KeepDimmedView(engine, screen, scale, ui))
         {
             return;
         }
 
         _frameScale = scale;
+        _offscreen = dimmed || scale < 0.999f;
         _viewFrom = null;
         BeginFrame(engine);
         Gather(engine);
         var camera = PickCamera();
         var render = engine.Scenes.Active.Render;
-        if (camera == null || _frameScale >= 0.999f)
+        if (camera == null || !_offscreen)
         {
             Clear(ClearColor(camera, camera == null ? null : render));
         }
@@ -264,7 +272,7 @@ internal sealed partial class SceneRenderer : IDisposable
     /// </summary>
     private bool BeginScaled(Vector2 screen, Raylib_cs.Color background)
     {
-        if (_frameScale >= 0.999f)
+        if (!_offscreen)
         {
             return false;
         }
@@ -303,14 +311,13 @@ internal sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Under a dimmed screen (the view drawn smaller than <see cref="Scale"/> asks) the last view drawn is shown
-    /// again for up to <see cref="DimmedKeptFrames"/> frames before the next is drawn: at 60 frames a second the
-    /// showroom behind a dialogue still moves 15 times a second, dimmed to a fifth or less and mostly hidden by
-    /// the dialogue's box. The figures are the drawn view's.
+    /// Under a dimmed screen the last view drawn is shown again for up to <see cref="DimmedKeptFrames"/> frames
+    /// before the next is drawn: at 60 frames a second the scene behind a dialogue still moves 15 times a
+    /// second, dimmed to half or less and mostly hidden by the dialogue's box. The figures are the drawn view's.
     /// </summary>
     private bool KeepDimmedView(GameEngine engine, Vector2 screen, float scale, UiRenderer ui)
     {
-        if (scale >= Scale || scale != _frameScale || _viewFrom != engine.Scenes.Active || _viewKept >= DimmedKeptFrames
+        if (scale != _frameScale || _viewFrom != engine.Scenes.Active || _viewKept >= DimmedKeptFrames
             || _scaled.Texture.Width != Math.Max(16, (int)(screen.X * scale)) || _scaled.Texture.Height != Math.Max(16, (int)(screen.Y * scale)))
         {
             return false;
