@@ -152,4 +152,69 @@ public sealed class PanelCacheTests
         Frame();
         Assert.Equal(2, Assert.Single(ui.PanelCaches).Redraws);
     }
+
+    [Fact]
+    public void A_smaller_3D_view_under_a_window_wide_panel_texture_goes_on_screen_in_one_pass_as_a_copy_and_a_blend_would_show_it()
+    {
+        SceneObject? upper = null;
+        var catalog = new SceneCatalog();
+        catalog.Add("ui", scene =>
+        {
+            var canvas = scene.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>().Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+            Card(canvas, "Lower", 0, new PColor(0, 0, 0, 0.55f), fullWindow: true);
+            upper = Card(canvas, "Upper", 0, new PColor(0, 0, 0, 0.55f), fullWindow: true)[0].Owner.Parent;
+        });
+        var engine = new GameEngine(catalog, new EngineOptions { RethrowHookExceptions = true, Seed = 1 });
+        var screen = new Vector2(OwnWindow.Width, OwnWindow.Height);
+        engine.Input.ScreenSize = screen;
+        engine.Start("ui");
+
+        using var log = new GameLog();
+        using var ui = new UiRenderer(log);
+        var view = Raylib.LoadRenderTexture(OwnWindow.Width / 2, OwnWindow.Height / 2);
+        try
+        {
+            (float Through, Raylib_cs.Color Pixel) Frame()
+            {
+                engine.Frame(1f / 60f);
+                engine.Ui.Layout();
+                ui.Prepare(engine, -1);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Raylib.BeginTextureMode(view);
+                Raylib.ClearBackground(new Raylib_cs.Color(200, 120, 40, 255));
+                Raylib.EndTextureMode();
+                ui.BeginFrame();
+                ui.StretchLater(view.Texture);
+                ui.DrawScreen(engine, screen, 0);
+                Rlgl.DrawRenderBatchActive();
+                var image = Raylib.LoadImageFromScreen();
+                var pixel = Raylib.GetImageColor(image, 100, 340);
+                Raylib.UnloadImage(image);
+                Raylib.EndDrawing();
+                return (ui.WindowThrough, pixel);
+            }
+
+            Frame();
+            var (through, shown) = Frame();
+            Assert.Equal(0.2025f, through, 0.001f);
+            Assert.Equal(2, ui.SceneCombined);
+            Assert.Equal(200 * 0.2025, shown.R, 2.0);
+            Assert.Equal(120 * 0.2025, shown.G, 2.0);
+            Assert.Equal(40 * 0.2025, shown.B, 2.0);
+
+            // With one dimmed screen the window-wide texture still takes the view in its pass: 0.45 of it shows.
+            upper!.SetActive(false);
+            Frame();
+            (through, shown) = Frame();
+            Assert.Equal(0.45f, through, 0.001f);
+            Assert.Equal(4, ui.SceneCombined);
+            Assert.Equal(200 * 0.45, shown.R, 2.0);
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(view);
+        }
+    }
 }
