@@ -34,6 +34,9 @@ internal sealed partial class SceneRenderer
             _stats.DrawCalls++;
         }
 
+        // The dome is opaque and drawn unblended; the sun's glow is added over it.
+        Rlgl.EnableColorBlend();
+
         if (_sun != null)
         {
             DrawSun(Vector3.Normalize(_sun.Direction), Rgb(_sun.Color) * MathF.Min(_sun.Intensity, 1.2f), radius * 0.9f);

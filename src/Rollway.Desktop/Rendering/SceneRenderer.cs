@@ -351,7 +351,11 @@ internal sealed partial class SceneRenderer : IDisposable
         ? (Vector3.Normalize(_sun.Direction), Rgb(_sun.Color) * _sun.Intensity)
         : (Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)), new Vector3(0.9f));
 
-    /// <summary>Opaque pieces, the sky behind them, then see-through and glowing ones over both.</summary>
+    /// <summary>
+    /// Opaque pieces, the sky behind them, then see-through and glowing ones over both. The opaque pieces and
+    /// the sky are drawn with blending off: the drawing library leaves it on for everything, and on software GL
+    /// a blended pixel is a read of the window and a mix as well as a write, even where the colour is opaque.
+    /// </summary>
     private void DrawSurfaces(RenderSettings render)
     {
         // The world is left-handed and faces wind clockwise on screen: cull what OpenGL calls front faces.
@@ -359,12 +363,15 @@ internal sealed partial class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         foreach (var it in _opaque)
         {
             DrawNow(it);
         }
 
         DrawSky(render);
+        Rlgl.EnableColorBlend();
 
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Alpha);
