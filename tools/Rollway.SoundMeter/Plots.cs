@@ -16,7 +16,7 @@ internal static class Plots
 
     /// <summary>
     /// Time across, frequency up on a log scale from 30 Hz to 16 kHz, the level of each cell in colour from
-    /// -110 dB (black) to -20 dB and over (white), Hann windows of 4096 frames.
+    /// 90 dB under the loudest cell (black) to the loudest (white), Hann windows of 4096 frames.
     /// </summary>
     public static Image Spectrogram(Wav w, string title)
     {
@@ -29,6 +29,7 @@ internal static class Plots
         var scale = 4.0 / (size * size);
         const double lowHz = 30, highHz = 16000;
         var rowBin = new double[height];
+        var cells = new double[width, height];
         for (var y = 0; y < height; y++)
         {
             var hz = lowHz * Math.Pow(highHz / lowHz, (height - 1 - y) / (double)(height - 1));
@@ -62,8 +63,22 @@ internal static class Plots
                     p = Math.Max(p, ((re[b] * re[b]) + (im[b] * im[b])) * scale);
                 }
 
-                var db = 10 * Math.Log10(p + 1e-20);
-                img.Set(Left + x, Top + y, Heat((db + 110) / 90));
+                cells[x, y] = 10 * Math.Log10(p + 1e-20);
+            }
+        }
+
+        // The loudest cell white, 90 dB under it black.
+        var top = double.NegativeInfinity;
+        foreach (var db in cells)
+        {
+            top = Math.Max(top, db);
+        }
+
+        for (var x = 0; x < width; x++)
+        {
+            for (var y = 0; y < height; y++)
+            {
+                img.Set(Left + x, Top + y, Heat((cells[x, y] - top + 90) / 90));
             }
         }
 

@@ -25,7 +25,8 @@ internal static class Program
                       signal counts; a clean tone of any level and pitch does not, nor does noise.
           bands       the share of the energy (both channels, Hann windows of 8192) below 60, 150, 200, 500 Hz
                       and 2 kHz, and above 2 kHz.
-        --spectrogram draws time across and frequency up (30 Hz to 16 kHz, log scale) into a PNG.
+        --spectrogram draws time across and frequency up (30 Hz to 16 kHz, log scale) into a PNG, from 90 dB
+                      under the loudest cell (black) to the loudest (white).
         --pitch-plot  tracks the strongest periodic sound (20-400 Hz: an engine's firing rate) every 50 ms and
                       plots it against the bus's speed from --drive (the CSV --sound-out writes beside its WAV;
                       FILE.drive.csv is taken when there), coloured by gear, and both over the run.

@@ -62,6 +62,9 @@ pactl set-default-sink rollway
 parec -d rollway.monitor --format=float32le --rate=48000 --channels=2 --latency-msec=20 >"$run/rec.raw" &
 rec_pid=$!
 
+# The menu's first start switches the sound on (a fresh data directory has it off, as for a player who never
+# had the game): it runs once, headless, before the recording.
+dotnet src/Rollway.Desktop/bin/Release/net10.0/Rollway.dll --headless --data-dir "$run/data" --scene Menu --frames 10 >/dev/null
 game=(dotnet src/Rollway.Desktop/bin/Release/net10.0/Rollway.dll --data-dir "$run/data" --frames $((seconds * 60)) "$@")
 if [ -z "${DISPLAY:-}" ]; then
   xvfb-run -a -s "-screen 0 1920x1080x24" "${game[@]}" | tee "$run/game.out"

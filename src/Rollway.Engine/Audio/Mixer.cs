@@ -136,9 +136,6 @@ public sealed partial class Mixer : ISoundBackend
     /// <summary>Voices sounding or fading out (game side's count).</summary>
     public int VoicesInUse => _voiceCount - _free.Count;
 
-    /// <summary>The gain the master limiter applies just now (1 when it is not working).</summary>
-    public float LimiterGain => _master.Gain;
-
     void ISoundBackend.Attach(AudioSystem audio) => _audio = audio;
 
     public void Play(SoundSource source, float volume, float pitch)
