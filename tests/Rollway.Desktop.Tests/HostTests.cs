@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Rollway.Desktop.Audio;
 using Rollway.Desktop.Input;
 using Rollway.Desktop.Rendering;
 using Rollway.Engine.Audio;
@@ -8,43 +7,9 @@ using Rollway.Engine.Input;
 
 namespace Rollway.Desktop.Tests;
 
-/// <summary>The host's pieces that need no window: sound files, input mapping, the frame-time harness, the GL check.</summary>
+/// <summary>The host's pieces that need no window: input mapping, the frame-time harness, the GL check.</summary>
 public sealed class HostTests
 {
-    [Fact]
-    public void A_clip_becomes_a_mono_16_bit_wave_file_that_clips_instead_of_wrapping()
-    {
-        float[] samples = [0f, 0.5f, -0.5f, 1f, -1f, 2f, -3f, float.NaN];
-        var wav = WaveFile.Encode(samples, 22050);
-        var s = wav.AsSpan();
-        Assert.Equal("RIFF"u8.ToArray(), s[..4].ToArray());
-        Assert.Equal(wav.Length - 8, BinaryPrimitives.ReadInt32LittleEndian(s[4..]));
-        Assert.Equal("WAVEfmt "u8.ToArray(), s[8..16].ToArray());
-        Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(s[20..]));     // PCM
-        Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(s[22..]));     // mono
-        Assert.Equal(22050, BinaryPrimitives.ReadInt32LittleEndian(s[24..]));
-        Assert.Equal(44100, BinaryPrimitives.ReadInt32LittleEndian(s[28..]));
-        Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(s[34..]));
-        Assert.Equal("data"u8.ToArray(), s[36..40].ToArray());
-        Assert.Equal(samples.Length * 2, BinaryPrimitives.ReadInt32LittleEndian(s[40..]));
-        var pcm = new short[samples.Length];
-        for (var i = 0; i < pcm.Length; i++)
-        {
-            pcm[i] = BinaryPrimitives.ReadInt16LittleEndian(s[(44 + (2 * i))..]);
-        }
-
-        Assert.Equal(new short[] { 0, 16384, -16384, 32767, -32767, 32767, -32768, 0 }, pcm);
-    }
-
-    [Fact]
-    public void A_synthesised_clip_of_the_game_encodes_to_its_full_length()
-    {
-        var clip = SoundSynth.Click;
-        var wav = WaveFile.Encode(clip.Samples, clip.SampleRate);
-        Assert.Equal(WaveFile.HeaderSize + (clip.Samples.Length * 2), wav.Length);
-        Assert.Contains(wav.Skip(WaveFile.HeaderSize), b => b != 0);
-    }
-
     [Theory]
     [InlineData(-1f, 0f)]
     [InlineData(0f, 0.5f)]

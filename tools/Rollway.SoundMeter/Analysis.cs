@@ -1,14 +1,10 @@
+using Rollway.Engine.Audio;
+
 namespace Rollway.SoundMeter;
 
 /// <summary>The measurements: loudness, peak, DC offset, waveform jumps, energy per band, the engine's pitch.</summary>
 internal static class Analysis
 {
-    /// <summary>A jump is a second difference at least this large...</summary>
-    public const double JumpSize = 0.01;
-
-    /// <summary>...and this many times the RMS of the second differences around it.</summary>
-    public const double JumpOverLocal = 6.0;
-
     /// <summary>The loudness of 400 ms blocks every 100 ms (momentary) and integrated with the two gates.</summary>
     public sealed record Loudness(double Integrated, double[] Momentary, double[] ShortTerm);
 
@@ -120,68 +116,20 @@ internal static class Analysis
     }
 
     /// <summary>
-    /// Jumps in the waveform: a sample whose second difference (x[n] - 2 x[n-1] + x[n-2]) is at least
-    /// <see cref="JumpSize"/> and at least <see cref="JumpOverLocal"/> times the RMS of the second differences
-    /// over the 10 ms around it (the two samples either side left out). A step of 0.01 in a quiet or smooth
-    /// signal counts; a clean tone, however loud or high, does not (its second differences are all alike), and
-    /// neither does noise. Flags on either channel within 2 ms of each other are one jump. Returns the times.
+    /// Jumps in the waveform, found as the game's own sound checks find them (see
+    /// <see cref="SoundMeasure.Jumps"/>: a second difference of at least 0.01 standing six times over its
+    /// surroundings; flags on either channel within 2 ms of each other are one jump). Returns the times.
     /// </summary>
     public static List<double> Jumps(Wav w)
     {
-        var flagged = new SortedSet<int>();
-        foreach (var x in new[] { w.Left, w.Right })
+        var stereo = new float[2 * w.Frames];
+        for (var i = 0; i < w.Frames; i++)
         {
-            var n = x.Length;
-            var d2 = new double[n];
-            for (var i = 2; i < n; i++)
-            {
-                d2[i] = x[i] - (2.0 * x[i - 1]) + x[i - 2];
-            }
-
-            var prefix = new double[n + 1];
-            for (var i = 0; i < n; i++)
-            {
-                prefix[i + 1] = prefix[i] + (d2[i] * d2[i]);
-            }
-
-            var half = w.SampleRate / 200;
-            for (var i = 2; i < n; i++)
-            {
-                var a = Math.Abs(d2[i]);
-                // A step of exactly 0.01 still counts once rounded to 16-bit samples.
-                if (a < JumpSize - 1e-4)
-                {
-                    continue;
-                }
-
-                var lo = Math.Max(2, i - half);
-                var hi = Math.Min(n, i + half + 1);
-                var ex0 = Math.Max(lo, i - 2);
-                var ex1 = Math.Min(hi, i + 3);
-                var sum = prefix[hi] - prefix[lo] - (prefix[ex1] - prefix[ex0]);
-                var count = (hi - lo) - (ex1 - ex0);
-                var local = count > 0 ? Math.Sqrt(Math.Max(0, sum) / count) : 0;
-                if (a >= JumpOverLocal * local)
-                {
-                    flagged.Add(i);
-                }
-            }
+            stereo[2 * i] = w.Left[i];
+            stereo[(2 * i) + 1] = w.Right[i];
         }
 
-        var times = new List<double>();
-        var gap = w.SampleRate / 500;
-        var last = -(1 << 30);
-        foreach (var i in flagged)
-        {
-            if (i - last > gap)
-            {
-                times.Add((double)i / w.SampleRate);
-            }
-
-            last = i;
-        }
-
-        return times;
+        return SoundMeasure.JumpFrames(stereo, 2, 0.01f, w.SampleRate).ConvertAll(i => (double)i / w.SampleRate);
     }
 
     /// <summary>The power spectrum of both channels averaged over Hann windows of 8192 frames, half overlapping.</summary>

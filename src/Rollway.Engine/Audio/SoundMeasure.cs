@@ -152,7 +152,11 @@ public static class SoundMeasure
     /// within 2 ms of each other are one jump. A note starting or stopping at a non-zero value, a volume set
     /// without a ramp or a sharp-cornered wave count; a clean tone of any level and pitch does not, nor does noise.
     /// </summary>
-    public static int Jumps(ReadOnlySpan<float> s, int channels = 1, float threshold = 0.01f, int sampleRate = 48000)
+    public static int Jumps(ReadOnlySpan<float> s, int channels = 1, float threshold = 0.01f, int sampleRate = 48000) =>
+        JumpFrames(s, channels, threshold, sampleRate).Count;
+
+    /// <summary>Where <see cref="Jumps"/> finds its jumps: the frame of each, in order.</summary>
+    public static List<int> JumpFrames(ReadOnlySpan<float> s, int channels = 1, float threshold = 0.01f, int sampleRate = 48000)
     {
         var frames = s.Length / channels;
         var flagged = new SortedSet<int>();
@@ -193,14 +197,14 @@ public static class SoundMeasure
             }
         }
 
-        var jumps = 0;
+        var jumps = new List<int>();
         var gap = sampleRate / 500;
         var last = -gap - 1;
         foreach (var i in flagged)
         {
             if (i - last > gap)
             {
-                jumps++;
+                jumps.Add(i);
             }
 
             last = i;

@@ -14,7 +14,6 @@ public static class SoundSynth
     private static readonly Lazy<SoundClip> BackClip = Clip("back", 0.12f, -15f, MakeBack);
     private static readonly Lazy<SoundClip> ChimeClip = Clip("chime", 0.36f, -16.5f, sr => Bell(sr, 0.36f, [(88f, 1f, 0.1f, 0f), (95f, 0.55f, 0.07f, 0f)]));
     private static readonly Lazy<SoundClip> CoinClip = Clip("coin", 0.34f, -16.5f, sr => Bell(sr, 0.34f, [(83f, 0.9f, 0.05f, 0f), (88f, 1f, 0.1f, 0.07f)]));
-    private static readonly Lazy<SoundClip> EngineClip = new(() => new SoundClip("engine", 1f, Engine));
     private static readonly Lazy<SoundClip> CrowdClip = Clip("crowd", 2f, -15.5f, sr => CrowdSound(sr, 2f, 11, voices: 22, clappers: 10, Cheer));
     private static readonly Lazy<SoundClip> ApplauseClip = Clip("applause", 2.2f, -16.5f, sr => CrowdSound(sr, 2.2f, 23, voices: 6, clappers: 26, Cheer));
     private static readonly Lazy<SoundClip> GaspClip = Clip("whoa", 1.6f, -16.5f, sr => CrowdSound(sr, 1.6f, 37, voices: 20, clappers: 0, Whoa));
@@ -42,7 +41,6 @@ public static class SoundSynth
     /// <summary>A checkpoint reached: short, so a run of checkpoints close together rings as a run of chimes, not a pile.</summary>
     public static SoundClip Chime => ChimeClip.Value;
     public static SoundClip Coin => CoinClip.Value;
-    public static SoundClip EngineLoop => EngineClip.Value;
 
     /// <summary>The spectators cheer: voices shouting over claps.</summary>
     public static SoundClip Crowd => CrowdClip.Value;
@@ -394,23 +392,6 @@ public static class SoundSynth
             var k = i / (float)s.Length;
             s[i] += 0.06f * murmur.Band(rnd.Next(), murmurTone, 1.2f);
             s[i] *= MathF.Min(1f, k * 8f) * MathF.Min(1f, (1f - k) * 4f);
-        }
-
-        return s;
-    }
-
-    /// <summary>A one-second diesel loop at idle; the vehicle raises its pitch with the revolutions.</summary>
-    private static float[] Engine(int sr)
-    {
-        var n = sr;
-        var s = new float[n];
-        const float baseFreq = 42f; // whole cycles per second so the loop is seamless
-        for (var i = 0; i < n; i++)
-        {
-            var t = i / (float)sr;
-            var p = MathF.Tau * baseFreq * t;
-            var pulse = MathF.Pow(MathF.Max(0f, MathF.Sin(p)), 3f);
-            s[i] = 0.35f * ((0.6f * pulse) + (0.25f * MathF.Sin(p * 2f)) + (0.15f * MathF.Sin(p * 0.5f)));
         }
 
         return s;

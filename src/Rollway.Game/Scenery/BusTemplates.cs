@@ -89,12 +89,24 @@ public static class BusTemplates
             seed = (seed ^ ch) * 16777619u;
         }
 
-        controller.EngineSound = Source(root, "EngineSound", EngineSynth.Clip(character, state, seed), player ? 0.8f : 0.7f, player ? PlayerNear : 6f);
+        controller.EngineSound = Source(root, "EngineSound", EngineSynth.Clip(character, state, seed), 0f, 0f);
+        HearEngineAs(controller.EngineSound, followed: player);
         if (player)
         {
             controller.TyreSound = Source(root, "TyreSound", TyreSynth.Clip(state), 0.8f, PlayerNear);
             controller.WindSound = Source(root, "WindSound", WindSynth.Clip(state), 0.7f, PlayerNear);
         }
+    }
+
+    /// <summary>
+    /// Sets an engine's level and reach: the bus the camera follows (the player's) loud out to the chase
+    /// camera's farthest setting, any other bus quieter and falling off beyond a few metres.
+    /// </summary>
+    public static void HearEngineAs(SoundSource engine, bool followed)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Volume = followed ? 0.8f : 0.7f;
+        engine.NearDistance = followed ? PlayerNear : 6f;
     }
 
     /// <summary>Within this of the camera the player's bus is heard at full volume: the chase camera at its

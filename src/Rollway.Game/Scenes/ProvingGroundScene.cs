@@ -325,6 +325,15 @@ public static class ProvingGroundScene
             _followed = index;
             Camera.Target = Followed[index];
             Camera.Snap();
+
+            // The bus the camera follows is heard as the player's own bus would be; the others as rivals.
+            for (var i = 0; i < Followed.Count; i++)
+            {
+                if (Followed[i].GetComponent<VehicleController>()?.EngineSound is { } engine)
+                {
+                    BusTemplates.HearEngineAs(engine, followed: i == index);
+                }
+            }
         }
 
         private static bool DrivingKeyDown(InputState input) =>
