@@ -17,18 +17,20 @@ internal sealed partial class SceneRenderer
         }
 
         var (top, horizon, bottom) = SkyColors(sky);
+        var dome = _sky.Panorama(top, horizon, bottom, render.FogColor);
         var turns = sky.GetFloat("_Rotation") / 360f;
-        var program = _sky.Program;
-        program.Set(program.SkyRotation, new Vector2(turns - MathF.Floor(turns), 0f));
-        _material.Shader = program.Shader;
+        _material.Shader = _sky.Program.Shader;
         _material.Maps[0].Color = Raylib_cs.Color.White;
-        _material.Maps[0].Texture = _sky.Panorama(top, horizon, bottom, render.FogColor);
+        _material.Maps[0].Texture = default;
         _material.Maps[1].Texture = default;
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         var radius = _viewDistance * 0.5f;
-        var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(_eye));
-        foreach (var chunk in _sky.Mesh.Chunks)
+
+        // Turning the dome by "_Rotation" carries the panorama's colours round with it: nothing is baked again.
+        var spin = Matrix4x4.CreateRotationY((turns - MathF.Floor(turns)) * MathF.Tau);
+        var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * spin * Matrix4x4.CreateTranslation(_eye));
+        foreach (var chunk in dome.Chunks)
         {
             Raylib.DrawMesh(chunk, _material, model);
             _stats.DrawCalls++;

@@ -23,7 +23,6 @@ internal sealed class ShaderProgram : IDisposable
         ReflectColor = Loc("reflectColor");
         ShadowMatrix = Loc("shadowMatrix");
         ShadowMap = Loc("shadowMap");
-        SkyRotation = Loc("skyRotation");
     }
 
     public Shader Shader { get; }
@@ -58,8 +57,6 @@ internal sealed class ShaderProgram : IDisposable
     public int ShadowMatrix { get; }
 
     public int ShadowMap { get; }
-
-    public int SkyRotation { get; }
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 

@@ -6,12 +6,16 @@ using PColor = Rollway.Engine.Core.Color;
 namespace Rollway.Desktop.Rendering;
 
 /// <summary>
-/// The sky: a sphere around the camera showing a panorama painted by code from the sky material's three
+/// The sky: a dome around the camera coloured from a panorama painted by code from the sky material's three
 /// colours (ground, horizon, top), with soft clouds and a band at the horizon that leans towards the fog. The
-/// panorama is painted again only when the colours change; "_Rotation" turns it about the vertical axis.
-/// The sun is a glow drawn where the light comes from. Well below the horizon the panorama is the ground
-/// colour and nothing else, so the sphere stops there: the window is cleared to that colour instead, and the
-/// lower part of the view, nearly always covered by the scene, costs no sky pixels at all.
+/// panorama is not a texture: its colours are baked into the dome's vertices (each the colour of its own
+/// direction), so the fragment program only passes the interpolated colour on, with no texture lookup. The rings are close together
+/// from the horizon up to where the clouds end, so the clouds stay soft blobs, and wide apart above, where the
+/// panorama is a plain gradient. The colours are baked again only when the sky's colours change; "_Rotation"
+/// turns the dome itself about the vertical axis. The sun is a glow drawn where the light comes from. Well
+/// below the horizon the panorama is the ground colour and nothing else, so the dome stops there: the window is
+/// cleared to that colour instead, and the lower part of the view, nearly always covered by the scene, costs no
+/// sky pixels at all.
 /// </summary>
 internal sealed class SkyDome : IDisposable
 {
@@ -24,18 +28,21 @@ internal sealed class SkyDome : IDisposable
     /// <summary>The rings drawn: down to 20 degrees below the horizon, where the panorama is the plain ground colour.</summary>
     public const int DrawnRings = 11;
 
+    /// <summary>The dome's steps round the horizon: three and three quarter degrees each.</summary>
+    public const int Segments = 96;
+
     /// <summary>How far below the horizon (the sine of the angle) the ground colour stands alone: no gradient, band or clouds.</summary>
     public const float PlainBelow = 0.25f;
 
     public const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
         uniform mat4 mvp;
-        out vec2 fragTexCoord;
+        out vec3 fragColor;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor.rgb;
             // On the far plane, so the sky only fills what the scene left uncovered.
             vec4 p = mvp * vec4(vertexPosition, 1.0);
             gl_Position = vec4(p.xy, p.w * 0.99999, p.w);
@@ -44,80 +51,91 @@ internal sealed class SkyDome : IDisposable
 
     public const string FragmentShader = """
         #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec2 skyRotation;
+        in vec3 fragColor;
         out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(texture(texture0, fragTexCoord - vec2(skyRotation.x, 0.0)).rgb, 1.0);
+            finalColor = vec4(fragColor, 1.0);
         }
         """;
 
+    /// <summary>The clouds' noise: its coarsest cells round the panorama, and its seed.</summary>
+    private const int CloudCells = 8;
+    private const int CloudSeed = 31;
+
+    /// <summary>The octaves of cloud noise baked into the dome: cells down to about six degrees wide.</summary>
+    private const int BakedOctaves = 4;
+
     private static readonly Lazy<float[]> CloudCover = new(PaintClouds);
     private readonly ShaderProgram _program;
-    private readonly GpuMesh _sphere;
-    private Texture2D _panorama;
+    private readonly VertexSoup _dome;
+    private GpuMesh? _mesh;
     private (PColor, PColor, PColor, PColor) _painted;
-    private bool _hasPanorama;
 
     public SkyDome()
     {
         _program = new ShaderProgram(VertexShader, FragmentShader);
-        _sphere = GpuMesh.Upload(Sphere(Rings, 36, DrawnRings));
+        _dome = Sphere(Rings, Segments, DrawnRings, RowsOf);
     }
 
     public bool IsValid => _program.IsValid;
 
     public ShaderProgram Program => _program;
 
-    /// <summary>The panorama for these colours (painted now if they changed).</summary>
-    public Texture2D Panorama(PColor top, PColor horizon, PColor bottom, PColor fog)
+    /// <summary>The dome coloured with the panorama for these colours (baked and uploaded now if they changed).</summary>
+    public GpuMesh Panorama(PColor top, PColor horizon, PColor bottom, PColor fog)
     {
         var key = (top, horizon, bottom, fog);
-        if (_hasPanorama && key == _painted)
+        if (_mesh != null && key == _painted)
         {
-            return _panorama;
+            return _mesh;
         }
 
-        if (_hasPanorama)
-        {
-            Raylib.UnloadTexture(_panorama);
-        }
-
-        var px = Paint(top, horizon, bottom, fog);
-
-        _panorama = TextureLibrary.Load(px, Width, Height, mipmaps: false, repeat: true);
+        _mesh?.Dispose();
+        Bake(_dome, top, horizon, bottom, fog);
+        _mesh = GpuMesh.Upload(_dome);
         _painted = key;
-        _hasPanorama = true;
-        return _panorama;
+        return _mesh;
     }
 
-    public GpuMesh Mesh => _sphere;
+    /// <summary>
+    /// How many rows each ten-degree ring is cut into: three from the horizon up to 40 degrees, where the clouds
+    /// are; two below the horizon, where the band fades into the ground colour; one above, where the panorama
+    /// is a plain gradient.
+    /// </summary>
+    private static int RowsOf(int ring) => ring is >= 5 and <= 8 ? 3 : ring >= 9 ? 2 : 1;
 
     /// <summary>
     /// A unit sphere with texture coordinates: u round the horizon (from +Z towards +X), v from the top down;
-    /// only its top <paramref name="drawn"/> rings of <paramref name="rings"/> when fewer are asked for.
+    /// only its top <paramref name="drawn"/> rings of <paramref name="rings"/> when fewer are asked for, each
+    /// ring cut into <paramref name="rows"/> rows (one when not given).
     /// </summary>
-    public static VertexSoup Sphere(int rings, int segments, int drawn = int.MaxValue)
+    public static VertexSoup Sphere(int rings, int segments, int drawn = int.MaxValue, Func<int, int>? rows = null)
     {
         var soup = new VertexSoup();
         drawn = Math.Clamp(drawn, 1, rings);
-        for (var r = 0; r <= drawn; r++)
+        var edges = new List<float> { 0f };
+        for (var r = 0; r < drawn; r++)
         {
-            var v = r / (float)rings;
-            var lat = (0.5f - v) * MathF.PI;
+            var cut = Math.Max(1, rows?.Invoke(r) ?? 1);
+            for (var k = 1; k <= cut; k++)
+            {
+                edges.Add((r + (k / (float)cut)) / rings);
+            }
+        }
+
+        foreach (var v in edges)
+        {
             for (var s = 0; s <= segments; s++)
             {
                 var u = s / (float)segments;
-                var lon = (u - 0.5f) * MathF.Tau;
-                var p = new Vector3(MathF.Sin(lon) * MathF.Cos(lat), MathF.Sin(lat), MathF.Cos(lon) * MathF.Cos(lat));
+                var p = Direction(u, v);
                 soup.AddVertex(p, p.LengthSquared() > 0 ? Vector3.Normalize(p) : Vector3.UnitY, new Vector2(u, v));
             }
         }
 
         var row = segments + 1;
-        for (var r = 0; r < drawn; r++)
+        for (var r = 0; r < edges.Count - 1; r++)
         {
             for (var s = 0; s < segments; s++)
             {
@@ -131,6 +149,21 @@ internal sealed class SkyDome : IDisposable
         return soup;
     }
 
+    /// <summary>
+    /// Colours each vertex of <paramref name="soup"/> as the panorama for these colours shows its direction,
+    /// with the clouds' coarse octaves only: the finer ones would fall between the vertices and flicker in and
+    /// out of them, where the coarse ones are what makes the soft blobs.
+    /// </summary>
+    public static void Bake(VertexSoup soup, PColor top, PColor horizon, PColor bottom, PColor fog)
+    {
+        for (var i = 0; i < soup.VertexCount; i++)
+        {
+            var uv = soup.TexCoords[i];
+            var cover = Smooth(0.5f, 0.78f, TexturePainter.Fbm(uv.X, uv.Y, CloudCells, BakedOctaves, CloudSeed));
+            soup.Colors[i] = VertexSoup.Pack(Shade(uv.Y, cover, top, horizon, bottom, fog));
+        }
+    }
+
     /// <summary>The direction a panorama texel shows (u from +Z towards +X round the horizon, v from the top down).</summary>
     public static Vector3 Direction(float u, float v)
     {
@@ -142,26 +175,17 @@ internal sealed class SkyDome : IDisposable
     /// <summary>What the window is cleared to under a sky: the panorama's colour below the sphere's lowest ring.</summary>
     public static Raylib_cs.Color Below(PColor bottom) => new(ToByte(bottom.R), ToByte(bottom.G), ToByte(bottom.B), (byte)255);
 
-    /// <summary>RGBA pixels of the panorama for the given colours.</summary>
+    /// <summary>RGBA pixels of the panorama for the given colours, with every octave of the clouds: the picture the dome's vertices sample more coarsely.</summary>
     public static byte[] Paint(PColor top, PColor horizon, PColor bottom, PColor fog)
     {
         var clouds = CloudCover.Value;
         var px = new byte[Width * Height * 4];
-        var cloudColor = Mix(horizon, PColor.White, 0.75f);
         for (var y = 0; y < Height; y++)
         {
             var v = (y + 0.5f) / Height;
-            var h = MathF.Sin((0.5f - v) * MathF.PI);
-            var c = h >= 0f
-                ? Mix(horizon, top, MathF.Pow(Smooth(0f, 1f, h), 0.55f))
-                : Mix(horizon, bottom, Smooth(0f, PlainBelow, -h));
-            var band = 1f - Smooth(0f, 0.18f, MathF.Abs(h));
-            c = Mix(c, fog, band * 0.35f);
-            var fade = h > 0f ? Smooth(0.02f, 0.12f, h) * (1f - Smooth(0.45f, 0.62f, h)) : 0f;
             for (var x = 0; x < Width; x++)
             {
-                var cover = fade > 0f ? clouds[(y * Width) + x] * fade * 0.85f : 0f;
-                var k = cover > 0f ? Mix(c, cloudColor, cover) : c;
+                var k = Shade(v, clouds[(y * Width) + x], top, horizon, bottom, fog);
                 var i = ((y * Width) + x) * 4;
                 px[i] = ToByte(k.R);
                 px[i + 1] = ToByte(k.G);
@@ -173,6 +197,24 @@ internal sealed class SkyDome : IDisposable
         return px;
     }
 
+    /// <summary>
+    /// The panorama's colour at height <paramref name="v"/> (from the top down) under this much cloud: the
+    /// gradient, the band leaning towards the fog at the horizon, and the clouds, which fade in just above the
+    /// horizon and out again well below the top.
+    /// </summary>
+    public static PColor Shade(float v, float cloud, PColor top, PColor horizon, PColor bottom, PColor fog)
+    {
+        var h = MathF.Sin((0.5f - v) * MathF.PI);
+        var c = h >= 0f
+            ? Mix(horizon, top, MathF.Pow(Smooth(0f, 1f, h), 0.55f))
+            : Mix(horizon, bottom, Smooth(0f, PlainBelow, -h));
+        var band = 1f - Smooth(0f, 0.18f, MathF.Abs(h));
+        c = Mix(c, fog, band * 0.35f);
+        var fade = h > 0f ? Smooth(0.02f, 0.12f, h) * (1f - Smooth(0.45f, 0.62f, h)) : 0f;
+        var cover = cloud * fade * 0.85f;
+        return cover > 0f ? Mix(c, Mix(horizon, PColor.White, 0.75f), cover) : c;
+    }
+
     private static float[] PaintClouds()
     {
         var cover = new float[Width * Height];
@@ -180,7 +222,7 @@ internal sealed class SkyDome : IDisposable
         {
             for (var x = 0; x < Width; x++)
             {
-                var n = TexturePainter.Fbm((x + 0.5f) / Width, (y + 0.5f) / Height, 8, 5, 31);
+                var n = TexturePainter.Fbm((x + 0.5f) / Width, (y + 0.5f) / Height, CloudCells, 5, CloudSeed);
                 cover[(y * Width) + x] = Smooth(0.5f, 0.78f, n);
             }
         }
@@ -200,12 +242,7 @@ internal sealed class SkyDome : IDisposable
 
     public void Dispose()
     {
-        if (_hasPanorama)
-        {
-            Raylib.UnloadTexture(_panorama);
-        }
-
-        _sphere.Dispose();
+        _mesh?.Dispose();
         _program.Dispose();
     }
 }
