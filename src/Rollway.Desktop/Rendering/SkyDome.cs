@@ -19,9 +19,6 @@ namespace Rollway.Desktop.Rendering;
 /// </summary>
 internal sealed class SkyDome : IDisposable
 {
-    public const int Width = 512;
-    public const int Height = 256;
-
     /// <summary>The sphere's rings from the top down to the horizon and below: ten degrees each.</summary>
     public const int Rings = 18;
 
@@ -66,7 +63,6 @@ internal sealed class SkyDome : IDisposable
     /// <summary>The octaves of cloud noise baked into the dome: cells down to about six degrees wide.</summary>
     private const int BakedOctaves = 4;
 
-    private static readonly Lazy<float[]> CloudCover = new(PaintClouds);
     private readonly ShaderProgram _program;
     private readonly VertexSoup _dome;
     private GpuMesh? _mesh;
@@ -75,8 +71,11 @@ internal sealed class SkyDome : IDisposable
     public SkyDome()
     {
         _program = new ShaderProgram(VertexShader, FragmentShader);
-        _dome = Sphere(Rings, Segments, DrawnRings, RowsOf);
+        _dome = Dome();
     }
+
+    /// <summary>The dome as it is drawn: the top rings down to 20 degrees below the horizon, finer where the clouds are.</summary>
+    public static VertexSoup Dome() => Sphere(Rings, Segments, DrawnRings, RowsOf);
 
     public bool IsValid => _program.IsValid;
 
@@ -175,28 +174,6 @@ internal sealed class SkyDome : IDisposable
     /// <summary>What the window is cleared to under a sky: the panorama's colour below the sphere's lowest ring.</summary>
     public static Raylib_cs.Color Below(PColor bottom) => new(ToByte(bottom.R), ToByte(bottom.G), ToByte(bottom.B), (byte)255);
 
-    /// <summary>RGBA pixels of the panorama for the given colours, with every octave of the clouds: the picture the dome's vertices sample more coarsely.</summary>
-    public static byte[] Paint(PColor top, PColor horizon, PColor bottom, PColor fog)
-    {
-        var clouds = CloudCover.Value;
-        var px = new byte[Width * Height * 4];
-        for (var y = 0; y < Height; y++)
-        {
-            var v = (y + 0.5f) / Height;
-            for (var x = 0; x < Width; x++)
-            {
-                var k = Shade(v, clouds[(y * Width) + x], top, horizon, bottom, fog);
-                var i = ((y * Width) + x) * 4;
-                px[i] = ToByte(k.R);
-                px[i + 1] = ToByte(k.G);
-                px[i + 2] = ToByte(k.B);
-                px[i + 3] = 255;
-            }
-        }
-
-        return px;
-    }
-
     /// <summary>
     /// The panorama's colour at height <paramref name="v"/> (from the top down) under this much cloud: the
     /// gradient, the band leaning towards the fog at the horizon, and the clouds, which fade in just above the
@@ -213,21 +190,6 @@ internal sealed class SkyDome : IDisposable
         var fade = h > 0f ? Smooth(0.02f, 0.12f, h) * (1f - Smooth(0.45f, 0.62f, h)) : 0f;
         var cover = cloud * fade * 0.85f;
         return cover > 0f ? Mix(c, Mix(horizon, PColor.White, 0.75f), cover) : c;
-    }
-
-    private static float[] PaintClouds()
-    {
-        var cover = new float[Width * Height];
-        for (var y = 0; y < Height; y++)
-        {
-            for (var x = 0; x < Width; x++)
-            {
-                var n = TexturePainter.Fbm((x + 0.5f) / Width, (y + 0.5f) / Height, CloudCells, 5, CloudSeed);
-                cover[(y * Width) + x] = Smooth(0.5f, 0.78f, n);
-            }
-        }
-
-        return cover;
     }
 
     private static PColor Mix(PColor a, PColor b, float t) => PColor.Lerp(a, b, Math.Clamp(t, 0f, 1f));

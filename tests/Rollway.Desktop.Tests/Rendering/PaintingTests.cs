@@ -63,18 +63,22 @@ public sealed class PaintingTests
         var horizon = new Color(0.9f, 0.6f, 0.4f);
         var bottom = new Color(0.3f, 0.3f, 0.2f);
         var fog = new Color(0.8f, 0.8f, 0.8f);
-        var px = SkyDome.Paint(top, horizon, bottom, fog);
-        static int B(float v) => (int)MathF.Round(v * 255f);
-        var zenith = Pixel(px, SkyDome.Width, 10, 0);
-        var nadir = Pixel(px, SkyDome.Width, 10, SkyDome.Height - 1);
-        var level = Pixel(px, SkyDome.Width, 10, SkyDome.Height / 2);
-        Assert.InRange(zenith.B, B(top.B) - 3, B(top.B) + 3);
-        Assert.InRange(zenith.R, B(top.R) - 3, B(top.R) + 3);
-        Assert.InRange(nadir.G, B(bottom.G) - 3, B(bottom.G) + 3);
+
+        // Clouds never reach the top or the ground: full cover changes neither.
+        var zenith = SkyDome.Shade(0f, 1f, top, horizon, bottom, fog);
+        var nadir = SkyDome.Shade(1f, 1f, top, horizon, bottom, fog);
+        Assert.Equal(VertexSoup.Pack(top), VertexSoup.Pack(zenith));
+        Assert.Equal(VertexSoup.Pack(bottom), VertexSoup.Pack(nadir));
 
         // At the horizon: the horizon colour leaning a little towards the fog.
-        Assert.InRange(level.R, B(fog.R) - 1, B(horizon.R) + 1);
-        Assert.InRange(level.B, B(horizon.B), B(fog.B));
+        var level = SkyDome.Shade(0.5f, 0f, top, horizon, bottom, fog);
+        Assert.InRange(level.R, fog.R - 0.005f, horizon.R + 0.005f);
+        Assert.InRange(level.B, horizon.B, fog.B);
+
+        // Above the horizon a cloud lightens the sky.
+        var clear = SkyDome.Shade(0.35f, 0f, top, horizon, bottom, fog);
+        var cloudy = SkyDome.Shade(0.35f, 1f, top, horizon, bottom, fog);
+        Assert.True(cloudy.R + cloudy.G + cloudy.B > clear.R + clear.G + clear.B + 0.3f, $"{clear} → {cloudy}");
     }
 
     [Theory]
@@ -108,23 +112,34 @@ public sealed class PaintingTests
     }
 
     [Fact]
-    public void Below_the_sky_spheres_lowest_ring_the_panorama_is_the_colour_the_view_is_cleared_to()
+    public void The_dome_bakes_the_sky_into_its_vertices_and_its_lowest_ring_is_the_colour_the_view_is_cleared_to()
     {
+        var top = new Color(0.1f, 0.3f, 0.9f);
+        var horizon = new Color(0.9f, 0.6f, 0.4f);
         var bottom = new Color(0.31f, 0.27f, 0.2f);
-        var px = SkyDome.Paint(new Color(0.1f, 0.3f, 0.9f), new Color(0.9f, 0.6f, 0.4f), bottom, new Color(0.8f, 0.8f, 0.8f));
+        var fog = new Color(0.8f, 0.8f, 0.8f);
+        var dome = SkyDome.Dome();
+        SkyDome.Bake(dome, top, horizon, bottom, fog);
         var clear = SkyDome.Below(bottom);
-
-        // The lowest ring's edge is looked up filtered, so the row above it counts too.
-        var edge = (SkyDome.DrawnRings * SkyDome.Height / SkyDome.Rings) - 1;
-        for (var y = edge; y < SkyDome.Height; y++)
+        var lowest = (float)SkyDome.DrawnRings / SkyDome.Rings;
+        var onLowest = 0;
+        for (var i = 0; i < dome.VertexCount; i++)
         {
-            for (var x = 0; x < SkyDome.Width; x += 7)
+            var c = dome.Colors[i];
+            var rgb = ((byte)c, (byte)(c >> 8), (byte)(c >> 16));
+            var v = dome.TexCoords[i].Y;
+            if (v >= lowest - 1e-4f)
             {
-                Assert.Equal((clear.R, clear.G, clear.B), Pixel(px, SkyDome.Width, x, y));
+                onLowest++;
+                Assert.Equal((clear.R, clear.G, clear.B), rgb);
+            }
+            else if (v <= 1e-4f)
+            {
+                Assert.Equal(VertexSoup.Pack(top) & 0xFFFFFFu, c & 0xFFFFFFu);
             }
         }
 
-        Assert.True(SkyDome.Direction(0f, (float)SkyDome.DrawnRings / SkyDome.Rings).Y < -SkyDome.PlainBelow);
+        Assert.True(onLowest >= SkyDome.Segments, $"{onLowest} vertices on the lowest ring");
     }
 
     [Fact]
