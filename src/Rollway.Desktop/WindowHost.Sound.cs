@@ -26,11 +26,6 @@ internal static partial class WindowHost
 
         public ISoundBackend Backend { get; }
 
-        /// <summary>Once a frame. The mixer runs on the device's own thread: nothing to feed from here.</summary>
-        public void Pump()
-        {
-        }
-
         public void Dispose()
         {
             _stream?.Dispose();
@@ -56,9 +51,21 @@ internal static partial class WindowHost
         }
 
         var stream = MixerStream.Open(log);
-        return stream == null
-            ? new SoundOutput(new SilentSoundBackend(), deviceOpen: true)
-            : new SoundOutput(stream.Mixer, stream, deviceOpen: true);
+        if (stream == null)
+        {
+            return new SoundOutput(new SilentSoundBackend(), deviceOpen: true);
+        }
+
+        // The effects are synthesised once, away from the frames: a crowd's cheer takes tens of milliseconds to
+        // make, which its first play in a level would otherwise spend inside one frame.
+        _ = Task.Run(() =>
+        {
+            foreach (var clip in SoundSynth.Effects)
+            {
+                _ = clip.Samples;
+            }
+        });
+        return new SoundOutput(stream.Mixer, stream, deviceOpen: true);
     }
 
     /// <summary>

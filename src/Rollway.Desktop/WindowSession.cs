@@ -136,7 +136,6 @@ internal sealed partial class WindowSession : IDisposable
 
         _windowOptions.ApplyPending();
         _ui.TextScale = _windowOptions.TextScale;
-        _sound.Pump();
         if (_engine.Device.QuitRequested)
         {
             return false;

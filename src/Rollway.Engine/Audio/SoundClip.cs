@@ -1,21 +1,23 @@
 namespace Rollway.Engine.Audio;
 
 /// <summary>
-/// A sound made in code. Its samples (mono, -1..1) are generated the first time a backend asks for them, so
-/// a silent run never pays for synthesis.
+/// A sound made in code. Its samples (mono, -1..1) are generated the first time they are asked for, so a silent
+/// run never pays for synthesis; a clip made while it plays has a generator per playing instead.
 /// </summary>
 public sealed class SoundClip
 {
-    private readonly Func<int, float[]> _generate;
+    private readonly Lazy<float[]>? _samples;
     private readonly Func<ISoundGenerator>? _stream;
-    private float[]? _samples;
 
     public SoundClip(string name, float duration, Func<int, float[]> generate, int sampleRate = 22050)
     {
+        ArgumentNullException.ThrowIfNull(generate);
         Name = name;
         Duration = duration;
         SampleRate = sampleRate;
-        _generate = generate;
+
+        // Made once: a second thread asking while the first still synthesises waits for its result.
+        _samples = new Lazy<float[]>(() => generate(sampleRate));
     }
 
     /// <summary>
@@ -29,7 +31,6 @@ public sealed class SoundClip
         Duration = duration;
         SampleRate = sampleRate;
         _stream = stream;
-        _generate = sr => MixDown(stream(), duration, sr);
     }
 
     public string Name { get; }
@@ -48,48 +49,9 @@ public sealed class SoundClip
 
     public int SampleRate { get; }
 
-    public float[] Samples
-    {
-        get
-        {
-            if (_samples == null)
-            {
-                var s = _generate(SampleRate);
-                lock (_generate)
-                {
-                    _samples ??= s;
-                }
-            }
-
-            return _samples;
-        }
-    }
-
-    /// <summary>One pass of a generator as mono samples, for outputs that only take whole clips.</summary>
-    private static float[] MixDown(ISoundGenerator g, float seconds, int sampleRate)
-    {
-        var frames = (int)(seconds * sampleRate);
-        var mono = new float[frames];
-        var block = new float[2048];
-        var at = 0;
-        while (at < frames)
-        {
-            var want = Math.Min(block.Length / 2, frames - at);
-            var got = g.Render(block.AsSpan(0, want * 2), sampleRate);
-            for (var i = 0; i < got; i++)
-            {
-                mono[at + i] = 0.5f * (block[2 * i] + block[(2 * i) + 1]);
-            }
-
-            at += got;
-            if (got < want)
-            {
-                break;
-            }
-        }
-
-        return mono;
-    }
+    /// <summary>The clip's samples; a streamed clip has none (play it through <see cref="CreateStream"/>).</summary>
+    public float[] Samples => _samples?.Value
+        ?? throw new InvalidOperationException($"The sound '{Name}' is made while it plays: it has a stream, not samples.");
 
     public override string ToString() => Name;
 }

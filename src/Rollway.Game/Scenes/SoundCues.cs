@@ -32,7 +32,6 @@ public sealed class SoundCues : Component
     private bool _lost;
     private int _shownSecond = int.MaxValue;
     private float _momentLeft;
-    private float _duck = 1f;
 
     /// <summary>Effects other than the interface's sit a few LU above the music. The derby plays its music at 0.3
     /// instead of 0.5; its theme is mixed hotter, but its bed still sits about 2.5 dB under the other modes', and
@@ -44,7 +43,7 @@ public sealed class SoundCues : Component
 
     protected override void OnSceneStart()
     {
-        SetDuck(1f);
+        Audio.MusicDuck = 1f;
         var level = SoundOn ? 1f : 0f;
         foreach (var s in new[] { Tick, Beep, Go, Fanfare, Lost })
         {
@@ -67,7 +66,7 @@ public sealed class SoundCues : Component
             Frame.Retried -= Reset;
         }
 
-        SetDuck(1f);
+        Audio.MusicDuck = 1f;
     }
 
     /// <summary>A red light or a number of the countdown to the start; <paramref name="go"/> for green or START.</summary>
@@ -91,16 +90,7 @@ public sealed class SoundCues : Component
 
         _momentLeft = MathF.Max(0f, _momentLeft - Time.RealFrameTime);
         var video = Engine.Ads.CurrentVideo != null;
-        SetDuck(video || _momentLeft > 0f ? Ducked : 1f);
-    }
-
-    private void SetDuck(float duck)
-    {
-        if (duck != _duck || Audio.MusicDuck != duck)
-        {
-            _duck = duck;
-            Audio.MusicDuck = duck;
-        }
+        Audio.MusicDuck = video || _momentLeft > 0f ? Ducked : 1f;
     }
 
     /// <summary>A tick as each of the last ten seconds begins, a beep for the last three.</summary>

@@ -76,19 +76,12 @@ public sealed class HiddenViewTests
     [InlineData(Layout.SolidIcon, false)]          // an icon's picture has clear parts
     public void The_view_is_masked_inside_the_straight_part_of_what_hides_it_and_nowhere_else(Layout layout, bool hidden)
     {
-        var catalog = new SceneCatalog();
-        catalog.Add("ui", scene =>
+        var screen = new Vector2(W, H);
+        var engine = OwnWindow.StartCanvas(screen, (canvas, c) =>
         {
-            var canvas = scene.CreateObject("Canvas");
-            var c = canvas.AddComponent<Canvas>();
             c.ReferenceResolution = new Vector2(W, H);
-            c.Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
             Build(canvas, layout);
         });
-        var engine = new GameEngine(catalog, new EngineOptions { RethrowHookExceptions = true, Seed = 1 });
-        var screen = new Vector2(W, H);
-        engine.Input.ScreenSize = screen;
-        engine.Start("ui");
         engine.Frame(1f / 60f);
         engine.Ui.Layout();
 

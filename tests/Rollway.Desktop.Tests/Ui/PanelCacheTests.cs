@@ -41,18 +41,12 @@ public sealed class PanelCacheTests
     {
         Label[] left = [];
         Label[] right = [];
-        var catalog = new SceneCatalog();
-        catalog.Add("ui", scene =>
+        var screen = new Vector2(OwnWindow.Width, OwnWindow.Height);
+        var engine = OwnWindow.StartCanvas(screen, (canvas, _) =>
         {
-            var canvas = scene.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>().Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
             left = Card(canvas, "Left", 20);
             right = Card(canvas, "Right", 300);
         });
-        var engine = new GameEngine(catalog, new EngineOptions { RethrowHookExceptions = true, Seed = 1 });
-        var screen = new Vector2(OwnWindow.Width, OwnWindow.Height);
-        engine.Input.ScreenSize = screen;
-        engine.Start("ui");
 
         using var log = new GameLog();
         using var ui = new UiRenderer(log);
@@ -101,19 +95,13 @@ public sealed class PanelCacheTests
     public void Overlapping_translucent_panels_share_one_texture_and_blend_over_the_window_as_they_would_one_by_one()
     {
         Label[] upper = [];
-        var catalog = new SceneCatalog();
-        catalog.Add("ui", scene =>
+        var screen = new Vector2(OwnWindow.Width, OwnWindow.Height);
+        var engine = OwnWindow.StartCanvas(screen, (canvas, _) =>
         {
-            var canvas = scene.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>().Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
             Card(canvas, "Beside", 20);
             Card(canvas, "Lower", 0, new PColor(0, 0, 0, 0.55f), fullWindow: true);
             upper = Card(canvas, "Upper", 0, new PColor(0, 0, 0, 0.55f), fullWindow: true);
         });
-        var engine = new GameEngine(catalog, new EngineOptions { RethrowHookExceptions = true, Seed = 1 });
-        var screen = new Vector2(OwnWindow.Width, OwnWindow.Height);
-        engine.Input.ScreenSize = screen;
-        engine.Start("ui");
 
         using var log = new GameLog();
         using var ui = new UiRenderer(log);
@@ -157,18 +145,12 @@ public sealed class PanelCacheTests
     public void A_smaller_3D_view_under_a_window_wide_panel_texture_goes_on_screen_in_one_pass_as_a_copy_and_a_blend_would_show_it()
     {
         SceneObject? upper = null;
-        var catalog = new SceneCatalog();
-        catalog.Add("ui", scene =>
+        var screen = new Vector2(OwnWindow.Width, OwnWindow.Height);
+        var engine = OwnWindow.StartCanvas(screen, (canvas, _) =>
         {
-            var canvas = scene.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>().Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
             Card(canvas, "Lower", 0, new PColor(0, 0, 0, 0.55f), fullWindow: true);
             upper = Card(canvas, "Upper", 0, new PColor(0, 0, 0, 0.55f), fullWindow: true)[0].Owner.Parent;
         });
-        var engine = new GameEngine(catalog, new EngineOptions { RethrowHookExceptions = true, Seed = 1 });
-        var screen = new Vector2(OwnWindow.Width, OwnWindow.Height);
-        engine.Input.ScreenSize = screen;
-        engine.Start("ui");
 
         using var log = new GameLog();
         using var ui = new UiRenderer(log);
