@@ -17,7 +17,7 @@ internal sealed partial class SceneRenderer
         }
 
         var (top, horizon, bottom) = SkyColors(sky);
-        var dome = _sky.Panorama(top, horizon, bottom, render.FogColor);
+        var dome = _sky.Baked(top, horizon, bottom, render.FogColor);
         var turns = sky.GetFloat("_Rotation") / 360f;
         _material.Shader = _sky.Program.Shader;
         _material.Maps[0].Color = Raylib_cs.Color.White;

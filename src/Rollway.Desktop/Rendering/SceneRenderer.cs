@@ -145,7 +145,7 @@ internal sealed partial class SceneRenderer : IDisposable
         if (render.Skybox is { } sky)
         {
             var (top, horizon, bottom) = SkyColors(sky);
-            _ = _sky.Panorama(top, horizon, bottom, render.FogColor);
+            _ = _sky.Baked(top, horizon, bottom, render.FogColor);
         }
     }
 

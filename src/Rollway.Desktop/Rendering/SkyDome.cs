@@ -82,7 +82,7 @@ internal sealed class SkyDome : IDisposable
     public ShaderProgram Program => _program;
 
     /// <summary>The dome coloured with the panorama for these colours (baked and uploaded now if they changed).</summary>
-    public GpuMesh Panorama(PColor top, PColor horizon, PColor bottom, PColor fog)
+    public GpuMesh Baked(PColor top, PColor horizon, PColor bottom, PColor fog)
     {
         var key = (top, horizon, bottom, fog);
         if (_mesh != null && key == _painted)
