@@ -8,10 +8,8 @@ namespace Rollway.Engine.Ui;
 /// </summary>
 public static class NumberText
 {
-    private const int ClockSeconds = 100 * 60;
     private static readonly Lock Gate = new();
     private static readonly Dictionary<string, string[]> Suffixed = new(StringComparer.Ordinal);
-    private static string[]? s_clock;
 
     /// <summary>The largest value <see cref="WithSuffix"/> keeps; larger ones are made each time.</summary>
     public const int MaxKept = 999;
@@ -43,34 +41,54 @@ public static class NumberText
     }
 
     /// <summary>Whole seconds as "mm:ss" ("01:05"); below zero reads "00:00", from 100 minutes on the minutes grow.</summary>
-    public static string Clock(int totalSeconds)
+    public static string Clock(int totalSeconds) => SharedClock.Text(totalSeconds);
+
+    private static readonly ClockTexts SharedClock = new();
+}
+
+/// <summary>
+/// The "mm:ss" texts of a clock, made ten minutes at a time, so a clock counting up allocates only when it
+/// passes a ten-minute mark. Several games may run side by side (tests do): a table is only ever replaced by
+/// a longer one.
+/// </summary>
+internal sealed class ClockTexts
+{
+    private const int Kept = 100 * 60;
+    private const int Chunk = 10 * 60;
+    private readonly Lock _gate = new();
+    private string[] _table = [];
+
+    public string Text(int totalSeconds)
     {
         totalSeconds = Math.Max(0, totalSeconds);
-        if (totalSeconds >= ClockSeconds)
+        if (totalSeconds >= Kept)
         {
-            return string.Create(CultureInfo.InvariantCulture, $"{totalSeconds / 60:00}:{totalSeconds % 60:00}");
+            return Make(totalSeconds);
         }
 
-        // A countdown asks for its longest time first: everything up to it is made at once, and nothing after.
-        var table = s_clock;
-        if (table == null || totalSeconds >= table.Length)
+        var table = Volatile.Read(ref _table);
+        if (totalSeconds >= table.Length)
         {
-            var grown = new string[totalSeconds + 1];
-            var from = 0;
-            if (table != null)
+            lock (_gate)
             {
-                Array.Copy(table, grown, table.Length);
-                from = table.Length;
-            }
+                table = _table;
+                if (totalSeconds >= table.Length)
+                {
+                    var grown = new string[Math.Min(Kept, ((totalSeconds / Chunk) + 1) * Chunk)];
+                    Array.Copy(table, grown, table.Length);
+                    for (var i = table.Length; i < grown.Length; i++)
+                    {
+                        grown[i] = Make(i);
+                    }
 
-            for (var i = from; i < grown.Length; i++)
-            {
-                grown[i] = string.Create(CultureInfo.InvariantCulture, $"{i / 60:00}:{i % 60:00}");
+                    Volatile.Write(ref _table, grown);
+                    table = grown;
+                }
             }
-
-            s_clock = table = grown;
         }
 
         return table[totalSeconds];
     }
+
+    private static string Make(int seconds) => string.Create(CultureInfo.InvariantCulture, $"{seconds / 60:00}:{seconds % 60:00}");
 }
