@@ -167,6 +167,69 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>
+    /// A flat unit square on the XZ plane, facing up, with a hole in its middle: a round one of radius
+    /// <paramref name="hole"/>, or a square one of half side <paramref name="hole"/>. Texture coordinates run
+    /// from 0 to 1 across the whole square, so a pattern continues over the hole's edge as on a full square.
+    /// A floor laid round a stage this way is shaded only where it shows.
+    /// </summary>
+    public MeshBuilder SquareWithHole(float hole, bool roundHole, int segments = 32)
+    {
+        // Whole eighths of a turn, so the square's corners are among the points.
+        segments = Math.Max(8, (segments + 7) / 8 * 8);
+        Vector3 Ray(int i, float reach, bool square)
+        {
+            var a = i * MathF.Tau / segments;
+            var d = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            return d * (square ? reach / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Z)) : reach);
+        }
+
+        for (var i = 0; i < segments; i++)
+        {
+            PlanarQuad(Ray(i, hole, !roundHole), Ray(i, 0.5f, true), Ray(i + 1, 0.5f, true), Ray(i + 1, hole, !roundHole));
+        }
+
+        return this;
+    }
+
+    /// <summary>
+    /// A flat ring on the XZ plane at height 0.5, facing up, from <paramref name="inner"/> to 0.5 (the unit
+    /// cylinder's radius), with its outer wall down to -0.5: the rim of a unit cylinder without its middle.
+    /// </summary>
+    public MeshBuilder Ring(float inner, int segments = 14)
+    {
+        Vector3 P(int i, float r, float y)
+        {
+            var a = i * MathF.Tau / segments;
+            return new Vector3(MathF.Sin(a) * r, y, MathF.Cos(a) * r);
+        }
+
+        for (var i = 0; i < segments; i++)
+        {
+            PlanarQuad(P(i, inner, 0.5f), P(i, 0.5f, 0.5f), P(i + 1, 0.5f, 0.5f), P(i + 1, inner, 0.5f));
+            Quad(P(i, 0.5f, -0.5f), P(i, 0.5f, 0.5f), P(i + 1, 0.5f, 0.5f), P(i + 1, 0.5f, -0.5f), outwardFrom: Vector3.Zero);
+        }
+
+        return this;
+    }
+
+    /// <summary>A flat quad facing up, its texture coordinates its place on the unit square (x and z from -0.5 to 0.5).</summary>
+    private void PlanarQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        if (Vector3.Cross(b - a, c - a).Y < 0f)
+        {
+            (b, d) = (d, b);
+        }
+
+        var i = _positions.Count;
+        foreach (var p in (ReadOnlySpan<Vector3>)[a, b, c, d])
+        {
+            Add(p, Vector3.UnitY, new Vector2(p.X + 0.5f, p.Z + 0.5f));
+        }
+
+        _indices.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
+    }
+
     /// <summary>A flat strip through a line of centre points (a road), <paramref name="width"/> wide, facing up.</summary>
     public MeshBuilder Strip(IReadOnlyList<Vector3> centers, float width, Vector3? up = null)
     {

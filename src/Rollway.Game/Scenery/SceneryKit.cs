@@ -217,7 +217,7 @@ public static class SceneryKit
     public static readonly Material Grass = new("Grass", new Color(0.36f, 0.62f, 0.3f)) { Texture = TextureKind.Grass, TextureScale = new Vector2(0.08f), Gloss = 0f };
     public static readonly Material Asphalt = new("Asphalt", new Color(0.32f, 0.33f, 0.36f)) { Texture = TextureKind.Asphalt, TextureScale = new Vector2(0.25f), Gloss = 0.1f };
     public static readonly Material Concrete = new("Concrete", new Color(0.72f, 0.72f, 0.7f)) { Gloss = 0.05f };
-    public static readonly Material Stage = new("Stage", new Color(0.2f, 0.22f, 0.28f)) { Gloss = 0.6f };
+    public static readonly Material Stage = new("Stage", new Color(0.2f, 0.22f, 0.28f)) { Gloss = 0.3f };
     public static readonly Material StageRing = new("Stage ring", new Color(1f, 0.72f, 0.1f), ShaderKind.Glow);
 
 

@@ -75,9 +75,13 @@ public static class MenuScene
     // ---- the stage -------------------------------------------------------------------------------
 
     private static readonly Material BackWall = new("Showroom wall", new Color(0.58f, 0.6f, 0.68f)) { Gloss = 0.3f };
-    private static readonly Material Floor = new("Showroom floor", new Color(0.3f, 0.32f, 0.38f)) { Texture = TextureKind.Grid, TextureScale = new Vector2(0.25f), Gloss = 0.7f };
+    private static readonly Material Floor = new("Showroom floor", new Color(0.3f, 0.32f, 0.38f)) { Texture = TextureKind.Grid, TextureScale = new Vector2(0.25f), Gloss = 0.3f };
     private static readonly Material LampGlow = new("Lamp", new Color(1f, 0.93f, 0.75f), ShaderKind.Glow);
     private static readonly Material StripGlow = new("Light strip", new Color(0.25f, 0.6f, 1f), ShaderKind.Glow);
+
+    private static readonly Lazy<Mesh> GroundMesh = new(() => new MeshBuilder().SquareWithHole(30f / 400f, roundHole: false).Build("showroom-ground"));
+    private static readonly Lazy<Mesh> ForecourtMesh = new(() => new MeshBuilder().SquareWithHole(11.6f / 60f, roundHole: true, 56).Build("showroom-forecourt"));
+    private static readonly Lazy<Mesh> StageRimMesh = new(() => new MeshBuilder().Ring(12f / 24.6f).Build("showroom-stage-rim"));
 
     private static void BuildStage(Scene scene, MainMenuManager manager)
     {
@@ -92,9 +96,12 @@ public static class MenuScene
         SceneryKit.Sun(scene, new Vector3(40, 150, 0), new Color(1f, 0.9f, 0.78f), 1.15f);
 
         var stage = scene.CreateObject("Showroom");
-        SceneryKit.Solid(stage, "Ground", MeshBuilder.UnitBox, SceneryKit.Grass, new Vector3(0, -0.5f, 0), new Vector3(400, 1, 400));
-        SceneryKit.Solid(stage, "Forecourt", MeshBuilder.UnitBox, Floor, new Vector3(0, -0.02f, 0), new Vector3(60, 0.05f, 60));
-        SceneryKit.Solid(stage, "StageRing", MeshBuilder.UnitCylinder, SceneryKit.StageRing, new Vector3(0, 0.06f, 0), new Vector3(24.6f, 0.12f, 24.6f));
+        // The grass, the forecourt and the stage's lit rim each stop where the next one starts (the forecourt
+        // just under the stage's edge), so the floor's pixels are worked out about once: a software renderer
+        // pays for every surface hidden under another too.
+        SceneryKit.Solid(stage, "Ground", GroundMesh.Value, SceneryKit.Grass, Vector3.Zero, new Vector3(400, 1, 400));
+        SceneryKit.Solid(stage, "Forecourt", ForecourtMesh.Value, Floor, new Vector3(0, 0.005f, 0), new Vector3(60, 1, 60));
+        SceneryKit.Solid(stage, "StageRing", StageRimMesh.Value, SceneryKit.StageRing, new Vector3(0, 0.06f, 0), new Vector3(24.6f, 0.12f, 24.6f));
         SceneryKit.Solid(stage, "Stage", MeshBuilder.UnitCylinder, SceneryKit.Stage, new Vector3(0, 0.1f, 0), new Vector3(24, 0.2f, 24));
 
         // A curved back wall with light strips and lamps, so the stage reads as a showroom behind the bus.
