@@ -166,14 +166,17 @@ public sealed class ChaseCamera : Component
         _offset = Vector3.Lerp(_offset, Offset(_behind), MathX.SmoothFactor(PositionSharpness, dt));
         var desired = targetPos + _offset;
 
-        // Keep the target in view: pull in in front of walls and ground between it and the camera.
+        // Keep the target in view: pull in in front of walls and ground between it and the camera. The line is
+        // drawn from just over the target itself: the point the camera looks at lies down the road, and on a
+        // climb that point is under the road ahead, where every line back to the camera starts inside the deck.
         var physics = Scene.Physics;
         var ignore = Target.GetComponentInParent<RigidBody>();
-        var toCam = desired - look;
+        var origin = Vector3.Transform(pivot, pose) + (Vector3.UnitY * LookHeight);
+        var toCam = desired - origin;
         var len = toCam.Length();
-        if (len > 0.01f && physics.Raycast(look, toCam, len + Clearance, out var hit, CollisionLayers, ignore: ignore) && hit.RigidBody == null)
+        if (len > 0.01f && physics.Raycast(origin, toCam, len + Clearance, out var hit, CollisionLayers, ignore: ignore) && hit.RigidBody == null)
         {
-            desired = look + (toCam / len * MathF.Max(0.5f, hit.Distance - Clearance));
+            desired = origin + (toCam / len * MathF.Max(0.5f, hit.Distance - Clearance));
         }
 
         // And stay above the ground under the camera.

@@ -70,6 +70,20 @@ public class CameraAndInputTests
     }
 
     [Fact]
+    public void The_chase_camera_stays_behind_the_bus_when_the_point_it_looks_at_lies_under_the_road_ahead()
+    {
+        // The foot of a climb: the point 16 m down the road, 1.6 m up, is inside the deck ahead.
+        var t = Track.Create(s => Track.Block(s, "deck", new Vector3(0, 1.5f, 25), new Vector3(12, 3, 30)));
+        var bus = t.Bus("bus", new Vector3(0, 0, 0));
+        var cam = Camera(t, bus);
+        cam.LookAhead = 16f;
+        t.Engine.RunSeconds(2f);
+        var at = cam.Owner.Position;
+        Assert.True(at.Z < bus.Owner.Position.Z - 3f, $"camera at {at}, the bus at {bus.Owner.Position}");
+        Assert.True(Vector3.Dot(cam.Owner.Forward, Vector3.UnitZ) > 0.8f, "looks down the road");
+    }
+
+    [Fact]
     public void A_chase_camera_attached_to_a_holder_sits_on_it_and_once_detached_and_enabled_follows_again()
     {
         var t = Track.Create();
