@@ -54,29 +54,21 @@ internal sealed class TextureLibrary : IDisposable
     public static unsafe Texture2D Load(byte[] rgba, int width, int height, bool mipmaps, bool repeat)
     {
         Texture2D tex;
-        fixed (byte* p = rgba)
-        {
-            var image = new Image
-            {
-                Data = p,
-                Width = width,
-                Height = height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
-
         if (mipmaps)
         {
-            // Bilinear within the nearest mip level: trilinear costs software GL a second lookup per pixel.
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            tex = MipChain.Load(rgba, width, height);
         }
         else
         {
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            fixed (byte* p = rgba)
+            {
+                tex = Raylib.LoadTextureFromImage(new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            }
         }
+
+        // Bilinear (within the nearest mip level where there are levels): trilinear costs software GL a second
+        // lookup per pixel.
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
 
         Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;

@@ -171,7 +171,9 @@ internal sealed class FontSet : IDisposable
             return false;
         }
 
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        var mipmapped = Rendering.MipChain.Remade(font.Texture);
+        Raylib.UnloadTexture(font.Texture);
+        font.Texture = mipmapped;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         face = new FontFace(font, owned: true);
         return true;

@@ -52,7 +52,14 @@ internal sealed class PanelCache
     /// <summary>The looks being gathered this frame, swapped with <see cref="Looks"/> when they differ.</summary>
     public List<WidgetLook> Next { get; } = [];
 
+    /// <summary>What the panel is drawn into.</summary>
     public RenderTexture2D Texture;
+
+    /// <summary>
+    /// What the window shows: a plain copy of <see cref="Texture"/>, made after each redraw. Software GL
+    /// finishes every frame that samples a texture it draws into in two passes instead of one.
+    /// </summary>
+    public Texture2D Picture;
 
     /// <summary>The texture's place in the window, whole pixels.</summary>
     public int X;
@@ -114,6 +121,26 @@ internal sealed class PanelCache
         Width = width;
         Height = height;
         Texture = Raylib.LoadRenderTexture(width, height);
+        var blank = Raylib.GenImageColor(width, height, new Color(0, 0, 0, 0));
+        Picture = Raylib.LoadTextureFromImage(blank);
+        Raylib.UnloadImage(blank);
+    }
+
+    /// <summary>Copies what was just drawn into <see cref="Texture"/> to <see cref="Picture"/> (bottom row first, as both store it).</summary>
+    public unsafe void CopyToPicture()
+    {
+        var image = Raylib.LoadImageFromTexture(Texture.Texture);
+        try
+        {
+            if (image.Data != null && image.Width == Picture.Width && image.Height == Picture.Height && image.Format == PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.UpdateTexture(Picture, image.Data);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     public void Release()
@@ -121,7 +148,9 @@ internal sealed class PanelCache
         if (HasTexture)
         {
             Raylib.UnloadRenderTexture(Texture);
+            Raylib.UnloadTexture(Picture);
             Texture = default;
+            Picture = default;
         }
 
         Valid = false;

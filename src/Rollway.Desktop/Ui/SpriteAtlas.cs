@@ -13,12 +13,10 @@ internal sealed class SpriteAtlas : IDisposable
 {
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
 
-    public readonly record struct Entry(RenderTexture2D Target, float Aspect, CellMask? Cells = null)
+    public readonly record struct Entry(Texture2D Texture, float Aspect, CellMask? Cells = null)
     {
-        public Texture2D Texture => Target.Texture;
-
-        /// <summary>The whole texture, flipped: render textures are stored bottom row first.</summary>
-        public Rectangle Source => new(0, 0, Target.Texture.Width, -Target.Texture.Height);
+        /// <summary>The whole texture, flipped: icons are painted into render textures, stored bottom row first.</summary>
+        public Rectangle Source => new(0, 0, Texture.Width, -Texture.Height);
     }
 
     /// <summary>
@@ -150,7 +148,7 @@ internal sealed class SpriteAtlas : IDisposable
         }
     }
 
-    private static Entry Paint(string name, float aspect)
+    private static unsafe Entry Paint(string name, float aspect)
     {
         var w = (int)(IconPainter.S * aspect);
         var h = (int)IconPainter.S;
@@ -163,31 +161,31 @@ internal sealed class SpriteAtlas : IDisposable
         IconPainter.Paint(name);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        var cells = IconPainter.Stretches(name) ? MeasureCells(rt.Texture) : null;
-        var tex = rt.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        rt.Texture = tex;
-        return new Entry(rt, aspect, cells);
-    }
-
-    /// <summary>The cell mask of a picture just painted (read back once: it is drawn from many frames).</summary>
-    private static unsafe CellMask MeasureCells(Texture2D texture)
-    {
-        var image = Raylib.LoadImageFromTexture(texture);
+        // Read back once, for the cell mask and to upload with mip levels made here: sampling a texture that is
+        // drawn into (or whose levels the graphics library made) costs software GL a second pass every frame.
+        var image = Raylib.LoadImageFromTexture(rt.Texture);
         try
         {
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var px = (byte*)image.Data;
-            var (w, h) = (image.Width, image.Height);
-            // Read back bottom row first, as the texture stores it.
-            return CellMask.Measure(w, h, (x, y) => px[((((h - 1 - y) * w) + x) * 4) + 3]);
+            var cells = IconPainter.Stretches(name) ? MeasureCells(image) : null;
+            var tex = Rendering.MipChain.Load(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            return new Entry(tex, aspect, cells);
         }
         finally
         {
             Raylib.UnloadImage(image);
+            Raylib.UnloadRenderTexture(rt);
         }
+    }
+
+    /// <summary>The cell mask of a picture just painted and read back (in RGBA, bottom row first, as the texture stores it).</summary>
+    private static unsafe CellMask MeasureCells(Image image)
+    {
+        var px = (byte*)image.Data;
+        var (w, h) = (image.Width, image.Height);
+        return CellMask.Measure(w, h, (x, y) => px[((((h - 1 - y) * w) + x) * 4) + 3]);
     }
 
     public bool TryGet(string name, out Entry entry) => _entries.TryGetValue(name, out entry);
@@ -219,7 +217,7 @@ internal sealed class SpriteAtlas : IDisposable
     {
         foreach (var e in _entries.Values)
         {
-            Raylib.UnloadRenderTexture(e.Target);
+            Raylib.UnloadTexture(e.Texture);
         }
 
         _entries.Clear();

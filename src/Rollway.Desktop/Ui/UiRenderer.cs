@@ -460,14 +460,14 @@ internal sealed class UiRenderer : IDisposable
 
         Use(Blend.Premultiplied);
         Shaped(false);
-        if (_scene.TryUnder(cache.Texture.Texture, cache.X, cache.Y, cache.Width, cache.Height, screen))
+        if (_scene.TryUnder(cache.Picture, cache.X, cache.Y, cache.Width, cache.Height, screen))
         {
             return true;
         }
 
         _scene.Flush(screen);
         Raylib.DrawTexturePro(
-            cache.Texture.Texture, new Rectangle(0, 0, cache.Width, -cache.Height), new Rectangle(cache.X, cache.Y, cache.Width, cache.Height),
+            cache.Picture, new Rectangle(0, 0, cache.Width, -cache.Height), new Rectangle(cache.X, cache.Y, cache.Width, cache.Height),
             Vector2.Zero, 0f, RColor.White);
         return true;
     }
@@ -525,6 +525,7 @@ internal sealed class UiRenderer : IDisposable
         FlushText();
         Rlgl.PopMatrix();
         Raylib.EndTextureMode();
+        cache.CopyToPicture();
         _intoTexture = false;
         ForceBlend(Blend.Alpha);
         Rlgl.DisableBackfaceCulling();
