@@ -43,8 +43,7 @@ internal sealed partial class SceneRenderer
             case ShaderKind.Paint:
                 return f | SurfaceFeatures.Lit | SurfaceFeatures.Glossy | SurfaceFeatures.Paint;
             default:
-                return f | SurfaceFeatures.Lit
-                    | (m.Gloss >= ShinyGloss ? SurfaceFeatures.Glossy : m.Gloss > 0f ? SurfaceFeatures.Highlight : SurfaceFeatures.None);
+                return f | SurfaceFeatures.Lit | (m.Gloss >= ShinyGloss ? SurfaceFeatures.Glossy : SurfaceFeatures.None);
         }
     }
 

@@ -27,12 +27,6 @@ internal enum SurfaceFeatures
     Glow = 32,
 
     /// <summary>
-    /// A broad sun highlight worked out per vertex (dull materials with some gloss; none without): a surface
-    /// with no gloss passes nothing for it from corner to pixel.
-    /// </summary>
-    Highlight = 128,
-
-    /// <summary>
     /// Lies wholly beyond the end of the fog, where every surface shows the fog's colour: nothing else is
     /// worked out, per vertex or per pixel.
     /// </summary>
@@ -65,13 +59,7 @@ internal static class ShaderSources
         uniform vec3 viewPos;
         uniform vec4 params;
         out vec3 fragToEye;
-        // Software GL works out every value passed to the pixels at each pixel: lit surfaces fold their
-        // corner colour into the light and pass only its opacity.
-        #ifdef LIT
-        out float fragAlpha;
-        #else
         out vec4 fragColor;
-        #endif
         #ifdef TEXTURED
         out vec2 fragTexCoord;
         #endif
@@ -83,7 +71,7 @@ internal static class ShaderSources
         #endif
         #ifdef GLOSSY
         out vec3 fragNormal;
-        #elif defined(HIGHLIGHT)
+        #elif defined(LIT)
         out vec3 fragSpecular;
         #endif
         #ifdef SHADOWS
@@ -94,22 +82,18 @@ internal static class ShaderSources
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             // The way to the eye is linear across a face, so it is exact per vertex.
             fragToEye = viewPos - world.xyz;
-        #ifdef LIT
-            fragAlpha = vertexColor.a;
-        #else
             fragColor = vertexColor;
-        #endif
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
         #ifdef SHADOWS
-            fragAmbient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) * vertexColor.rgb;
-            fragSun = sunColor * max(dot(n, -sunDirection), 0.0) * vertexColor.rgb;
+            fragAmbient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            fragSun = sunColor * max(dot(n, -sunDirection), 0.0);
         #elif defined(LIT)
             // Nothing blocks the sun: ambient and sun light arrive as one sum.
-            fragLight = (mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDirection), 0.0)) * vertexColor.rgb;
+            fragLight = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDirection), 0.0);
         #endif
         #ifdef GLOSSY
             fragNormal = n;
-        #elif defined(HIGHLIGHT)
+        #elif defined(LIT)
             // A broad highlight for dull materials: per vertex is near enough, and far cheaper.
             vec3 h = normalize(normalize(viewPos - world.xyz) - sunDirection);
             float gloss = params.x;
@@ -135,11 +119,7 @@ internal static class ShaderSources
 
     private const string SurfaceFragmentBody = """
         in vec3 fragToEye;
-        #ifdef LIT
-        in float fragAlpha;
-        #else
         in vec4 fragColor;
-        #endif
         #ifdef TEXTURED
         in vec2 fragTexCoord;
         #endif
@@ -151,7 +131,7 @@ internal static class ShaderSources
         #endif
         #ifdef GLOSSY
         in vec3 fragNormal;
-        #elif defined(HIGHLIGHT)
+        #elif defined(LIT)
         in vec3 fragSpecular;
         #endif
         #ifdef SHADOWS
@@ -186,11 +166,7 @@ internal static class ShaderSources
 
         void main()
         {
-        #ifdef LIT
-            vec4 base = vec4(colDiffuse.rgb, colDiffuse.a * fragAlpha);
-        #else
             vec4 base = colDiffuse * fragColor;
-        #endif
         #ifdef TEXTURED
             base.rgb *= texture(texture0, fragTexCoord).rgb;
         #endif
@@ -225,7 +201,7 @@ internal static class ShaderSources
             shine = shine * 1.6 + pow(nh, 240.0) * 1.2;
         #endif
             color += sunColor * (shine * 0.6 * facing);
-        #elif defined(HIGHLIGHT)
+        #else
             color += fragSpecular * sun;
         #endif
         #else

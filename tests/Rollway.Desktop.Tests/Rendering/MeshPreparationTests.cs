@@ -116,8 +116,7 @@ public sealed class MeshPreparationTests
     }
 
     [Theory]
-    [InlineData(ShaderKind.Lit, TextureKind.None, 0.2f, "Lit, Highlight")]
-    [InlineData(ShaderKind.Lit, TextureKind.None, 0f, "Lit")]
+    [InlineData(ShaderKind.Lit, TextureKind.None, 0.2f, "Lit")]
     [InlineData(ShaderKind.Lit, TextureKind.None, 0.8f, "Lit, Glossy")]
     [InlineData(ShaderKind.Lit, TextureKind.Grass, 0f, "Lit, Textured")]
     [InlineData(ShaderKind.Paint, TextureKind.None, 0f, "Lit, Glossy, Paint")]
