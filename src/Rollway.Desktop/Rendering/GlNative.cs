@@ -21,6 +21,7 @@ internal static unsafe class GlNative
     private static readonly delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, uint, uint, void*, void> TexImage2D;
     private static readonly delegate* unmanaged[Cdecl]<void> FinishGl;
     private static readonly delegate* unmanaged[Cdecl]<uint, void> ClearGl;
+    private static readonly delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, int, int, void> CopyTexSubImage2DGl;
 
     static GlNative()
     {
@@ -44,6 +45,11 @@ internal static unsafe class GlNative
                 if (NativeLibrary.TryGetExport(lib, "glClear", out var clear))
                 {
                     ClearGl = (delegate* unmanaged[Cdecl]<uint, void>)clear;
+                }
+
+                if (NativeLibrary.TryGetExport(lib, "glCopyTexSubImage2D", out var copy))
+                {
+                    CopyTexSubImage2DGl = (delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, int, int, void>)copy;
                 }
 
                 if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(lib, "glTexParameteri", out var param))
@@ -77,6 +83,23 @@ internal static unsafe class GlNative
             yield return "libGL.so";
             yield return "libOpenGL.so.0";
         }
+    }
+
+    /// <summary>
+    /// Copies the lower left <paramref name="width"/> × <paramref name="height"/> of what is being drawn into to
+    /// the same place in <paramref name="texture"/> (false when the call is not to be had).
+    /// </summary>
+    public static bool CopyFramebufferTo(uint texture, int width, int height)
+    {
+        if (CopyTexSubImage2DGl == null || BindTexture == null)
+        {
+            return false;
+        }
+
+        BindTexture(0x0DE1, texture);
+        CopyTexSubImage2DGl(0x0DE1, 0, 0, 0, 0, 0, width, height);
+        BindTexture(0x0DE1, 0);
+        return true;
     }
 
     /// <summary>Waits until everything drawn so far is on the screen's buffer (a software renderer draws only then).</summary>

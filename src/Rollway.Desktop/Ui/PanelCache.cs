@@ -56,10 +56,23 @@ internal sealed class PanelCache
     public RenderTexture2D Texture;
 
     /// <summary>
-    /// What the window shows: a plain copy of <see cref="Texture"/>, made after each redraw. Software GL
-    /// finishes every frame that samples a texture it draws into in two passes instead of one.
+    /// A plain copy of <see cref="Texture"/>, made once the panel has stayed unchanged for
+    /// <see cref="FramesBeforeCopy"/> frames: software GL finishes every frame that samples a texture it draws
+    /// into in two passes instead of one, and a panel that keeps changing would pay for the copy again and again.
     /// </summary>
     public Texture2D Picture;
+
+    /// <summary>Whether <see cref="Picture"/> holds what <see cref="Texture"/> holds.</summary>
+    public bool PictureCurrent;
+
+    /// <summary>Frames shown unchanged since the last redraw.</summary>
+    public int SettledFrames;
+
+    /// <summary>The texture to show the panel from.</summary>
+    public Texture2D Shown => PictureCurrent ? Picture : Texture.Texture;
+
+    /// <summary>Frames a panel stays unchanged before it is shown from its plain copy (half a second).</summary>
+    public const int FramesBeforeCopy = 30;
 
     /// <summary>The texture's place in the window, whole pixels.</summary>
     public int X;
@@ -121,14 +134,35 @@ internal sealed class PanelCache
         Width = width;
         Height = height;
         Texture = Raylib.LoadRenderTexture(width, height);
-        var blank = Raylib.GenImageColor(width, height, new Color(0, 0, 0, 0));
-        Picture = Raylib.LoadTextureFromImage(blank);
-        Raylib.UnloadImage(blank);
+        PictureCurrent = false;
     }
 
-    /// <summary>Copies what was just drawn into <see cref="Texture"/> to <see cref="Picture"/> (bottom row first, as both store it).</summary>
+    /// <summary>
+    /// Copies what was just drawn into <see cref="Texture"/> to <see cref="Picture"/>; call while still drawing
+    /// into it. Within the graphics library where it can, else read back and sent again (bottom row first, as
+    /// both store it).
+    /// </summary>
     public unsafe void CopyToPicture()
     {
+        Rlgl.DrawRenderBatchActive();
+        if (Picture.Id == 0)
+        {
+            // Made when first needed, with nothing sent: a window-wide one costs a frame a good part of its time to fill.
+            Picture = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(null, Width, Height, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = Width,
+                Height = Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+        }
+
+        if (Rendering.GlNative.CopyFramebufferTo(Picture.Id, Width, Height))
+        {
+            return;
+        }
+
         var image = Raylib.LoadImageFromTexture(Texture.Texture);
         try
         {
@@ -148,12 +182,17 @@ internal sealed class PanelCache
         if (HasTexture)
         {
             Raylib.UnloadRenderTexture(Texture);
-            Raylib.UnloadTexture(Picture);
             Texture = default;
+        }
+
+        if (Picture.Id != 0)
+        {
+            Raylib.UnloadTexture(Picture);
             Picture = default;
         }
 
         Valid = false;
+        PictureCurrent = false;
     }
 
     /// <summary>The widgets worth a texture of their own: a visible panel or picture with a few widgets on it.</summary>

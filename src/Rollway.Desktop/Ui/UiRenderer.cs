@@ -460,14 +460,24 @@ internal sealed class UiRenderer : IDisposable
 
         Use(Blend.Premultiplied);
         Shaped(false);
-        if (_scene.TryUnder(cache.Picture, cache.X, cache.Y, cache.Width, cache.Height, screen))
+        if (!cache.PictureCurrent && ++cache.SettledFrames >= PanelCache.FramesBeforeCopy)
+        {
+            Raylib.BeginTextureMode(cache.Texture);
+            cache.CopyToPicture();
+            Raylib.EndTextureMode();
+            ForceBlend(Blend.Premultiplied);
+            Rlgl.DisableBackfaceCulling();
+            cache.PictureCurrent = true;
+        }
+
+        if (_scene.TryUnder(cache.Shown, cache.X, cache.Y, cache.Width, cache.Height, screen))
         {
             return true;
         }
 
         _scene.Flush(screen);
         Raylib.DrawTexturePro(
-            cache.Picture, new Rectangle(0, 0, cache.Width, -cache.Height), new Rectangle(cache.X, cache.Y, cache.Width, cache.Height),
+            cache.Shown, new Rectangle(0, 0, cache.Width, -cache.Height), new Rectangle(cache.X, cache.Y, cache.Width, cache.Height),
             Vector2.Zero, 0f, RColor.White);
         return true;
     }
@@ -525,7 +535,8 @@ internal sealed class UiRenderer : IDisposable
         FlushText();
         Rlgl.PopMatrix();
         Raylib.EndTextureMode();
-        cache.CopyToPicture();
+        cache.PictureCurrent = false;
+        cache.SettledFrames = 0;
         _intoTexture = false;
         ForceBlend(Blend.Alpha);
         Rlgl.DisableBackfaceCulling();

@@ -136,6 +136,16 @@ public sealed class PanelCacheTests
         Assert.Equal(120 * 0.2025, shown.G, 2.0);
         Assert.Equal(40 * 0.2025, shown.B, 2.0);
 
+        // Held still for half a second, it is shown from a plain copy of its texture: the same pixels.
+        for (var i = 0; i < PanelCache.FramesBeforeCopy; i++)
+        {
+            Frame();
+        }
+
+        Assert.True(cache.PictureCurrent);
+        var copied = Frame();
+        Assert.Equal((shown.R, shown.G, shown.B), (copied.R, copied.G, copied.B));
+
         upper[1].Text = "CHANGED";
         Frame();
         Assert.Equal(2, Assert.Single(ui.PanelCaches).Redraws);
