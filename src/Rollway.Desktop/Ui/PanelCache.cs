@@ -138,11 +138,11 @@ internal sealed class PanelCache
     }
 
     /// <summary>
-    /// Copies what was just drawn into <see cref="Texture"/> to <see cref="Picture"/>; call while still drawing
-    /// into it. Within the graphics library where it can, else read back and sent again (bottom row first, as
-    /// both store it).
+    /// Copies what was just drawn into <see cref="Texture"/> to <see cref="Picture"/>, within the graphics
+    /// library; call while still drawing into it. False where the copy is not to be had: the panel is then
+    /// shown from <see cref="Texture"/>, as before it held still.
     /// </summary>
-    public unsafe void CopyToPicture()
+    public unsafe bool CopyToPicture()
     {
         Rlgl.DrawRenderBatchActive();
         if (Picture.Id == 0)
@@ -158,23 +158,7 @@ internal sealed class PanelCache
             };
         }
 
-        if (Rendering.GlNative.CopyFramebufferTo(Picture.Id, Width, Height))
-        {
-            return;
-        }
-
-        var image = Raylib.LoadImageFromTexture(Texture.Texture);
-        try
-        {
-            if (image.Data != null && image.Width == Picture.Width && image.Height == Picture.Height && image.Format == PixelFormat.UncompressedR8G8B8A8)
-            {
-                Raylib.UpdateTexture(Picture, image.Data);
-            }
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        return Rendering.GlNative.CopyFramebufferTo(Picture.Id, Width, Height);
     }
 
     public void Release()

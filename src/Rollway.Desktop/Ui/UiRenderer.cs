@@ -460,14 +460,13 @@ internal sealed class UiRenderer : IDisposable
 
         Use(Blend.Premultiplied);
         Shaped(false);
-        if (!cache.PictureCurrent && ++cache.SettledFrames >= PanelCache.FramesBeforeCopy)
+        if (cache.SettledFrames < PanelCache.FramesBeforeCopy && ++cache.SettledFrames == PanelCache.FramesBeforeCopy)
         {
             Raylib.BeginTextureMode(cache.Texture);
-            cache.CopyToPicture();
+            cache.PictureCurrent = cache.CopyToPicture();
             Raylib.EndTextureMode();
             ForceBlend(Blend.Premultiplied);
             Rlgl.DisableBackfaceCulling();
-            cache.PictureCurrent = true;
         }
 
         if (_scene.TryUnder(cache.Shown, cache.X, cache.Y, cache.Width, cache.Height, screen))

@@ -123,7 +123,8 @@ public sealed class ChaseCamera : Component
         var pose = Target!.RenderMatrix;
         var vehicle = Target.GetComponent<VehicleController>();
         var pivot = Pivot(vehicle);
-        var targetPos = Vector3.Transform(pivot, pose);
+        var pivotAt = Vector3.Transform(pivot, pose);
+        var targetPos = pivotAt;
         var forward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, pose));
         var flat = new Vector3(forward.X, 0f, forward.Z);
         var wantBehind = flat.LengthSquared() > 0.01f ? -Vector3.Normalize(flat) : _behind;
@@ -171,7 +172,7 @@ public sealed class ChaseCamera : Component
         // climb that point is under the road ahead, where every line back to the camera starts inside the deck.
         var physics = Scene.Physics;
         var ignore = Target.GetComponentInParent<RigidBody>();
-        var origin = Vector3.Transform(pivot, pose) + (Vector3.UnitY * LookHeight);
+        var origin = pivotAt + (Vector3.UnitY * LookHeight);
         var toCam = desired - origin;
         var len = toCam.Length();
         if (len > 0.01f && physics.Raycast(origin, toCam, len + Clearance, out var hit, CollisionLayers, ignore: ignore) && hit.RigidBody == null)

@@ -27,12 +27,30 @@ public sealed class SteadyFrameTests
     [MemberData(nameof(Scenes))]
     public void A_steady_frame_allocates_nothing(string scene, int level)
     {
+        var engine = SteadyPlay.Start(scene, level, new SilentSoundBackend());
+
+        // The splash only shows while the menu loads (a fraction of a second); every other scene is measured
+        // once its loading panel and first moments are over, with the autopilot driving.
+        var (warmUp, measured) = scene == GameScenes.Splash ? (3, 10) : (SteadyPlay.WarmUpFrames(scene), 180);
+        engine.RunFrames(warmUp);
+        var (total, worst) = SteadyPlay.Allocations(() => engine.Frame(1f / 60f), measured);
+
+        Assert.Equal(scene, engine.Scenes.ActiveName);
+        Assert.True(total == 0, $"{scene} (level {level}) allocated {total} bytes over {measured} frames, at most {worst} in one");
+    }
+}
+
+/// <summary>A game started in a scene with the autopilot driving, as the steady-frame tests play it.</summary>
+internal static class SteadyPlay
+{
+    public static GameEngine Start(string scene, int level, ISoundBackend sound)
+    {
         var store = new MemoryPreferenceStore();
         store.SetInt(PreferenceKeys.CurrentLevel, level);
         var engine = new GameEngine(GameScenes.CreateCatalog(), new EngineOptions
         {
             Preferences = store,
-            Sound = new SilentSoundBackend(),
+            Sound = sound,
             Seed = 7,
             RethrowHookExceptions = true,
             Settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "settings.json"), null),
@@ -40,31 +58,30 @@ public sealed class SteadyFrameTests
             Device = new DeviceOptions { SystemMemoryMB = 4096, ReachabilityProbe = () => Reachability.ViaLocalAreaNetwork },
         });
         engine.Start(scene);
+        return engine;
+    }
 
-        // The splash only shows while the menu loads (a fraction of a second); every other scene is measured
-        // once its loading panel and first moments are over, with the autopilot driving. The proving ground's
-        // buses keep meeting new things to hit for its first half minute (the physics library grows its
-        // contact store as they do).
-        var (warmUp, measured) = scene switch
-        {
-            GameScenes.Splash => (3, 10),
-            "proving" => (1800, 180),
-            _ => (900, 180),
-        };
-        engine.RunFrames(warmUp);
-        var worst = 0L;
+    /// <summary>
+    /// Frames before a scene plays steadily. The proving ground's buses keep meeting new things to hit for its
+    /// first half minute (the physics library grows its contact store as they do).
+    /// </summary>
+    public static int WarmUpFrames(string scene) => scene == "proving" ? 1800 : 900;
+
+    /// <summary>The managed bytes <paramref name="frame"/> allocates over <paramref name="frames"/> calls, and the most in one.</summary>
+    public static (long Total, long Worst) Allocations(Action frame, int frames)
+    {
         var total = 0L;
-        for (var i = 0; i < measured; i++)
+        var worst = 0L;
+        for (var i = 0; i < frames; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
-            engine.Frame(1f / 60f);
+            frame();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            worst = Math.Max(worst, bytes);
             total += bytes;
+            worst = Math.Max(worst, bytes);
         }
 
-        Assert.Equal(scene, engine.Scenes.ActiveName);
-        Assert.True(total == 0, $"{scene} (level {level}) allocated {total} bytes over {measured} frames, at most {worst} in one");
+        return (total, worst);
     }
 }
 
