@@ -146,6 +146,23 @@ public sealed class GameEngine
 
     public bool RethrowHookExceptions { get; set; }
 
+    /// <summary>
+    /// While set, told of every hook and every part of the frame that made garbage on the game's thread, with
+    /// the bytes ("OnFrame of Director on 'Director'", "physics step"; a hook inside a part is told of as well).
+    /// The steady-frame tests name what allocated with it; unset it costs one check per hook.
+    /// </summary>
+    public Action<string, long>? AllocationWatch { get; set; }
+
+    private long WatchMark() => AllocationWatch != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+
+    private void Watched(string part, long mark)
+    {
+        if (AllocationWatch is { } watch && GC.GetAllocatedBytesForCurrentThread() - mark is > 0 and var bytes)
+        {
+            watch(part, bytes);
+        }
+    }
+
     /// <summary>True once the game has seen what a scripted run (headless, autopilot) came for; the host then stops.</summary>
     public bool ScriptedRunEnded { get; private set; }
 
@@ -201,6 +218,7 @@ public sealed class GameEngine
 
         // 1. A load that is due replaces the scene now.
         var before = Scenes.Active;
+        var mark = WatchMark();
         Scenes.SwitchIfDue();
         if (Scenes.Active != before)
         {
@@ -209,10 +227,13 @@ public sealed class GameEngine
         }
 
         var scene = Scenes.Active;
+        Watched("scene switch", mark);
 
         // 2. Objects spawned since the last frame start now.
+        mark = WatchMark();
         Persistent.RunPendingStarts();
         scene.RunPendingStarts();
+        Watched("starts", mark);
 
         // 3. Physics in fixed steps of scaled time.
         if (Time.TimeScale > 0f)
@@ -226,7 +247,9 @@ public sealed class GameEngine
                 Dispatch(scene, HookSet.PhysicsStep);
                 if (scene.HasPhysics)
                 {
+                    mark = WatchMark();
                     scene.Physics.Step(GameTime.FixedStep);
+                    Watched("physics step", mark);
                 }
             }
 
@@ -237,30 +260,42 @@ public sealed class GameEngine
         }
 
         // 4. Interface pointer events.
+        mark = WatchMark();
         Ui.ProcessPointers();
+        Watched("pointer events", mark);
 
         // 5. Per-frame hooks.
         Dispatch(Persistent, HookSet.Frame);
         Dispatch(scene, HookSet.Frame);
 
         // 6. Timed sequences and delayed calls that are due.
+        mark = WatchMark();
         Persistent.Scheduler.Run();
         scene.Scheduler.Run();
+        Watched("timed sequences", mark);
 
         // The advertising services deliver their results and events here, in real time.
+        mark = WatchMark();
         Ads.Update(Time.RealFrameTime);
+        Watched("advertising", mark);
 
         // 7. After-frame hooks.
         Dispatch(Persistent, HookSet.AfterFrame);
         Dispatch(scene, HookSet.AfterFrame);
 
+        mark = WatchMark();
         Persistent.FlushDestroyed();
         scene.FlushDestroyed();
+        Watched("destroyed objects", mark);
+        mark = WatchMark();
         Audio.Update(Time.RealFrameTime);
+        Watched("sound", mark);
 
         // 8. The interface is laid out once, as the frame left it: the host draws this layout and the next
         // frame's pointers are tested against it, so a tap lands on what the player saw.
+        mark = WatchMark();
         Ui.Layout();
+        Watched("interface layout", mark);
     }
 
     private void Dispatch(Scene scene, HookSet hook)
@@ -350,19 +385,26 @@ public sealed class GameEngine
     /// <summary>Calls a hook; a failure is logged with the component and hook, and the game goes on.</summary>
     internal void Invoke(Component c, Action<Component> hook, string name)
     {
+        var mark = WatchMark();
         if (RethrowHookExceptions)
         {
             hook(c);
-            return;
+        }
+        else
+        {
+            try
+            {
+                hook(c);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{c.GetType().Name}.{name} on '{c.Owner?.Name}' failed: {ex}");
+            }
         }
 
-        try
+        if (AllocationWatch is { } watch && GC.GetAllocatedBytesForCurrentThread() - mark is > 0 and var bytes)
         {
-            hook(c);
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"{c.GetType().Name}.{name} on '{c.Owner?.Name}' failed: {ex}");
+            watch($"{name} of {c.GetType().Name} on '{c.Owner?.Name}'", bytes);
         }
     }
 

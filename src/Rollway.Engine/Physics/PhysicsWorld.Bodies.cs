@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     internal JBody CreateBody()
     {
         var body = World.CreateRigidBody();
+        JitterRoom.ReserveBody(body, JitterRoom.MovingBody);
         return body;
     }
 
@@ -57,6 +58,7 @@ public sealed partial class PhysicsWorld
             var body = World.CreateRigidBody();
             body.MotionType = MotionType.Static;
             body.Friction = 0.6f;
+            JitterRoom.ReserveBody(body, JitterRoom.StaticBody);
             batch = new StaticBatch(body);
             _staticBatches.Add(batch);
         }

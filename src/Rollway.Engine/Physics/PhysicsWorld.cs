@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld : IDisposable
         World.SubstepCount = 4;
         World.SolveMode = scene.Engine.Options.RepeatablePhysics ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular;
         World.Gravity = new JVector(0, -9.81f, 0);
+        WarmUp(World);
         Array.Fill(_layerMask, uint.MaxValue);
         World.BroadPhaseFilter = new LayerFilter(this);
         World.NarrowPhaseFilter = new TriggerFilter(this);
@@ -72,6 +73,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void Step(float dt)
     {
+        WarmThread();
         RefreshStaticColliders();
         foreach (var b in _bodies)
         {

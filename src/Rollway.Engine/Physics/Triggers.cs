@@ -11,11 +11,13 @@ namespace Rollway.Engine.Physics;
 internal sealed class Triggers
 {
     private readonly PhysicsWorld _world;
-    private readonly HashSet<(ulong, ulong)> _nowKeys = [];
-    private readonly List<Pair> _now = [];
-    private readonly List<Pair> _before = [];
-    private readonly List<(Pair Pair, bool Enter)> _events = [];
-    private readonly List<Component> _targets = [];
+    // Room for a crowd of overlaps from the start, so a new high of them makes no garbage.
+    private const int Room = 64;
+    private readonly HashSet<(ulong, ulong)> _nowKeys = new(Room);
+    private readonly List<Pair> _now = new(Room);
+    private readonly List<Pair> _before = new(Room);
+    private readonly List<(Pair Pair, bool Enter)> _events = new(Room);
+    private readonly List<Component> _targets = new(Room);
     private Collider? _other;
     private readonly Action<Component> _enter;
     private readonly Action<Component> _exit;

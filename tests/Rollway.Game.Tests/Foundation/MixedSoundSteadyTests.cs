@@ -27,9 +27,9 @@ public sealed class MixedSoundSteadyTests
             Frame();
         }
 
-        var (total, worst) = SteadyPlay.Allocations(Frame, 180);
+        var garbage = SteadyPlay.Allocations(engine, Frame, 180);
 
         Assert.True(mixer.VoicesInUse > 0, "the scene plays something");
-        Assert.True(total == 0, $"{scene} allocated {total} bytes over 180 frames with the mixer, at most {worst} in one");
+        Assert.True(garbage.Total == 0, $"{scene} with the mixer allocated {garbage}");
     }
 }

@@ -33,10 +33,10 @@ public sealed class SteadyFrameTests
         // once its loading panel and first moments are over, with the autopilot driving.
         var (warmUp, measured) = scene == GameScenes.Splash ? (3, 10) : (SteadyPlay.WarmUpFrames(scene), 180);
         engine.RunFrames(warmUp);
-        var (total, worst) = SteadyPlay.Allocations(() => engine.Frame(1f / 60f), measured);
+        var garbage = SteadyPlay.Allocations(engine, () => engine.Frame(1f / 60f), measured);
 
         Assert.Equal(scene, engine.Scenes.ActiveName);
-        Assert.True(total == 0, $"{scene} (level {level}) allocated {total} bytes over {measured} frames, at most {worst} in one");
+        Assert.True(garbage.Total == 0, $"{scene} (level {level}) allocated {garbage}");
     }
 }
 
@@ -52,6 +52,9 @@ internal static class SteadyPlay
             Preferences = store,
             Sound = sound,
             Seed = 7,
+            // The contacts solved in a fixed order, as a seeded run of the game has them: the drive is then the
+            // same whatever other games the process runs beside it.
+            RepeatablePhysics = true,
             RethrowHookExceptions = true,
             Settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "settings.json"), null),
             Flags = new HashSet<string> { RunFlags.Headless, RunFlags.Autopilot },
@@ -67,22 +70,49 @@ internal static class SteadyPlay
     /// </summary>
     public static int WarmUpFrames(string scene) => scene == "proving" ? 1800 : 900;
 
-    /// <summary>The managed bytes <paramref name="frame"/> allocates over <paramref name="frames"/> calls, and the most in one.</summary>
-    public static (long Total, long Worst) Allocations(Action frame, int frames)
+    /// <summary>
+    /// The managed bytes <paramref name="frame"/> allocates over <paramref name="frames"/> calls, the most in one,
+    /// and what allocated them as the engine's allocation watch named it (the first few, with their frames).
+    /// </summary>
+    public static Garbage Allocations(GameEngine engine, Action frame, int frames)
     {
         var total = 0L;
         var worst = 0L;
-        for (var i = 0; i < frames; i++)
+        var culprits = new List<string>(capacity: 64);
+        var at = 0;
+        engine.AllocationWatch = (part, bytes) =>
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            frame();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            total += bytes;
-            worst = Math.Max(worst, bytes);
+            if (culprits.Count < culprits.Capacity)
+            {
+                culprits.Add($"frame {at}: {part} {bytes} bytes");
+            }
+        };
+        try
+        {
+            for (at = 0; at < frames; at++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                frame();
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                total += bytes;
+                worst = Math.Max(worst, bytes);
+            }
+        }
+        finally
+        {
+            engine.AllocationWatch = null;
         }
 
-        return (total, worst);
+        return new Garbage(total, frames, worst, culprits);
     }
+}
+
+/// <summary>What a stretch of frames allocated; reads "N bytes over F frames, at most W in one: frame I: ...".</summary>
+internal sealed record Garbage(long Total, int Frames, long Worst, IReadOnlyList<string> Culprits)
+{
+    public override string ToString() =>
+        $"{Total} bytes over {Frames} frames, at most {Worst} in one" +
+        (Culprits.Count > 0 ? ":\n  " + string.Join("\n  ", Culprits.Take(12)) : " (nothing the engine watches named it)");
 }
 
 /// <summary>A theory that runs only in Release builds (where the JIT and the figures are the ones players get).</summary>
