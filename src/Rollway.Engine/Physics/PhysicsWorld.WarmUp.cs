@@ -17,7 +17,8 @@ namespace Rollway.Engine.Physics;
 /// world for the first time (a scene built in the background is stepped on the game's thread) warms its own
 /// scratch space the same way, in a world of its own. What the crowd cannot reach is each body's own record of
 /// what it touches and each island's set of bodies, which start empty and grow at a body's first knocks: those
-/// are given room when a body is made (see <see cref="JitterRoom"/>).
+/// are given room when a body is made, and the lookup of contact records is given room in every part (see
+/// <see cref="JitterRoom"/>).
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -78,6 +79,7 @@ public sealed partial class PhysicsWorld
         }
 
         JitterRoom.ReservePooledIslands(world, JitterRoom.MovingBody);
+        JitterRoom.ReserveContactLookup(world);
         s_threadWarm = true;
     }
 
@@ -113,9 +115,32 @@ internal static class JitterRoom
     private static readonly FieldInfo? BodyConnections = typeof(JBody).GetField("InternalConnections", Inner);
     private static readonly FieldInfo? IslandBodies = typeof(Island).GetField("InternalBodies", Inner);
     private static readonly FieldInfo? IslandPool = typeof(Jitter2.World).GetField("islandPool", Inner);
+    private static readonly FieldInfo? Arbiters = typeof(Jitter2.World).GetField("arbiters", Inner);
+    private static readonly FieldInfo? ArbiterShards = Arbiters?.FieldType.GetField("dictionaries", Inner);
+
+    /// <summary>Contact records a world's lookup has room for from the start (a derby pile-up has well under this).</summary>
+    public const int ContactRecords = 1024;
 
     /// <summary>True when every set this class reserves room in was found in the library.</summary>
-    public static bool Reaches => BodyContacts != null && BodyConnections != null && IslandBodies != null && IslandPool != null;
+    public static bool Reaches =>
+        BodyContacts != null && BodyConnections != null && IslandBodies != null && IslandPool != null && ArbiterShards != null;
+
+    /// <summary>
+    /// The lookup of contact records is split into shards by a hash of the pair that changes from one run of the
+    /// program to the next, so which shard fills up first (and grows, mid-play) was a matter of luck: every shard
+    /// gets room for twice its share, and never less than 32.
+    /// </summary>
+    public static void ReserveContactLookup(Jitter2.World world)
+    {
+        if (Arbiters?.GetValue(world) is { } lookup && ArbiterShards?.GetValue(lookup) is Dictionary<ArbiterKey, Arbiter>[] shards)
+        {
+            var room = Math.Max(32, 2 * ContactRecords / Math.Max(1, shards.Length));
+            foreach (var shard in shards)
+            {
+                shard.EnsureCapacity(room);
+            }
+        }
+    }
 
     public static void ReserveBody(JBody body, int room)
     {

@@ -379,6 +379,7 @@ public class PhysicsTests
         // islands join) and one wakes a box asleep on the ground: each a first for the world, and for a thread
         // that has never stepped a world (its collision scratch space is its own). The first run pays for what
         // happens once in a process (types set up on first use); the second, on a new thread, is measured.
+        Assert.True(JitterRoom.Reaches, "the physics library's contact sets were not found: room is not reserved in them");
         KnockAbout();
         var (allocated, begins) = KnockAbout();
 
