@@ -121,7 +121,7 @@ internal sealed class PanelCache
         Looks.AddRange(Next);
     }
 
-    public void Resize(int x, int y, int width, int height)
+    public void Resize(int x, int y, int width, int height, PanelTargets targets)
     {
         X = x;
         Y = y;
@@ -130,10 +130,10 @@ internal sealed class PanelCache
             return;
         }
 
-        Release();
+        Release(targets);
         Width = width;
         Height = height;
-        Texture = Raylib.LoadRenderTexture(width, height);
+        Texture = targets.Target(width, height);
         PictureCurrent = false;
     }
 
@@ -142,36 +142,41 @@ internal sealed class PanelCache
     /// library; call while still drawing into it. False where the copy is not to be had: the panel is then
     /// shown from <see cref="Texture"/>, as before it held still.
     /// </summary>
-    public unsafe bool CopyToPicture()
+    public bool CopyToPicture(PanelTargets targets)
     {
         Rlgl.DrawRenderBatchActive();
         if (Picture.Id == 0)
         {
-            // Made when first needed, with nothing sent: a window-wide one costs a frame a good part of its time to fill.
-            Picture = new Texture2D
-            {
-                Id = Rlgl.LoadTexture(null, Width, Height, PixelFormat.UncompressedR8G8B8A8, 1),
-                Width = Width,
-                Height = Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
+            Picture = targets.Picture(Width, Height);
         }
 
         return Rendering.GlNative.CopyFramebufferTo(Picture.Id, Width, Height);
     }
 
-    public void Release()
+    /// <summary>Takes the texture and the copy of <paramref name="other"/>, which is left without them.</summary>
+    public void TakeTexturesOf(PanelCache other)
+    {
+        (Texture, Picture, Width, Height) = (other.Texture, other.Picture, other.Width, other.Height);
+        other.Texture = default;
+        other.Picture = default;
+        other.Valid = false;
+        other.PictureCurrent = false;
+        Valid = false;
+        PictureCurrent = false;
+    }
+
+    /// <summary>Gives the texture and its copy back to <paramref name="targets"/>, for the next panel of their size.</summary>
+    public void Release(PanelTargets targets)
     {
         if (HasTexture)
         {
-            Raylib.UnloadRenderTexture(Texture);
+            targets.Keep(Texture);
             Texture = default;
         }
 
         if (Picture.Id != 0)
         {
-            Raylib.UnloadTexture(Picture);
+            targets.Keep(Picture);
             Picture = default;
         }
 
@@ -194,4 +199,112 @@ internal sealed class PanelCache
 
     /// <summary>Pixels a panel must cover to get a texture.</summary>
     public const float MinArea = 120f * 120f;
+}
+
+/// <summary>
+/// The textures of panels that went, kept for the next panel of the same size, and one target and one copy of
+/// the window's size made ready before any panel needs them. Making a window-wide target costs software GL about
+/// 10 ms at 1920x1080: a level's tutorial showed up with a frame of 37 ms, and each page it turned (a panel of
+/// other widgets, so a cache of its own) paid for a new target again. A few are kept; beyond that the oldest goes.
+/// </summary>
+internal sealed class PanelTargets : IDisposable
+{
+    /// <summary>Targets (and, apart, copies) kept at most.</summary>
+    public const int Kept = 2;
+
+    private readonly List<RenderTexture2D> _targets = [];
+    private readonly List<Texture2D> _pictures = [];
+    private (int W, int H) _prepared;
+
+    /// <summary>Targets and copies made so far (tests read it).</summary>
+    public int Made { get; private set; }
+
+    public RenderTexture2D Target(int width, int height)
+    {
+        for (var i = 0; i < _targets.Count; i++)
+        {
+            var t = _targets[i];
+            if (t.Texture.Width == width && t.Texture.Height == height)
+            {
+                _targets.RemoveAt(i);
+                return t;
+            }
+        }
+
+        Made++;
+        return Raylib.LoadRenderTexture(width, height);
+    }
+
+    public unsafe Texture2D Picture(int width, int height)
+    {
+        for (var i = 0; i < _pictures.Count; i++)
+        {
+            var p = _pictures[i];
+            if (p.Width == width && p.Height == height)
+            {
+                _pictures.RemoveAt(i);
+                return p;
+            }
+        }
+
+        // Made with nothing sent: filling a window-wide one would cost a frame a good part of its time.
+        Made++;
+        return new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+    }
+
+    public void Keep(RenderTexture2D target)
+    {
+        _targets.Add(target);
+        if (_targets.Count > Kept)
+        {
+            Raylib.UnloadRenderTexture(_targets[0]);
+            _targets.RemoveAt(0);
+        }
+    }
+
+    public void Keep(Texture2D picture)
+    {
+        _pictures.Add(picture);
+        if (_pictures.Count > Kept)
+        {
+            Raylib.UnloadTexture(_pictures[0]);
+            _pictures.RemoveAt(0);
+        }
+    }
+
+    /// <summary>Has a target and a copy of the window's size ready (once per window size).</summary>
+    public void Prepare(int width, int height)
+    {
+        if (_prepared == (width, height) || width <= 0 || height <= 0)
+        {
+            return;
+        }
+
+        _prepared = (width, height);
+        Keep(Target(width, height));
+        Keep(Picture(width, height));
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _targets)
+        {
+            Raylib.UnloadRenderTexture(t);
+        }
+
+        foreach (var p in _pictures)
+        {
+            Raylib.UnloadTexture(p);
+        }
+
+        _targets.Clear();
+        _pictures.Clear();
+    }
 }

@@ -26,6 +26,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly TextBatch _text = new();
     private readonly List<Widget> _worldWidgets = [];
     private readonly List<PanelCache> _caches = [];
+    private readonly PanelTargets _targets = new();
     private readonly List<Rectangle> _hidden = [];
     private Blend _blend = Blend.Alpha;
     private bool _shaped;
@@ -271,6 +272,7 @@ internal sealed class UiRenderer : IDisposable
     public void DrawScreen(GameEngine engine, Vector2 screen, double time, int from = 0)
     {
         var list = engine.Ui.DrawList;
+        _targets.Prepare((int)screen.X, (int)screen.Y);
         Rlgl.DisableBackfaceCulling();
         _shaped = false;
         _text.Clear();
@@ -357,6 +359,9 @@ internal sealed class UiRenderer : IDisposable
 
     /// <summary>The panels drawn into textures of their own, for tests and the log.</summary>
     public IReadOnlyList<PanelCache> PanelCaches => _caches;
+
+    /// <summary>The textures kept for panels to come.</summary>
+    internal PanelTargets Targets => _targets;
 
     /// <summary>The index after the last widget of the object tree that the widget at <paramref name="i"/> heads.</summary>
     private static int SubtreeEnd(IReadOnlyList<Widget> list, int i)
@@ -463,7 +468,7 @@ internal sealed class UiRenderer : IDisposable
         if (cache.SettledFrames < PanelCache.FramesBeforeCopy && ++cache.SettledFrames == PanelCache.FramesBeforeCopy)
         {
             Raylib.BeginTextureMode(cache.Texture);
-            cache.PictureCurrent = cache.CopyToPicture();
+            cache.PictureCurrent = cache.CopyToPicture(_targets);
             Raylib.EndTextureMode();
             ForceBlend(Blend.Premultiplied);
             Rlgl.DisableBackfaceCulling();
@@ -491,7 +496,18 @@ internal sealed class UiRenderer : IDisposable
             }
         }
 
+        // The same panel with other widgets on it (a tutorial turning a page): it takes over the textures of
+        // its last look, when that look has not been drawn this frame.
         var made = new PanelCache(root, last);
+        foreach (var c in _caches)
+        {
+            if (c.Root == root && c.SeenFrame != _frame && c.HasTexture)
+            {
+                made.TakeTexturesOf(c);
+                break;
+            }
+        }
+
         _caches.Add(made);
         return made;
     }
@@ -514,7 +530,7 @@ internal sealed class UiRenderer : IDisposable
             return false;
         }
 
-        cache.Resize(x0, y0, x1 - x0, y1 - y0);
+        cache.Resize(x0, y0, x1 - x0, y1 - y0, _targets);
         if (!cache.HasTexture)
         {
             return false;
@@ -610,7 +626,7 @@ internal sealed class UiRenderer : IDisposable
         {
             if (_caches[i].SeenFrame != _frame)
             {
-                _caches[i].Release();
+                _caches[i].Release(_targets);
                 _caches.RemoveAt(i);
             }
         }
@@ -1132,10 +1148,11 @@ internal sealed class UiRenderer : IDisposable
     {
         foreach (var c in _caches)
         {
-            c.Release();
+            c.Release(_targets);
         }
 
         _caches.Clear();
+        _targets.Dispose();
         _sprites.Dispose();
         _fonts.Dispose();
         _shapes.Dispose();

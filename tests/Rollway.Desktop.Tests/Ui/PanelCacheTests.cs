@@ -152,6 +152,62 @@ public sealed class PanelCacheTests
     }
 
     [Fact]
+    public void A_window_wide_page_that_turns_keeps_the_textures_made_ready_for_it_and_shows_its_new_pixels()
+    {
+        Label[] page = [];
+        Label? extra = null;
+        var screen = new Vector2(OwnWindow.Width, OwnWindow.Height);
+        var engine = OwnWindow.StartCanvas(screen, (canvas, _) =>
+        {
+            page = Card(canvas, "Page", 0, new PColor(0.8f, 0f, 0f, 1f), fullWindow: true);
+            extra = canvas.Scene.CreateObject("Extra", page[0].Owner.Parent).AddComponent<Label>();
+            extra.Text = "MORE";
+            extra.FontSize = 24f;
+            extra.Place(Vector2.Zero, Vector2.Zero, new Vector2(10, 10), new Vector2(200, 40));
+        });
+
+        using var log = new GameLog();
+        using var ui = new UiRenderer(log);
+        Raylib_cs.Color Frame()
+        {
+            engine.Frame(1f / 60f);
+            engine.Ui.Layout();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.DarkGreen);
+            ui.BeginFrame();
+            ui.DrawScreen(engine, screen, 0);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            var pixel = Raylib.GetImageColor(image, 600, 340);
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
+            return pixel;
+        }
+
+        // The first frame makes a target and a copy of the window's size ready, and the page takes them.
+        Frame();
+        Assert.Equal(2, ui.Targets.Made);
+
+        // Each turn the page has a widget more or less (so other widgets to keep) and another colour.
+        var panel = page[0].Owner.Parent!.GetComponent<Panel>()!;
+        for (var turn = 0; turn < 4; turn++)
+        {
+            extra!.Owner.SetActive(turn % 2 == 1);
+            panel.Color = turn % 2 == 0 ? new PColor(0f, 0f, 0.8f, 1f) : new PColor(0.8f, 0f, 0f, 1f);
+            var pixel = default(Raylib_cs.Color);
+            for (var i = 0; i <= PanelCache.FramesBeforeCopy + 1; i++)
+            {
+                pixel = Frame();
+            }
+
+            Assert.True(Assert.Single(ui.PanelCaches).PictureCurrent);
+            Assert.Equal(turn % 2 == 0 ? (0, 0, 204) : (204, 0, 0), (pixel.R, pixel.G, pixel.B));
+        }
+
+        Assert.Equal(2, ui.Targets.Made);
+    }
+
+    [Fact]
     public void A_smaller_3D_view_under_a_window_wide_panel_texture_goes_on_screen_in_one_pass_as_a_copy_and_a_blend_would_show_it()
     {
         SceneObject? upper = null;
