@@ -36,6 +36,23 @@ public sealed class PanelCacheTests
         })];
     }
 
+    /// <summary>Plays and draws a frame over <paramref name="background"/>; returns the window's pixel at (600, 340).</summary>
+    private static Raylib_cs.Color FrameAndPixel(GameEngine engine, UiRenderer ui, Vector2 screen, Raylib_cs.Color background)
+    {
+        engine.Frame(1f / 60f);
+        engine.Ui.Layout();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(background);
+        ui.BeginFrame();
+        ui.DrawScreen(engine, screen, 0);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var pixel = Raylib.GetImageColor(image, 600, 340);
+        Raylib.UnloadImage(image);
+        Raylib.EndDrawing();
+        return pixel;
+    }
+
     [Fact]
     public void A_changed_label_redraws_its_own_panel_an_unchanged_panel_is_shown_from_its_texture_and_a_moving_one_is_drawn_directly()
     {
@@ -106,21 +123,7 @@ public sealed class PanelCacheTests
         using var log = new GameLog();
         using var ui = new UiRenderer(log);
         var background = new Raylib_cs.Color(200, 120, 40, 255);
-        Raylib_cs.Color Frame()
-        {
-            engine.Frame(1f / 60f);
-            engine.Ui.Layout();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(background);
-            ui.BeginFrame();
-            ui.DrawScreen(engine, screen, 0);
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            var pixel = Raylib.GetImageColor(image, 600, 340);
-            Raylib.UnloadImage(image);
-            Raylib.EndDrawing();
-            return pixel;
-        }
+        Raylib_cs.Color Frame() => FrameAndPixel(engine, ui, screen, background);
 
         Frame();
         var shown = Frame();
@@ -168,21 +171,7 @@ public sealed class PanelCacheTests
 
         using var log = new GameLog();
         using var ui = new UiRenderer(log);
-        Raylib_cs.Color Frame()
-        {
-            engine.Frame(1f / 60f);
-            engine.Ui.Layout();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.DarkGreen);
-            ui.BeginFrame();
-            ui.DrawScreen(engine, screen, 0);
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            var pixel = Raylib.GetImageColor(image, 600, 340);
-            Raylib.UnloadImage(image);
-            Raylib.EndDrawing();
-            return pixel;
-        }
+        Raylib_cs.Color Frame() => FrameAndPixel(engine, ui, screen, Raylib_cs.Color.DarkGreen);
 
         // The first frame makes a target and a copy of the window's size ready, and the page takes them.
         Frame();
