@@ -72,10 +72,24 @@ internal sealed class Scheduler(GameEngine engine)
 {
     private const double Epsilon = 1e-6;
     private readonly List<TimedSequence> _sequences = [];
-    private readonly List<DelayedCall> _calls = [];
-    private readonly Stack<DelayedCall> _spareCalls = new();
+    // Room for the calls a busy scene has pending at once (a derby's opponents each wait out a push after every
+    // knock), so a new high of them makes no garbage mid-play.
+    private const int Room = 32;
+    private readonly List<DelayedCall> _calls = new(Room);
+    private readonly Stack<DelayedCall> _spareCalls = SpareCalls();
 
     public int SequenceCount => _sequences.Count;
+
+    private static Stack<DelayedCall> SpareCalls()
+    {
+        var spare = new Stack<DelayedCall>(Room);
+        for (var i = 0; i < Room; i++)
+        {
+            spare.Push(new DelayedCall(null!, "", null!, 0, -1f));
+        }
+
+        return spare;
+    }
 
     public int CallCount => _calls.Count;
 

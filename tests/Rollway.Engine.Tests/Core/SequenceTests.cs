@@ -93,6 +93,31 @@ public class SequenceTests
     }
 
     [Fact]
+    public void A_crowd_of_calls_pending_at_once_makes_no_garbage_once_each_operation_was_named()
+    {
+        // A derby's opponents each wait out a push after every knock: many calls due at once, a new high mid-play.
+        var (engine, _) = Make();
+        var crowd = Enumerable.Range(0, 20).Select(i => engine.Scenes.Active.CreateObject($"c{i}").AddComponent<Timeline>()).ToList();
+        engine.Frame(1f / 60f);
+        foreach (var c in crowd)
+        {
+            // Each names its operation once, one call pending at a time.
+            c.CallLater(nameof(Timeline.Ping), 0f);
+            engine.Frame(1f / 60f);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var c in crowd)
+        {
+            c.CallLater(nameof(Timeline.Ping), 0.5f);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(20, engine.Scenes.Active.Scheduler.CallCount);
+    }
+
+    [Fact]
     public void Repeating_calls_run_until_cancelled()
     {
         var (engine, t) = Make();
