@@ -153,9 +153,17 @@ public sealed class GameEngine
     /// </summary>
     public Action<string, long>? AllocationWatch { get; set; }
 
-    private long WatchMark() => AllocationWatch != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+    internal long WatchMark() => AllocationWatch != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
 
-    private void Watched(string part, long mark)
+    internal void WatchedBytes(string part, long bytes)
+    {
+        if (bytes > 0)
+        {
+            AllocationWatch?.Invoke(part, bytes);
+        }
+    }
+
+    internal void Watched(string part, long mark)
     {
         if (AllocationWatch is { } watch && GC.GetAllocatedBytesForCurrentThread() - mark is > 0 and var bytes)
         {

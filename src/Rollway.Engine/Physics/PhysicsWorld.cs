@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld : IDisposable
         World.BroadPhaseFilter = new LayerFilter(this);
         World.NarrowPhaseFilter = new TriggerFilter(this);
         World.PreSubStep += OnPreSubStep;
+        World.PostSubStep += OnPostSubStep;
         _contacts = new Contacts(this);
         _triggers = new Triggers(this);
         _rayPre = RayPre;
@@ -73,6 +74,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void Step(float dt)
     {
+        var engine = Engine;
+        var mark = engine.WatchMark();
         WarmThread();
         RefreshStaticColliders();
         foreach (var b in _bodies)
@@ -81,8 +84,22 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         _triggers.BeginStep();
+        engine.Watched("physics: before the step", mark);
+
+        // For the allocation watch the library's step comes in three parts: finding contacts (up to the first
+        // substep), the substeps, and what follows the last one (islands, sleep).
+        _watch = (engine.WatchMark(), -1, -1);
         World.Step(dt, multiThread: false);
+        if (engine.AllocationWatch != null && _watch.Substeps >= 0)
+        {
+            var end = GC.GetAllocatedBytesForCurrentThread();
+            engine.WatchedBytes("physics: finding contacts", _watch.Substeps - _watch.Start);
+            engine.WatchedBytes("physics: substeps", _watch.AfterSubsteps - _watch.Substeps);
+            engine.WatchedBytes("physics: after the substeps", end - _watch.AfterSubsteps);
+        }
+
         StepCount++;
+        mark = engine.WatchMark();
         foreach (var b in _bodies)
         {
             b.AfterStep();
@@ -90,13 +107,29 @@ public sealed partial class PhysicsWorld : IDisposable
 
         _triggers.EndStep();
         _contacts.Collect();
+        engine.Watched("physics: contacts gathered", mark);
         _triggers.Dispatch();
         _contacts.Dispatch();
         Stepped?.Invoke();
     }
 
+    private (long Start, long Substeps, long AfterSubsteps) _watch;
+
+    private void OnPostSubStep(Jitter2.TimeStep ts)
+    {
+        if (Engine.AllocationWatch != null)
+        {
+            _watch.AfterSubsteps = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+
     private void OnPreSubStep(Jitter2.TimeStep ts)
     {
+        if (Engine.AllocationWatch != null && _watch.Substeps < 0)
+        {
+            _watch.Substeps = GC.GetAllocatedBytesForCurrentThread();
+        }
+
         var dt = ts.SubstepDt;
         for (var i = 0; i < _substeppers.Count; i++)
         {
