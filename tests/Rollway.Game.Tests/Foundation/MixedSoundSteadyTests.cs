@@ -4,6 +4,7 @@ using Rollway.Game.Scenes;
 namespace Rollway.Game.Tests.Foundation;
 
 /// <summary>With the game's mixer making the sound, a frame of steady play and its frame of mix make no garbage.</summary>
+[Collection(SteadyFramesCollection.Name)]
 public sealed class MixedSoundSteadyTests
 {
     [ReleaseTheory]

@@ -7,7 +7,20 @@ using Rollway.Game.Scenes;
 
 namespace Rollway.Game.Tests.Foundation;
 
+/// <summary>
+/// The allocation figures are taken with no other test running in the process. Measured beside a dozen other
+/// games, a steady frame now and then showed 4.9–7.9 KB in one part of it (the physics step, the mixer), in
+/// parts that make nothing when the same game runs alone (and which the allocation watch saw make nothing
+/// else); what the other games do to this thread's figures was not pinned down.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SteadyFramesCollection
+{
+    public const string Name = "Steady frames";
+}
+
 /// <summary>A frame of steady play makes no garbage, in every scene of the build.</summary>
+[Collection(SteadyFramesCollection.Name)]
 public sealed class SteadyFrameTests
 {
     /// <summary>Every scene in the catalog (a scene added later is held to it too), and the last stunt level.</summary>
