@@ -3,6 +3,7 @@ using Rollway.Engine.Audio;
 namespace Rollway.Engine.Tests.Audio;
 
 /// <summary>The synthesised sounds themselves: clean edges, no DC, no clipping, levels that sit together, and music that does not loop short.</summary>
+[Collection(AllocationFiguresCollection.Name)]
 public class SynthesisTests
 {
     private const int Rate = 44100;

@@ -2,6 +2,7 @@ using Rollway.Engine.Core;
 
 namespace Rollway.Engine.Tests.Core;
 
+[Collection(AllocationFiguresCollection.Name)]
 public class SequenceTests
 {
     private sealed class Timeline : Component

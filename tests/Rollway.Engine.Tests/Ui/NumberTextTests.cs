@@ -2,6 +2,7 @@ using Rollway.Engine.Ui;
 
 namespace Rollway.Engine.Tests.Ui;
 
+[Collection(AllocationFiguresCollection.Name)]
 public sealed class NumberTextTests
 {
     [Theory]

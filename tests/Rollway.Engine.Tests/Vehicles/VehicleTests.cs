@@ -192,6 +192,7 @@ public class VehicleTests
     }
 }
 
+[Collection(AllocationFiguresCollection.Name)]
 public class SteadyDrivingAllocationTests
 {
     /// <summary>
