@@ -12,8 +12,8 @@ namespace Rollway.Engine.Physics;
 /// lookups when a new high of things touch, and each thread's scratch space (the collision solver, the island
 /// searches) at the first knock that thread ever steps. In play that meant tens of kilobytes of garbage at a
 /// bus's first bump and a few hundred bytes whenever two new things met, at moments that depend on the drive.
-/// So every world is stepped once, before anything is in it, with a crowd of throwaway boxes that touch in
-/// pairs and in one long row; taking them out again leaves the pools and lookups grown. A thread that steps a
+/// So every world is stepped a few times, before anything is in it, with a crowd of throwaway boxes that touch
+/// in pairs and in one long row, asleep and woken again; taking them out leaves the pools and lookups grown. A thread that steps a
 /// world for the first time (a scene built in the background is stepped on the game's thread) warms its own
 /// scratch space the same way, in a world of its own. What the crowd cannot reach is each body's own record of
 /// what it touches and each island's set of bodies, which start empty and grow at a body's first knocks: those
@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld
     [ThreadStatic]
     private static bool s_threadWarm;
 
-    /// <summary>Steps <paramref name="world"/> once with the crowd and takes it out again.</summary>
+    /// <summary>Steps <paramref name="world"/> three times with the crowd (touching, asleep, woken) and takes it out again.</summary>
     private static void WarmUp(Jitter2.World world)
     {
         var crowd = new List<Jitter2.Dynamics.RigidBody>((WarmPairs * 2) + WarmRow);
