@@ -78,8 +78,6 @@ public sealed partial class PhysicsWorld
             world.Remove(body);
         }
 
-        JitterRoom.ReservePooledIslands(world, JitterRoom.MovingBody);
-        JitterRoom.ReserveContactLookup(world);
         s_threadWarm = true;
     }
 

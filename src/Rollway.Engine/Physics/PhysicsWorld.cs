@@ -34,6 +34,8 @@ public sealed partial class PhysicsWorld : IDisposable
         World.SolveMode = scene.Engine.Options.RepeatablePhysics ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular;
         World.Gravity = new JVector(0, -9.81f, 0);
         WarmUp(World);
+        JitterRoom.ReservePooledIslands(World, JitterRoom.MovingBody);
+        JitterRoom.ReserveContactLookup(World);
         Array.Fill(_layerMask, uint.MaxValue);
         World.BroadPhaseFilter = new LayerFilter(this);
         World.NarrowPhaseFilter = new TriggerFilter(this);
