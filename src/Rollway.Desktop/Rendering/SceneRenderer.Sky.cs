@@ -28,12 +28,25 @@ internal sealed partial class SceneRenderer
         var radius = _viewDistance * 0.5f;
 
         // Turning the dome by "_Rotation" carries the panorama's colours round with it: nothing is baked again.
+        // Only the patches with something in view are drawn: the rest of the dome, behind and above the
+        // camera, would cost software GL its vertices and its clipping for nothing.
         var spin = Matrix4x4.CreateRotationY((turns - MathF.Floor(turns)) * MathF.Tau);
-        var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * spin * Matrix4x4.CreateTranslation(_eye));
-        foreach (var chunk in dome.Chunks)
+        var world = Matrix4x4.CreateScale(radius) * spin * Matrix4x4.CreateTranslation(_eye);
+        var clip = world * _viewProjection;
+        var model = Matrix4x4.Transpose(world);
+        for (var i = 0; i < dome.Count; i++)
         {
-            Raylib.DrawMesh(chunk, _material, model);
-            _stats.DrawCalls++;
+            var patch = dome[i];
+            if (!SkyDome.InView(patch.Points, clip))
+            {
+                continue;
+            }
+
+            foreach (var chunk in patch.Mesh.Chunks)
+            {
+                Raylib.DrawMesh(chunk, _material, model);
+                _stats.DrawCalls++;
+            }
         }
 
         // The dome is opaque and drawn unblended; the sun's glow is added over it.

@@ -64,14 +64,14 @@ internal sealed class SkyDome : IDisposable
     private const int BakedOctaves = 4;
 
     private readonly ShaderProgram _program;
-    private readonly VertexSoup _dome;
-    private GpuMesh? _mesh;
+    private readonly List<VertexSoup> _patches;
+    private readonly List<Patch> _meshes = [];
     private (PColor, PColor, PColor, PColor) _painted;
 
     public SkyDome()
     {
         _program = new ShaderProgram(VertexShader, FragmentShader);
-        _dome = Dome();
+        _patches = Patches();
     }
 
     /// <summary>The dome as it is drawn: the top rings down to 20 degrees below the horizon, finer where the clouds are.</summary>
@@ -81,20 +81,37 @@ internal sealed class SkyDome : IDisposable
 
     public ShaderProgram Program => _program;
 
-    /// <summary>The dome coloured with the panorama for these colours (baked and uploaded now if they changed).</summary>
-    public GpuMesh Baked(PColor top, PColor horizon, PColor bottom, PColor fog)
+    /// <summary>The dome's patches coloured with the panorama for these colours (baked and uploaded now if they changed).</summary>
+    public IReadOnlyList<Patch> Baked(PColor top, PColor horizon, PColor bottom, PColor fog)
     {
         var key = (top, horizon, bottom, fog);
-        if (_mesh != null && key == _painted)
+        if (_meshes.Count > 0 && key == _painted)
         {
-            return _mesh;
+            return _meshes;
         }
 
-        _mesh?.Dispose();
-        Bake(_dome, top, horizon, bottom, fog);
-        _mesh = GpuMesh.Upload(_dome);
+        DisposeMeshes();
+        foreach (var soup in _patches)
+        {
+            Bake(soup, top, horizon, bottom, fog);
+            _meshes.Add(new Patch(GpuMesh.Upload(soup), [.. soup.Positions]));
+        }
+
         _painted = key;
-        return _mesh;
+        return _meshes;
+    }
+
+    /// <summary>One patch of the dome on the card, with its corners on the unit sphere for the test against the view.</summary>
+    public sealed record Patch(GpuMesh Mesh, Vector3[] Points);
+
+    private void DisposeMeshes()
+    {
+        foreach (var m in _meshes)
+        {
+            m.Mesh.Dispose();
+        }
+
+        _meshes.Clear();
     }
 
     /// <summary>
@@ -111,7 +128,48 @@ internal sealed class SkyDome : IDisposable
     /// </summary>
     public static VertexSoup Sphere(int rings, int segments, int drawn = int.MaxValue, Func<int, int>? rows = null)
     {
-        var soup = new VertexSoup();
+        var edges = Edges(rings, drawn, rows);
+        return Grid(edges, 0, edges.Count - 1, segments, 0, segments);
+    }
+
+    /// <summary>
+    /// The dome cut into patches, each drawn only when some of it is in view: <see cref="Sectors"/> sectors
+    /// round the horizon, each in three bands (the cap above 40 degrees, 40 down to 10, and 10 down to where
+    /// the dome stops). Together they are <see cref="Dome"/>, triangle for triangle; where two meet their
+    /// vertices are the same points with the same colours, so no seam shows.
+    /// </summary>
+    public static List<VertexSoup> Patches()
+    {
+        var edges = Edges(Rings, DrawnRings, RowsOf);
+        var cuts = new List<int> { 0 };
+        foreach (var band in BandEdges)
+        {
+            cuts.Add(edges.FindIndex(v => MathF.Abs(v - band) < 1e-5f));
+        }
+
+        cuts.Add(edges.Count - 1);
+        var patches = new List<VertexSoup>();
+        var per = Segments / Sectors;
+        for (var b = 0; b + 1 < cuts.Count; b++)
+        {
+            for (var s = 0; s < Sectors; s++)
+            {
+                patches.Add(Grid(edges, cuts[b], cuts[b + 1], Segments, s * per, (s + 1) * per));
+            }
+        }
+
+        return patches;
+    }
+
+    /// <summary>The sectors round the horizon the dome is cut into: 30 degrees each.</summary>
+    public const int Sectors = 12;
+
+    /// <summary>Where the bands of patches meet, as v from the top: 40 and 10 degrees above the horizon.</summary>
+    private static readonly float[] BandEdges = [5f / Rings, 8f / Rings];
+
+    /// <summary>The v of each row edge from the top down: each drawn ring cut into its rows.</summary>
+    private static List<float> Edges(int rings, int drawn, Func<int, int>? rows)
+    {
         drawn = Math.Clamp(drawn, 1, rings);
         var edges = new List<float> { 0f };
         for (var r = 0; r < drawn; r++)
@@ -123,9 +181,17 @@ internal sealed class SkyDome : IDisposable
             }
         }
 
-        foreach (var v in edges)
+        return edges;
+    }
+
+    /// <summary>The sphere between row edges <paramref name="rowFrom"/> and <paramref name="rowTo"/>, segments <paramref name="segFrom"/> to <paramref name="segTo"/> of <paramref name="segments"/>.</summary>
+    private static VertexSoup Grid(List<float> edges, int rowFrom, int rowTo, int segments, int segFrom, int segTo)
+    {
+        var soup = new VertexSoup();
+        for (var e = rowFrom; e <= rowTo; e++)
         {
-            for (var s = 0; s <= segments; s++)
+            var v = edges[e];
+            for (var s = segFrom; s <= segTo; s++)
             {
                 var u = s / (float)segments;
                 var p = Direction(u, v);
@@ -133,10 +199,10 @@ internal sealed class SkyDome : IDisposable
             }
         }
 
-        var row = segments + 1;
-        for (var r = 0; r < edges.Count - 1; r++)
+        var row = segTo - segFrom + 1;
+        for (var r = 0; r < rowTo - rowFrom; r++)
         {
-            for (var s = 0; s < segments; s++)
+            for (var s = 0; s < segTo - segFrom; s++)
             {
                 var a = (r * row) + s;
                 var b = a + row;
@@ -146,6 +212,28 @@ internal sealed class SkyDome : IDisposable
         }
 
         return soup;
+    }
+
+    /// <summary>
+    /// False when every one of <paramref name="points"/> lies beyond the same side of the view, or behind the
+    /// camera, once carried into clip space by <paramref name="modelViewProjection"/> (row-vector form): a
+    /// patch made of triangles between these points then has nothing in view. Conservative otherwise.
+    /// </summary>
+    public static bool InView(ReadOnlySpan<Vector3> points, Matrix4x4 modelViewProjection)
+    {
+        var all = 0x1F;
+        foreach (var p in points)
+        {
+            var c = Vector4.Transform(new Vector4(p, 1f), modelViewProjection);
+            var outside = (c.X < -c.W ? 1 : 0) | (c.X > c.W ? 2 : 0) | (c.Y < -c.W ? 4 : 0) | (c.Y > c.W ? 8 : 0) | (c.Z < -c.W ? 16 : 0);
+            all &= outside;
+            if (all == 0)
+            {
+                return true;
+            }
+        }
+
+        return all == 0;
     }
 
     /// <summary>
@@ -204,7 +292,7 @@ internal sealed class SkyDome : IDisposable
 
     public void Dispose()
     {
-        _mesh?.Dispose();
+        DisposeMeshes();
         _program.Dispose();
     }
 }

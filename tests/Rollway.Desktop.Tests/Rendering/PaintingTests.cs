@@ -143,6 +143,61 @@ public sealed class PaintingTests
     }
 
     [Fact]
+    public void The_dome_patches_are_the_whole_dome_triangle_for_triangle()
+    {
+        static List<string> Triangles(VertexSoup s)
+        {
+            var list = new List<string>();
+            for (var t = 0; t < s.Indices.Count; t += 3)
+            {
+                list.Add(string.Join(' ', Enumerable.Range(0, 3).Select(k => s.TexCoords[s.Indices[t + k]]).Select(uv => $"{uv.X:0.0000},{uv.Y:0.0000}")));
+            }
+
+            return list;
+        }
+
+        var whole = Triangles(SkyDome.Dome());
+        var patches = SkyDome.Patches();
+        var pieces = patches.SelectMany(Triangles).ToList();
+        whole.Sort(StringComparer.Ordinal);
+        pieces.Sort(StringComparer.Ordinal);
+        Assert.Equal(whole, pieces);
+        Assert.Equal(3 * SkyDome.Sectors, patches.Count);
+    }
+
+    public static TheoryData<string, float, float, bool> Views => new()
+    {
+        // A patch of the dome straight ahead, behind, wholly off to the left or right, above the view, and one that only just reaches in at the side.
+        { "ahead", 0f, 0f, true },
+        { "behind", 180f, 0f, false },
+        { "left", -100f, 0f, false },
+        { "right", 100f, 0f, false },
+        { "above", 0f, 75f, false },
+        { "at the edge", 50f, 0f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void A_dome_patch_is_in_view_when_some_of_it_is(string where, float yawDegrees, float pitchDegrees, bool seen)
+    {
+        // A patch 20 degrees wide and 10 high round the given direction, 300 m away; the camera looks along +Z with a 60 degree view, 16:9.
+        var points = new List<Vector3>();
+        for (var a = -10f; a <= 10f; a += 5f)
+        {
+            for (var b = -5f; b <= 5f; b += 5f)
+            {
+                var yaw = (yawDegrees + a) * MathF.PI / 180f;
+                var pitch = (pitchDegrees + b) * MathF.PI / 180f;
+                points.Add(new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch)));
+            }
+        }
+
+        var view = ViewMath.View(Matrix4x4.Identity);
+        var clip = Matrix4x4.CreateScale(300f) * view * ViewMath.Perspective(60f, 16f / 9f, 0.3f, 700f);
+        Assert.True(SkyDome.InView(points.ToArray(), clip) == seen, where);
+    }
+
+    [Fact]
     public void Particle_sprites_are_white_with_their_shape_in_alpha()
     {
         foreach (var kind in Enum.GetValues<TexturePainter.Puff>())
