@@ -10,13 +10,11 @@ internal sealed partial class WindowSession
 {
     private readonly Figures _figures;
 
-    /// <summary>Where one frame's clock and allocation counter stood at its start and after the update.</summary>
+    /// <summary>Where one frame's clock, allocation counter and processor time stood at its start.</summary>
     private struct FrameMarks
     {
         public double Start;
-        public double UpdateEnd;
         public long AllocatedStart;
-        public long AllocatedUpdate;
         public TimeSpan Cpu;
     }
 
@@ -35,19 +33,17 @@ internal sealed partial class WindowSession
             Cpu = Environment.CpuUsage.TotalTime,
         };
 
-        public void EndUpdate(ref FrameMarks marks, Stopwatch clock)
-        {
-            marks.UpdateEnd = clock.Elapsed.TotalMilliseconds;
-            marks.AllocatedUpdate = GC.GetAllocatedBytesForCurrentThread();
-        }
-
-        public void EndFrame(ref FrameMarks marks, Stopwatch clock, string scene, bool covered, DrawStats drawn)
+        /// <summary>
+        /// Counts a frame in: from the start of its drawing to the end of its showing, with the update that ran
+        /// while it was being finished (the next frame's, or this one's when none followed).
+        /// </summary>
+        public void EndFrame(ref FrameMarks marks, Stopwatch clock, UpdateCost update, string scene, bool covered, DrawStats drawn)
         {
             var end = clock.Elapsed.TotalMilliseconds;
-            var allocatedEnd = GC.GetAllocatedBytesForCurrentThread();
-            For(scene, covered).Add(end - marks.Start, marks.UpdateEnd - marks.Start, end - marks.UpdateEnd,
-                marks.AllocatedUpdate - marks.AllocatedStart, allocatedEnd - marks.AllocatedUpdate, drawn.DrawCalls, drawn.Triangles,
-                (Environment.CpuUsage.TotalTime - marks.Cpu).TotalMilliseconds);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - marks.AllocatedStart;
+            var frameMs = end - marks.Start;
+            For(scene, covered).Add(frameMs, update.Ms, Math.Max(0, frameMs - update.Ms), update.Bytes, Math.Max(0, allocated - update.Bytes),
+                drawn.DrawCalls, drawn.Triangles, (Environment.CpuUsage.TotalTime - marks.Cpu).TotalMilliseconds);
         }
 
         /// <summary>The figures of a scene; frames behind a full-window panel (a loading screen) cost next to nothing, so they are kept apart.</summary>

@@ -19,7 +19,6 @@ internal sealed partial class WindowSession
 
         _monitor = monitor;
         _cap = FrameCap(_options, monitor);
-        Raylib.SetTargetFPS(_cap);
     }
 
     /// <summary>Frames a second to hold to: the monitor's refresh rate (60 where it cannot be told); none while timing.</summary>

@@ -57,7 +57,13 @@ internal sealed partial class WindowSession : IDisposable
         _screenshot = _options.Screenshot != null ? Path.GetFullPath(_options.Screenshot) : null;
     }
 
-    /// <summary>Runs frames until the window closes, the game quits or the frames asked for are done.</summary>
+    /// <summary>
+    /// Runs frames until the window closes, the game quits or the frames asked for are done. Each frame is
+    /// drawn, handed to the graphics driver, and while it is being finished (on a software renderer its pixels
+    /// are only shaded then, by the renderer's own threads) the next frame's input is read and the game is
+    /// updated; then the frame is shown. The input is as fresh as before: it is read just before the update
+    /// that uses it.
+    /// </summary>
     public int Run()
     {
         if (_options.Fullscreen)
@@ -67,31 +73,45 @@ internal sealed partial class WindowSession : IDisposable
 
         _engine.Start(_launch.StartScene);
         var last = _clock.Elapsed.TotalSeconds;
-        while (!Raylib.WindowShouldClose())
+        Raylib.PollInputEvents();
+        var update = NextUpdate(ref last);
+        _shownAt = _clock.Elapsed.TotalMilliseconds;
+        while (update.Running && !Raylib.WindowShouldClose())
         {
             var frame = _figures.BeginFrame(_clock);
-            var now = _clock.Elapsed.TotalSeconds;
-            var dt = (float)(now - last);
-            last = now;
-
-            ReadInput();
-            if (!Update(dt))
-            {
-                break;
-            }
-
-            _figures.EndUpdate(ref frame, _clock);
-            var cover = Draw(now);
-            FollowFrameTime(frame.Start, cover >= 0);
+            var cover = Draw(_clock.Elapsed.TotalSeconds);
             _done++;
             var lastFrame = _options.Frames is { } n && _done >= n;
-            Present(lastFrame);
-            if (_options.Timing)
+            Capture(lastFrame);
+            if (!_software)
             {
-                _figures.EndFrame(ref frame, _clock, _engine.Scenes.ActiveName, cover >= 0, _renderer.Stats);
+                FollowFrameTime(_clock.Elapsed.TotalMilliseconds - frame.Start + update.Ms, cover >= 0);
             }
 
-            if (lastFrame || _engine.ScriptedRunEnded)
+            Rlgl.DrawRenderBatchActive();
+            GlNative.Flush();
+            var more = !lastFrame && !_engine.ScriptedRunEnded;
+            var drawn = update;
+            if (more)
+            {
+                Raylib.PollInputEvents();
+                update = NextUpdate(ref last);
+            }
+
+            Raylib.SwapScreenBuffer();
+            if (_software)
+            {
+                // Drawing, the driver finishing it and showing it, with the update in its shadow.
+                FollowFrameTime(_clock.Elapsed.TotalMilliseconds - frame.Start, cover >= 0);
+            }
+
+            HoldToCap();
+            if (_options.Timing)
+            {
+                _figures.EndFrame(ref frame, _clock, more ? update : drawn, _engine.Scenes.ActiveName, cover >= 0, _renderer.Stats);
+            }
+
+            if (!more)
             {
                 break;
             }
@@ -105,6 +125,40 @@ internal sealed partial class WindowSession : IDisposable
         }
 
         return _exitCode;
+    }
+
+    /// <summary>When the last frame was shown (after its wait for the frame cap), ms on the session's clock.</summary>
+    private double _shownAt;
+
+    /// <summary>What one update cost, and whether the game goes on.</summary>
+    private readonly record struct UpdateCost(bool Running, double Ms, long Bytes);
+
+    /// <summary>Reads the input and runs one engine frame of the time since the last.</summary>
+    private UpdateCost NextUpdate(ref double last)
+    {
+        var start = _clock.Elapsed.TotalMilliseconds;
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var now = _clock.Elapsed.TotalSeconds;
+        var dt = (float)(now - last);
+        last = now;
+        ReadInput();
+        var running = Update(dt);
+        return new UpdateCost(running, _clock.Elapsed.TotalMilliseconds - start, GC.GetAllocatedBytesForCurrentThread() - bytes);
+    }
+
+    /// <summary>Waits out what is left of the frame's share of a second at the frame cap (none when uncapped).</summary>
+    private void HoldToCap()
+    {
+        if (_cap > 0)
+        {
+            var left = (1000.0 / _cap) - (_clock.Elapsed.TotalMilliseconds - _shownAt);
+            if (left > 0)
+            {
+                Raylib.WaitTime(left / 1000.0);
+            }
+        }
+
+        _shownAt = _clock.Elapsed.TotalMilliseconds;
     }
 
     private void ReadInput()
@@ -194,23 +248,18 @@ internal sealed partial class WindowSession : IDisposable
 
     /// <summary>
     /// Lets the frame's cost choose the 3D view's resolution. A software renderer draws only when asked to
-    /// finish, so there the frame is finished first: the time measured is the drawing's, not the wait for the
-    /// monitor.
+    /// finish, so there the cost is taken once the frame has been shown: the drawing, the driver finishing it
+    /// (the next update runs meanwhile) and showing it, without the wait for the frame cap. Elsewhere it is
+    /// what the processor spent on the update and on handing the frame over.
     /// </summary>
-    private void FollowFrameTime(double frameStartMs, bool covered)
+    private void FollowFrameTime(double frameMs, bool covered)
     {
         if (!_scale.IsAutomatic || covered)
         {
             return;
         }
 
-        if (_software)
-        {
-            Rlgl.DrawRenderBatchActive();
-            GlNative.Finish();
-        }
-
-        if (_scale.Record(_clock.Elapsed.TotalMilliseconds - frameStartMs))
+        if (_scale.Record(frameMs))
         {
             _renderer.Scale = _scale.Current;
             _log.Info($"The 3D view is now drawn at {_scale.Current:P0} of the window's resolution to keep the frame rate.");

@@ -19,7 +19,7 @@ internal static unsafe class GlNative
     private static readonly delegate* unmanaged[Cdecl]<uint, uint, void> BindTexture;
     private static readonly delegate* unmanaged[Cdecl]<uint, uint, int, void> TexParameteri;
     private static readonly delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, uint, uint, void*, void> TexImage2D;
-    private static readonly delegate* unmanaged[Cdecl]<void> FinishGl;
+    private static readonly delegate* unmanaged[Cdecl]<void> FlushGl;
     private static readonly delegate* unmanaged[Cdecl]<uint, void> ClearGl;
     private static readonly delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, int, int, void> CopyTexSubImage2DGl;
 
@@ -37,9 +37,9 @@ internal static unsafe class GlNative
                 GetString = (delegate* unmanaged[Cdecl]<uint, byte*>)gs;
                 Enable = (delegate* unmanaged[Cdecl]<uint, void>)en;
                 Disable = (delegate* unmanaged[Cdecl]<uint, void>)dis;
-                if (NativeLibrary.TryGetExport(lib, "glFinish", out var finish))
+                if (NativeLibrary.TryGetExport(lib, "glFlush", out var flush))
                 {
-                    FinishGl = (delegate* unmanaged[Cdecl]<void>)finish;
+                    FlushGl = (delegate* unmanaged[Cdecl]<void>)flush;
                 }
 
                 if (NativeLibrary.TryGetExport(lib, "glClear", out var clear))
@@ -102,12 +102,12 @@ internal static unsafe class GlNative
         return true;
     }
 
-    /// <summary>Waits until everything drawn so far is on the screen's buffer (a software renderer draws only then).</summary>
-    public static void Finish()
+    /// <summary>Hands everything drawn so far to the driver to finish, without waiting for it.</summary>
+    public static void Flush()
     {
-        if (FinishGl != null)
+        if (FlushGl != null)
         {
-            FinishGl();
+            FlushGl();
         }
     }
 

@@ -73,6 +73,23 @@ public sealed partial class WindowTests
         Assert.DoesNotContain("AUDIO: Failed", log, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void A_window_not_timed_holds_to_the_frame_cap()
+    {
+        // The frame loop paces itself to the monitor's rate (60 frames a second where it cannot be told): 120
+        // more frames take at least 120 frames' worth of it, whatever else the two runs cost.
+        double Seconds(int frames)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            using var game = new GameProcess().Run("--scene", "Menu", "--frames", frames.ToString(CultureInfo.InvariantCulture));
+            Assert.True(game.ExitCode == 0, game.Output);
+            return clock.Elapsed.TotalSeconds;
+        }
+
+        var extra = Seconds(150) - Seconds(30);
+        Assert.True(extra >= 1.6, $"120 more frames took {extra:0.00} s: the cap is not held");
+    }
+
     [GeneratedRegex(@"frame median (?<median>[\d.]+) ms, 99th percentile (?<p99>[\d.]+) ms.*managed allocations (?<bytes>[\d.]+) bytes per frame")]
     private static partial Regex TimingLine();
 }
