@@ -75,11 +75,13 @@ internal sealed partial class WindowSession : IDisposable
         var last = _clock.Elapsed.TotalSeconds;
         Raylib.PollInputEvents();
         var update = NextUpdate(ref last);
+        PrepareDraw();
         _shownAt = _clock.Elapsed.TotalMilliseconds;
         while (update.Running && !Raylib.WindowShouldClose())
         {
             var frame = _figures.BeginFrame(_clock);
             var cover = Draw(_clock.Elapsed.TotalSeconds);
+            var stats = _renderer.Stats;
             _done++;
             var lastFrame = _options.Frames is { } n && _done >= n;
             Capture(lastFrame);
@@ -96,6 +98,10 @@ internal sealed partial class WindowSession : IDisposable
             {
                 Raylib.PollInputEvents();
                 update = NextUpdate(ref last);
+                if (update.Running)
+                {
+                    PrepareDraw();
+                }
             }
 
             Raylib.SwapScreenBuffer();
@@ -108,7 +114,7 @@ internal sealed partial class WindowSession : IDisposable
             HoldToCap();
             if (_options.Timing)
             {
-                _figures.EndFrame(ref frame, _clock, more ? update : drawn, _engine.Scenes.ActiveName, cover >= 0, _renderer.Stats);
+                _figures.EndFrame(ref frame, _clock, more ? update : drawn, _engine.Scenes.ActiveName, cover >= 0, stats);
             }
 
             if (!more)
@@ -205,14 +211,31 @@ internal sealed partial class WindowSession : IDisposable
         return true;
     }
 
-    /// <summary>Draws the scene and the interface; returns the widget covering the whole window, or -1.</summary>
+    /// <summary>The widget covering the whole window in the frame prepared, or -1.</summary>
+    private int _cover = -1;
+
+    /// <summary>
+    /// What the next frame's drawing needs that draws nothing: the covering widget, the interface's sprites
+    /// and hidden areas, the scene gathered and culled.
+    /// </summary>
+    private void PrepareDraw()
+    {
+        var screen = _engine.Input.ScreenSize;
+        _cover = UiRenderer.CoveringWidget(_engine, screen);
+        _ui.Prepare(_engine, _cover);
+        if (_cover < 0)
+        {
+            _renderer.PrepareView(_engine, screen, _ui);
+        }
+    }
+
+    /// <summary>Draws the scene and the interface prepared; returns the widget covering the whole window, or -1.</summary>
     private int Draw(double now)
     {
         var screen = _engine.Input.ScreenSize;
 
         // Behind a loading screen nothing else shows: skip it.
-        var cover = UiRenderer.CoveringWidget(_engine, screen);
-        _ui.Prepare(_engine, cover);
+        var cover = _cover;
         Raylib.BeginDrawing();
         _ui.BeginFrame();
         if (cover < 0)

@@ -198,14 +198,29 @@ internal sealed partial class SceneRenderer : IDisposable
         _sun = null;
     }
 
-    /// <summary>Draws the 3D view. The interface's world panels are drawn by <paramref name="ui"/> inside it.</summary>
-    public void Draw(GameEngine engine, Vector2 screen, UiRenderer ui)
+    /// <summary>This frame's walk of the scene and its culling are done (see <see cref="PrepareView"/>).</summary>
+    private bool _prepared;
+
+    /// <summary>This frame shows the last dimmed view again instead of drawing one.</summary>
+    private bool _keepDimmed;
+
+    private PCamera? _camera;
+    private Matrix4x4 _projection;
+
+    /// <summary>
+    /// The part of a frame that draws nothing: the walk over the scene, the camera, the view and what it can
+    /// see. The window loop does it while the driver is still finishing the frame before, so software GL's
+    /// threads shade that one while this one is gathered; <see cref="Draw"/> does it itself when not done.
+    /// </summary>
+    public void PrepareView(GameEngine engine, Vector2 screen, UiRenderer ui)
     {
         _frame++;
         _stats = default;
+        _prepared = true;
         var dimmed = ui.WindowThrough <= DimmedThrough;
         var scale = Math.Min(Scale, DimmedScale(ui.WindowThrough));
-        if (dimmed && KeepDimmedView(engine, screen, scale, ui))
+        _keepDimmed = dimmed && CanKeepDimmedView(engine, screen, scale);
+        if (_keepDimmed)
         {
             return;
         }
@@ -215,7 +230,30 @@ internal sealed partial class SceneRenderer : IDisposable
         _viewFrom = null;
         BeginFrame(engine);
         Gather(engine);
-        var camera = PickCamera();
+        _camera = PickCamera();
+        if (_camera != null)
+        {
+            _projection = SetView(_camera, screen, engine.Scenes.Active.Render, engine.Quality.Current);
+            Cull();
+        }
+    }
+
+    /// <summary>Draws the 3D view. The interface's world panels are drawn by <paramref name="ui"/> inside it.</summary>
+    public void Draw(GameEngine engine, Vector2 screen, UiRenderer ui)
+    {
+        if (!_prepared)
+        {
+            PrepareView(engine, screen, ui);
+        }
+
+        _prepared = false;
+        if (_keepDimmed)
+        {
+            KeepDimmedView(ui);
+            return;
+        }
+
+        var camera = _camera;
         var render = engine.Scenes.Active.Render;
         if (camera == null || !_offscreen)
         {
@@ -227,8 +265,7 @@ internal sealed partial class SceneRenderer : IDisposable
             return;
         }
 
-        var projection = SetView(camera, screen, render, engine.Quality.Current);
-        Cull();
+        var projection = _projection;
         var (sunDirection, sunColor) = SunLight();
         var shadows = ShadowsWanted(engine);
         if (shadows)
@@ -315,18 +352,15 @@ internal sealed partial class SceneRenderer : IDisposable
     /// before the next is drawn: at 60 frames a second the scene behind a dialogue still moves 15 times a
     /// second, dimmed to half or less and mostly hidden by the dialogue's box. The figures are the drawn view's.
     /// </summary>
-    private bool KeepDimmedView(GameEngine engine, Vector2 screen, float scale, UiRenderer ui)
-    {
-        if (scale != _frameScale || _viewFrom != engine.Scenes.Active || _viewKept >= DimmedKeptFrames
-            || _scaled.Texture.Width != Math.Max(16, (int)(screen.X * scale)) || _scaled.Texture.Height != Math.Max(16, (int)(screen.Y * scale)))
-        {
-            return false;
-        }
+    private bool CanKeepDimmedView(GameEngine engine, Vector2 screen, float scale) =>
+        scale == _frameScale && _viewFrom == engine.Scenes.Active && _viewKept < DimmedKeptFrames
+        && _scaled.Texture.Width == Math.Max(16, (int)(screen.X * scale)) && _scaled.Texture.Height == Math.Max(16, (int)(screen.Y * scale));
 
+    private void KeepDimmedView(UiRenderer ui)
+    {
         _viewKept++;
         _stats = _viewStats;
         ui.StretchLater(_scaled.Texture);
-        return true;
     }
 
     /// <summary>This frame's view from the camera: eye, view and projection, frustum, view distance and fog.</summary>
