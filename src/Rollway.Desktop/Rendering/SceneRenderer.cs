@@ -206,11 +206,13 @@ internal sealed partial class SceneRenderer : IDisposable
 
     private PCamera? _camera;
     private Matrix4x4 _projection;
+    private bool _shadowsOn;
 
     /// <summary>
-    /// The part of a frame that draws nothing: the walk over the scene, the camera, the view and what it can
-    /// see. The window loop does it while the driver is still finishing the frame before, so software GL's
-    /// threads shade that one while this one is gathered; <see cref="Draw"/> does it itself when not done.
+    /// The part of a frame that does not draw into the window: the walk over the scene, the camera, the view,
+    /// what it can see and the shadow map. The window loop does it while the driver is still finishing the
+    /// frame before, so software GL's threads shade that one while this one is gathered; <see cref="Draw"/>
+    /// does it itself when not done.
     /// </summary>
     public void PrepareView(GameEngine engine, Vector2 screen, UiRenderer ui)
     {
@@ -231,10 +233,18 @@ internal sealed partial class SceneRenderer : IDisposable
         BeginFrame(engine);
         Gather(engine);
         _camera = PickCamera();
+        _shadowsOn = false;
         if (_camera != null)
         {
             _projection = SetView(_camera, screen, engine.Scenes.Active.Render, engine.Quality.Current);
             Cull();
+
+            // The shadow map is drawn into a texture of its own, so it need not wait for the window either.
+            _shadowsOn = ShadowsWanted(engine);
+            if (_shadowsOn)
+            {
+                _shadows.Render(this, _opaque, SunLight().Direction, _eye + (Vector3.TransformNormal(Vector3.UnitZ, _camera.Owner.RenderMatrix) * 18f));
+            }
         }
     }
 
@@ -267,11 +277,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
         var projection = _projection;
         var (sunDirection, sunColor) = SunLight();
-        var shadows = ShadowsWanted(engine);
-        if (shadows)
-        {
-            _shadows.Render(this, _opaque, sunDirection, _eye + (Vector3.TransformNormal(Vector3.UnitZ, camera.Owner.RenderMatrix) * 18f));
-        }
+        var shadows = _shadowsOn;
 
         var scaled = BeginScaled(screen, ClearColor(camera, render));
         ui.MaskHidden(scaled ? _frameScale : 1f);

@@ -5,7 +5,9 @@ namespace Rollway.Desktop.Rendering;
 
 /// <summary>
 /// The sun's shadow map (full quality only): the depth of what lies in a box around the area ahead of the
-/// camera, seen along the sun. The box moves in whole texels so the shadows' edges do not crawl.
+/// camera, seen along the sun. The box moves in whole texels so the shadows' edges do not crawl. There are two
+/// maps, used in turn: a frame's map is drawn while the driver may still be finishing the frame before, which
+/// reads the other.
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
@@ -14,27 +16,34 @@ internal sealed class ShadowMap : IDisposable
 
     private const float Depth = 160f;
     private readonly ShaderProgram _depth;
-    private RenderTexture2D _target;
+    private readonly RenderTexture2D[] _targets = new RenderTexture2D[2];
+    private int _current;
 
     public ShadowMap(int size)
     {
         Size = size;
         _depth = new ShaderProgram(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
-        _target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        Rlgl.EnableFramebuffer(_target.Id);
-        var depthId = Rlgl.LoadTextureDepth(size, size, false);
-        _target.Depth = new Texture2D { Id = depthId, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 };
-        _target.Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1 };
-        Rlgl.FramebufferAttach(_target.Id, depthId, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        IsValid = Rlgl.FramebufferComplete(_target.Id) && _depth.IsValid && GlNative.MakeShadowSampler(depthId, size);
-        Rlgl.DisableFramebuffer();
+        IsValid = _depth.IsValid;
+        for (var i = 0; i < _targets.Length; i++)
+        {
+            var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+            Rlgl.EnableFramebuffer(target.Id);
+            var depthId = Rlgl.LoadTextureDepth(size, size, false);
+            target.Depth = new Texture2D { Id = depthId, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 };
+            target.Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1 };
+            Rlgl.FramebufferAttach(target.Id, depthId, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            IsValid = IsValid && Rlgl.FramebufferComplete(target.Id) && GlNative.MakeShadowSampler(depthId, size);
+            Rlgl.DisableFramebuffer();
+            _targets[i] = target;
+        }
     }
 
     public int Size { get; }
 
     public bool IsValid { get; }
 
-    public Texture2D DepthTexture => _target.Depth;
+    /// <summary>The map drawn by the last <see cref="Render"/>.</summary>
+    public Texture2D DepthTexture => _targets[_current].Depth;
 
     /// <summary>World to the map's clip space, from the last <see cref="Render"/>.</summary>
     public Matrix4x4 ViewProjection { get; private set; } = Matrix4x4.Identity;
@@ -82,8 +91,9 @@ internal sealed class ShadowMap : IDisposable
 
         var (view, projection) = LightView(sunDirection, focus, Size);
         ViewProjection = view * projection;
+        _current = 1 - _current;
 
-        Raylib.BeginTextureMode(_target);
+        Raylib.BeginTextureMode(_targets[_current]);
         Rlgl.ClearScreenBuffers();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -97,11 +107,14 @@ internal sealed class ShadowMap : IDisposable
 
     public void Dispose()
     {
-        if (_target.Id != 0)
+        for (var i = 0; i < _targets.Length; i++)
         {
-            Rlgl.UnloadTexture(_target.Depth.Id);
-            Rlgl.UnloadFramebuffer(_target.Id);
-            _target = default;
+            if (_targets[i].Id != 0)
+            {
+                Rlgl.UnloadTexture(_targets[i].Depth.Id);
+                Rlgl.UnloadFramebuffer(_targets[i].Id);
+                _targets[i] = default;
+            }
         }
 
         _depth.Dispose();
