@@ -10,7 +10,8 @@ namespace Rollway.Desktop;
 
 /// <summary>
 /// One run of the game in an open window: each frame reads input, follows the monitor, runs the engine,
-/// draws, takes the screenshots asked for and, with --timing, records what the frame cost.
+/// draws, takes the screenshots asked for and, with --timing, records what the frame cost; the next frame's
+/// input and engine run while the driver finishes drawing the one before (see <see cref="Run"/>).
 /// </summary>
 internal sealed partial class WindowSession : IDisposable
 {
