@@ -76,8 +76,9 @@ public sealed partial class WindowTests
     [WindowFact]
     public void A_window_not_timed_holds_to_the_frame_cap()
     {
-        // The frame loop paces itself to the monitor's rate (60 frames a second where it cannot be told): 120
-        // more frames take at least 120 frames' worth of it, whatever else the two runs cost.
+        // The frame loop paces itself to the monitor's rate (60 frames a second where it cannot be told): 180
+        // more frames take about three seconds at it, whatever else the two runs cost (the longer run goes
+        // first and pays for the colder start).
         double Seconds(int frames)
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -86,8 +87,8 @@ public sealed partial class WindowTests
             return clock.Elapsed.TotalSeconds;
         }
 
-        var extra = Seconds(150) - Seconds(30);
-        Assert.True(extra >= 1.6, $"120 more frames took {extra:0.00} s: the cap is not held");
+        var extra = Seconds(210) - Seconds(30);
+        Assert.True(extra >= 2.4, $"180 more frames took {extra:0.00} s: the cap is not held");
     }
 
     [GeneratedRegex(@"frame median (?<median>[\d.]+) ms, 99th percentile (?<p99>[\d.]+) ms.*managed allocations (?<bytes>[\d.]+) bytes per frame")]
