@@ -125,13 +125,23 @@ public sealed class MonkeyTests
     {
         (ulong Trace, string Store, long Frames) Play(int seed)
         {
-            var store = new MemoryPreferenceStore();
-            var launch = CheckedGame.Launch(seed, store, Path.GetTempPath());
-            var run = new MonkeyRun(MonkeyRun.Headless(launch), seed, null, TextWriter.Null);
-            run.Play(3000);
-            Assert.Empty(run.Invariants.Found);
-            Assert.True(run.Visits.Count >= 3, "a run of 3,000 events goes through several scenes");
-            return (run.Trace, string.Join(",", store.Snapshot().OrderBy(kv => kv.Key, StringComparer.Ordinal)), run.Frames);
+            // Each play in a data folder of its own: what one run leaves there (the reminders it scheduled, due
+            // by the clock) is not the next one's to find.
+            var dir = Directory.CreateTempSubdirectory("rollway-replay-").FullName;
+            try
+            {
+                var store = new MemoryPreferenceStore();
+                var launch = CheckedGame.Launch(seed, store, dir);
+                var run = new MonkeyRun(MonkeyRun.Headless(launch), seed, null, TextWriter.Null);
+                run.Play(3000);
+                Assert.Empty(run.Invariants.Found);
+                Assert.True(run.Visits.Count >= 3, "a run of 3,000 events goes through several scenes");
+                return (run.Trace, string.Join(",", store.Snapshot().OrderBy(kv => kv.Key, StringComparer.Ordinal)), run.Frames);
+            }
+            finally
+            {
+                Directory.Delete(dir, recursive: true);
+            }
         }
 
         var first = Play(5);
