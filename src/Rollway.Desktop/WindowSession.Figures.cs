@@ -35,7 +35,7 @@ internal sealed partial class WindowSession
 
         /// <summary>
         /// Counts a frame in: from the start of its drawing to the end of its showing, with the update that ran
-        /// while it was being finished (the next frame's, or this one's when none followed).
+        /// while it was being finished (the next frame's; none after the last frame).
         /// </summary>
         public void EndFrame(ref FrameMarks marks, Stopwatch clock, UpdateCost update, string scene, bool covered, DrawStats drawn)
         {

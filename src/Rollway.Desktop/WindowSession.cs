@@ -94,7 +94,6 @@ internal sealed partial class WindowSession : IDisposable
             Rlgl.DrawRenderBatchActive();
             GlNative.Flush();
             var more = !lastFrame && !_engine.ScriptedRunEnded;
-            var drawn = update;
             if (more)
             {
                 Raylib.PollInputEvents();
@@ -115,7 +114,7 @@ internal sealed partial class WindowSession : IDisposable
             HoldToCap();
             if (_options.Timing)
             {
-                _figures.EndFrame(ref frame, _clock, more ? update : drawn, _engine.Scenes.ActiveName, cover >= 0, stats);
+                _figures.EndFrame(ref frame, _clock, more ? update : default, _engine.Scenes.ActiveName, cover >= 0, stats);
             }
 
             if (!more)

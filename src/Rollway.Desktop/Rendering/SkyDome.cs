@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rollway.Engine.Rendering;
 using PColor = Rollway.Engine.Core.Color;
@@ -94,15 +95,18 @@ internal sealed class SkyDome : IDisposable
         foreach (var soup in _patches)
         {
             Bake(soup, top, horizon, bottom, fog);
-            _meshes.Add(new Patch(GpuMesh.Upload(soup), [.. soup.Positions]));
+            _meshes.Add(new Patch(GpuMesh.Upload(soup), soup));
         }
 
         _painted = key;
         return _meshes;
     }
 
-    /// <summary>One patch of the dome on the card, with its corners on the unit sphere for the test against the view.</summary>
-    public sealed record Patch(GpuMesh Mesh, Vector3[] Points);
+    /// <summary>One patch of the dome on the card, and the patch itself (its corners on the unit sphere, for the test against the view).</summary>
+    public sealed record Patch(GpuMesh Mesh, VertexSoup Soup)
+    {
+        public ReadOnlySpan<Vector3> Points => CollectionsMarshal.AsSpan(Soup.Positions);
+    }
 
     private void DisposeMeshes()
     {

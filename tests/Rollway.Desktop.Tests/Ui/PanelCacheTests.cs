@@ -45,9 +45,15 @@ public sealed class PanelCacheTests
         Raylib.ClearBackground(background);
         ui.BeginFrame();
         ui.DrawScreen(engine, screen, 0);
+        return PixelAndEnd(600, 340);
+    }
+
+    /// <summary>The colour drawn at (<paramref name="x"/>, <paramref name="y"/>) so far this frame; the frame then ends.</summary>
+    private static Raylib_cs.Color PixelAndEnd(int x, int y)
+    {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        var pixel = Raylib.GetImageColor(image, 600, 340);
+        var pixel = Raylib.GetImageColor(image, x, y);
         Raylib.UnloadImage(image);
         Raylib.EndDrawing();
         return pixel;
@@ -225,12 +231,8 @@ public sealed class PanelCacheTests
                 ui.BeginFrame();
                 ui.StretchLater(view.Texture);
                 ui.DrawScreen(engine, screen, 0);
-                Rlgl.DrawRenderBatchActive();
-                var image = Raylib.LoadImageFromScreen();
-                var pixel = Raylib.GetImageColor(image, 100, 340);
-                Raylib.UnloadImage(image);
-                Raylib.EndDrawing();
-                return (ui.WindowThrough, pixel);
+                var through = ui.WindowThrough;
+                return (through, PixelAndEnd(100, 340));
             }
 
             Frame();
