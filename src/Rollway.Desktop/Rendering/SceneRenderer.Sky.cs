@@ -8,7 +8,7 @@ namespace Rollway.Desktop.Rendering;
 internal sealed partial class SceneRenderer
 {
     /// <summary>The sky after the opaque geometry (it sits on the far plane, so only what is left uncovered is shaded), then the sun's glow.</summary>
-    private unsafe void DrawSky(RenderSettings render)
+    private void DrawSky(RenderSettings render)
     {
         var sky = render.Skybox;
         if (sky == null)
@@ -19,10 +19,6 @@ internal sealed partial class SceneRenderer
         var (top, horizon, bottom) = SkyColors(sky);
         var dome = _sky.Baked(top, horizon, bottom, render.FogColor);
         var turns = sky.GetFloat("_Rotation") / 360f;
-        _material.Shader = _sky.Program.Shader;
-        _material.Maps[0].Color = Raylib_cs.Color.White;
-        _material.Maps[0].Texture = default;
-        _material.Maps[1].Texture = default;
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         var radius = _viewDistance * 0.5f;
@@ -33,7 +29,7 @@ internal sealed partial class SceneRenderer
         var spin = Matrix4x4.CreateRotationY((turns - MathF.Floor(turns)) * MathF.Tau);
         var world = Matrix4x4.CreateScale(radius) * spin * Matrix4x4.CreateTranslation(_eye);
         var clip = world * _viewProjection;
-        var model = Matrix4x4.Transpose(world);
+        BeginPieces();
         for (var i = 0; i < dome.Count; i++)
         {
             var patch = dome[i];
@@ -44,10 +40,12 @@ internal sealed partial class SceneRenderer
 
             foreach (var chunk in patch.Mesh.Chunks)
             {
-                Raylib.DrawMesh(chunk, _material, model);
+                DrawPiece(chunk, _sky.Program, world, _view, _projection, Raylib_cs.Color.White, 0, 0);
                 _stats.DrawCalls++;
             }
         }
+
+        EndPieces();
 
         // The dome is opaque and drawn unblended; the sun's glow is added over it.
         Rlgl.EnableColorBlend();

@@ -43,7 +43,7 @@ internal sealed partial class SceneRenderer
             case ShaderKind.Paint:
                 return f | SurfaceFeatures.Lit | SurfaceFeatures.Glossy | SurfaceFeatures.Paint;
             default:
-                return f | SurfaceFeatures.Lit | (m.Gloss >= ShinyGloss ? SurfaceFeatures.Glossy : SurfaceFeatures.None);
+                return f | SurfaceFeatures.Lit | (m.Gloss >= ShinyGloss ? SurfaceFeatures.Glossy : m.Gloss <= 0f ? SurfaceFeatures.Matte : SurfaceFeatures.None);
         }
     }
 
@@ -77,7 +77,7 @@ internal sealed partial class SceneRenderer
         p.Set(p.ShadowMatrix, _frameShadows ? _shadows.ViewProjection : Matrix4x4.Identity);
     }
 
-    private unsafe void DrawNow(in DrawItem it)
+    private void DrawNow(in DrawItem it)
     {
         var m = it.Material;
         var features = it.Features;
@@ -109,14 +109,11 @@ internal sealed partial class SceneRenderer
             program.Set(program.TexRotation, new Vector2(MathF.Cos(turn), MathF.Sin(turn)));
         }
 
-        _material.Shader = program.Shader;
-        _material.Maps[0].Color = UiRenderer.ToRaylib(color);
-        _material.Maps[0].Texture = textured ? _textures.Surface(m.Texture) : default;
-        _material.Maps[1].Texture = (features & SurfaceFeatures.Shadows) != 0 ? _shadows.DepthTexture : default;
-        var model = Matrix4x4.Transpose(it.Model);
+        var texture0 = textured ? _textures.Surface(m.Texture).Id : 0;
+        var texture1 = (features & SurfaceFeatures.Shadows) != 0 ? _shadows.DepthTexture.Id : 0;
         foreach (var chunk in it.Gpu.Chunks)
         {
-            Raylib.DrawMesh(chunk, _material, model);
+            DrawPiece(chunk, program, it.Model, _view, _projection, UiRenderer.ToRaylib(color), texture0, texture1);
             _stats.DrawCalls++;
         }
 
@@ -128,12 +125,9 @@ internal sealed partial class SceneRenderer
         it.Model == Matrix4x4.Identity ? (it.Gpu.Center, it.Gpu.Radius) : (Vector3.Transform(it.Gpu.Center, it.Model), it.Gpu.Radius * MaxScale(it.Model));
 
     /// <summary>Draws the opaque items that reach into the shadow map's area with the given program (the shadow pass).</summary>
-    internal unsafe void DrawDepth(List<DrawItem> items, ShaderProgram program, ShadowMap map)
+    internal void DrawDepth(List<DrawItem> items, ShaderProgram program, ShadowMap map)
     {
-        _material.Shader = program.Shader;
-        _material.Maps[0].Texture = default;
-        _material.Maps[1].Texture = default;
-
+        BeginPieces();
         foreach (var it in items)
         {
             var (c, r) = WorldSphere(it);
@@ -142,12 +136,13 @@ internal sealed partial class SceneRenderer
                 continue;
             }
 
-            var model = Matrix4x4.Transpose(it.Model);
             foreach (var chunk in it.Gpu.Chunks)
             {
-                Raylib.DrawMesh(chunk, _material, model);
+                DrawPiece(chunk, program, it.Model, map.View, map.Projection, Raylib_cs.Color.White, 0, 0);
                 _stats.DrawCalls++;
             }
         }
+
+        EndPieces();
     }
 }

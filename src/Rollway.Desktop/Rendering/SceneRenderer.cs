@@ -7,7 +7,6 @@ using Rollway.Engine.Rendering;
 using PCamera = Rollway.Engine.Rendering.Camera;
 using PColor = Rollway.Engine.Core.Color;
 using PMaterial = Rollway.Engine.Rendering.Material;
-using RMaterial = Raylib_cs.Material;
 
 namespace Rollway.Desktop.Rendering;
 
@@ -40,7 +39,6 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly List<ParticleEffect> _effects = [];
     private readonly List<PCamera> _cameras = [];
     private readonly List<MeshRenderer> _moving = [];
-    private RMaterial _material;
     private RenderTexture2D _scaled;
     private bool _hasScaled;
     private Light? _sun;
@@ -81,7 +79,6 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         _shadows = new ShadowMap(512);
-        _material = Raylib.LoadMaterialDefault();
     }
 
     /// <summary>Pieces larger than this (bounding radius, metres) are drawn after the rest of the opaque ones.</summary>
@@ -403,29 +400,34 @@ internal sealed partial class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        BeginPieces();
         foreach (var it in _opaque)
         {
             DrawNow(it);
         }
 
+        EndPieces();
         DrawSky(render);
         Rlgl.EnableColorBlend();
 
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Alpha);
+        BeginPieces();
         foreach (var it in _blended)
         {
             DrawNow(it);
         }
 
+        EndPieces();
         Raylib.BeginBlendMode(BlendMode.Additive);
+        BeginPieces();
         foreach (var it in _glow)
         {
             DrawNow(it);
         }
 
+        EndPieces();
         Raylib.EndBlendMode();
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
@@ -654,11 +656,6 @@ internal sealed partial class SceneRenderer : IDisposable
         if (_hasScaled)
         {
             Raylib.UnloadRenderTexture(_scaled);
-        }
-
-        unsafe
-        {
-            Raylib.MemFree(_material.Maps);
         }
     }
 }

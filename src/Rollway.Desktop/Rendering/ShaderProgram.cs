@@ -32,6 +32,9 @@ internal sealed class ShaderProgram : IDisposable
 
     public bool IsValid { get; }
 
+    /// <summary>Whether the program has been told which texture unit each of its samplers reads.</summary>
+    public bool SamplersSet { get; set; }
+
     public int TexTransform { get; }
 
     public int TexRotation { get; }

@@ -31,6 +31,9 @@ internal enum SurfaceFeatures
     /// worked out, per vertex or per pixel.
     /// </summary>
     Fogged = 64,
+
+    /// <summary>A lit material with no highlight at all (gloss 0: turf, sand): nothing of one is worked out or carried.</summary>
+    Matte = 128,
 }
 
 /// <summary>
@@ -49,6 +52,7 @@ internal static class ShaderSources
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
         uniform vec4 texTransform;
         uniform vec2 texRotation;
         uniform mat4 shadowMatrix;
@@ -59,19 +63,22 @@ internal static class ShaderSources
         uniform vec3 viewPos;
         uniform vec4 params;
         out vec3 fragToEye;
-        out vec4 fragColor;
         #ifdef TEXTURED
         out vec2 fragTexCoord;
         #endif
+        // Lit surfaces carry their colour inside the light (a face's colour is the same all over it, so the
+        // product is as exact per vertex as the light itself); the others carry the colour alone.
         #ifdef SHADOWS
-        out vec3 fragAmbient;
+        out vec4 fragAmbient;
         out vec3 fragSun;
         #elif defined(LIT)
-        out vec3 fragLight;
+        out vec4 fragLight;
+        #else
+        out vec4 fragColor;
         #endif
         #ifdef GLOSSY
         out vec3 fragNormal;
-        #elif defined(LIT)
+        #elif defined(LIT) && !defined(MATTE)
         out vec3 fragSpecular;
         #endif
         #ifdef SHADOWS
@@ -82,18 +89,20 @@ internal static class ShaderSources
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             // The way to the eye is linear across a face, so it is exact per vertex.
             fragToEye = viewPos - world.xyz;
-            fragColor = vertexColor;
+            vec4 base = colDiffuse * vertexColor;
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
         #ifdef SHADOWS
-            fragAmbient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            fragSun = sunColor * max(dot(n, -sunDirection), 0.0);
+            fragAmbient = vec4(base.rgb * mix(ambientGround, ambientSky, n.y * 0.5 + 0.5), base.a);
+            fragSun = base.rgb * sunColor * max(dot(n, -sunDirection), 0.0);
         #elif defined(LIT)
             // Nothing blocks the sun: ambient and sun light arrive as one sum.
-            fragLight = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDirection), 0.0);
+            fragLight = vec4(base.rgb * (mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDirection), 0.0)), base.a);
+        #else
+            fragColor = base;
         #endif
         #ifdef GLOSSY
             fragNormal = n;
-        #elif defined(LIT)
+        #elif defined(LIT) && !defined(MATTE)
             // A broad highlight for dull materials: per vertex is near enough, and far cheaper.
             vec3 h = normalize(normalize(viewPos - world.xyz) - sunDirection);
             float gloss = params.x;
@@ -119,19 +128,20 @@ internal static class ShaderSources
 
     private const string SurfaceFragmentBody = """
         in vec3 fragToEye;
-        in vec4 fragColor;
         #ifdef TEXTURED
         in vec2 fragTexCoord;
         #endif
         #ifdef SHADOWS
-        in vec3 fragAmbient;
+        in vec4 fragAmbient;
         in vec3 fragSun;
         #elif defined(LIT)
-        in vec3 fragLight;
+        in vec4 fragLight;
+        #else
+        in vec4 fragColor;
         #endif
         #ifdef GLOSSY
         in vec3 fragNormal;
-        #elif defined(LIT)
+        #elif defined(LIT) && !defined(MATTE)
         in vec3 fragSpecular;
         #endif
         #ifdef SHADOWS
@@ -141,7 +151,6 @@ internal static class ShaderSources
         #ifdef SHADOWS
         uniform sampler2DShadow shadowMap;
         #endif
-        uniform vec4 colDiffuse;
         uniform vec4 params;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -166,25 +175,28 @@ internal static class ShaderSources
 
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
         #ifdef TEXTURED
-            base.rgb *= texture(texture0, fragTexCoord).rgb;
+            vec3 tex = texture(texture0, fragTexCoord).rgb;
+        #else
+            const vec3 tex = vec3(1.0);
         #endif
             vec3 toEye = fragToEye;
             float dist = length(toEye);
             float fog = clamp((dist - fogRange.x) * fogRange.y, 0.0, 1.0);
         #ifdef GLOW
-            finalColor = vec4(base.rgb * (base.a * (1.0 - fog)), 1.0);
+            finalColor = vec4(fragColor.rgb * tex * (fragColor.a * (1.0 - fog)), 1.0);
             return;
         #endif
         #ifdef LIT
         #ifdef SHADOWS
             // Faces turned from the sun get no sun light, so looking up whether it is blocked changes nothing.
             float sun = fragSun.r + fragSun.g + fragSun.b > 0.0 ? sunVisible(fragShadow) : 1.0;
-            vec3 color = base.rgb * (fragAmbient + fragSun * sun);
+            vec3 color = tex * (fragAmbient.rgb + fragSun * sun);
+            float alpha = fragAmbient.a;
         #else
             float sun = 1.0;
-            vec3 color = base.rgb * fragLight;
+            vec3 color = tex * fragLight.rgb;
+            float alpha = fragLight.a;
         #endif
         #ifdef GLOSSY
             vec3 n = normalize(fragNormal);
@@ -201,13 +213,14 @@ internal static class ShaderSources
             shine = shine * 1.6 + pow(nh, 240.0) * 1.2;
         #endif
             color += sunColor * (shine * 0.6 * facing);
-        #else
+        #elif !defined(MATTE)
             color += fragSpecular * sun;
         #endif
         #else
-            vec3 color = base.rgb;
+            vec3 color = fragColor.rgb * tex;
+            float alpha = fragColor.a;
         #endif
-            finalColor = vec4(mix(color, fogColor, fog), base.a);
+            finalColor = vec4(mix(color, fogColor, fog), alpha);
         }
         """;
 

@@ -48,6 +48,11 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>World to the map's clip space, from the last <see cref="Render"/>.</summary>
     public Matrix4x4 ViewProjection { get; private set; } = Matrix4x4.Identity;
 
+    /// <summary>The sun's view and projection of the last map rendered.</summary>
+    public Matrix4x4 View { get; private set; } = Matrix4x4.Identity;
+
+    public Matrix4x4 Projection { get; private set; } = Matrix4x4.Identity;
+
     /// <summary>
     /// Whether a sphere reaches into the area the last map covers, seen along the sun: only then can it cast a
     /// shadow into the map or receive one from it.
@@ -90,6 +95,8 @@ internal sealed class ShadowMap : IDisposable
         }
 
         var (view, projection) = LightView(sunDirection, focus, Size);
+        View = view;
+        Projection = projection;
         ViewProjection = view * projection;
         _current = 1 - _current;
 

@@ -118,7 +118,7 @@ public sealed class MeshPreparationTests
     [Theory]
     [InlineData(ShaderKind.Lit, TextureKind.None, 0.2f, "Lit")]
     [InlineData(ShaderKind.Lit, TextureKind.None, 0.8f, "Lit, Glossy")]
-    [InlineData(ShaderKind.Lit, TextureKind.Grass, 0f, "Lit, Textured")]
+    [InlineData(ShaderKind.Lit, TextureKind.Grass, 0f, "Lit, Textured, Matte")]
     [InlineData(ShaderKind.Paint, TextureKind.None, 0f, "Lit, Glossy, Paint")]
     [InlineData(ShaderKind.Unlit, TextureKind.Arrows, 1f, "Textured")]
     [InlineData(ShaderKind.Glow, TextureKind.None, 1f, "Glow")]
