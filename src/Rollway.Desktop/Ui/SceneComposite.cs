@@ -41,12 +41,15 @@ internal sealed class SceneComposite : IDisposable
         """;
 
     private readonly Shader _shader;
+    private readonly CopyShader _copy;
     private readonly int _sceneLocation;
     private Texture2D _view;
     private bool _pending;
 
-    public SceneComposite()
+    /// <summary>The view is copied with <paramref name="copy"/>, which the caller keeps and disposes.</summary>
+    public SceneComposite(CopyShader copy)
     {
+        _copy = copy;
         _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         _sceneLocation = Raylib.GetShaderLocation(_shader, "sceneView");
         IsValid = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault() && _sceneLocation >= 0;
@@ -79,7 +82,7 @@ internal sealed class SceneComposite : IDisposable
         _pending = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_view, new Rectangle(0, 0, _view.Width, -_view.Height), new Rectangle(0, 0, screen.X, screen.Y), Vector2.Zero, 0f, Color.White);
+        _copy.Draw(_view, new Rectangle(0, 0, _view.Width, -_view.Height), new Rectangle(0, 0, screen.X, screen.Y));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }

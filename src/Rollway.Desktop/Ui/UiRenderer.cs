@@ -21,7 +21,8 @@ internal sealed class UiRenderer : IDisposable
     private readonly FontSet _fonts;
     private readonly SpriteAtlas _sprites;
     private readonly UiShapes _shapes = new();
-    private readonly SceneComposite _scene = new();
+    private readonly CopyShader _copy;
+    private readonly SceneComposite _scene;
     private readonly List<TextLine> _lines = [];
     private readonly TextBatch _text = new();
     private readonly List<Widget> _worldWidgets = [];
@@ -43,6 +44,8 @@ internal sealed class UiRenderer : IDisposable
     {
         _fonts = FontSet.Load(log);
         _sprites = new SpriteAtlas();
+        _copy = new CopyShader();
+        _scene = new SceneComposite(_copy);
         log.Info($"Interface: {_fonts.Description}, {_sprites.PendingCount} icons drawn by code as they are first needed.");
     }
 
@@ -480,9 +483,7 @@ internal sealed class UiRenderer : IDisposable
         }
 
         _scene.Flush(screen);
-        Raylib.DrawTexturePro(
-            cache.Shown, new Rectangle(0, 0, cache.Width, -cache.Height), new Rectangle(cache.X, cache.Y, cache.Width, cache.Height),
-            Vector2.Zero, 0f, RColor.White);
+        _copy.Draw(cache.Shown, new Rectangle(0, 0, cache.Width, -cache.Height), new Rectangle(cache.X, cache.Y, cache.Width, cache.Height));
         return true;
     }
 
@@ -1157,5 +1158,6 @@ internal sealed class UiRenderer : IDisposable
         _fonts.Dispose();
         _shapes.Dispose();
         _scene.Dispose();
+        _copy.Dispose();
     }
 }
