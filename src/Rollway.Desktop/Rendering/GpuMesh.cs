@@ -10,12 +10,13 @@ internal sealed class GpuMesh : IDisposable
 {
     private RMesh[] _chunks;
 
-    private GpuMesh(RMesh[] chunks, Vector3 center, float radius, int triangles)
+    private GpuMesh(RMesh[] chunks, Vector3 center, float radius, int triangles, float longestEdge)
     {
         _chunks = chunks;
         Center = center;
         Radius = radius;
         TriangleCount = triangles;
+        LongestEdge = longestEdge;
     }
 
     public ReadOnlySpan<RMesh> Chunks => _chunks;
@@ -25,6 +26,9 @@ internal sealed class GpuMesh : IDisposable
     public float Radius { get; }
 
     public int TriangleCount { get; }
+
+    /// <summary>The longest edge of any of its triangles, in its own space.</summary>
+    public float LongestEdge { get; }
 
     /// <summary>The mesh version this copy was made from.</summary>
     public int Version { get; init; }
@@ -42,7 +46,7 @@ internal sealed class GpuMesh : IDisposable
             chunks[i] = UploadChunk(soup, pieces[i]);
         }
 
-        return new GpuMesh(chunks, center, radius, soup.TriangleCount) { Version = version };
+        return new GpuMesh(chunks, center, radius, soup.TriangleCount, soup.LongestEdge()) { Version = version };
     }
 
     private static unsafe RMesh UploadChunk(VertexSoup soup, VertexSoup.Chunk chunk)

@@ -558,7 +558,7 @@ internal sealed partial class SceneRenderer : IDisposable
         if (_preparing)
         {
             // Compiling a program takes software GL a while: do it before the scene shows.
-            var features = FeaturesOf(material);
+            var features = FeaturesOf(material) | FogOf(VertexSoup.LongestEdge(mesh.Positions, mesh.Indices) * MaxScale(r.Owner.RenderMatrix));
             _ = Program(_prepareShadows && (features & SurfaceFeatures.Lit) != 0 ? features | SurfaceFeatures.Shadows : features);
         }
 
@@ -580,14 +580,15 @@ internal sealed partial class SceneRenderer : IDisposable
     private void AddItem(GpuMesh gpu, Matrix4x4 model, PMaterial material, bool isStatic)
     {
         var center = isStatic ? gpu.Center : Vector3.Transform(gpu.Center, model);
-        var radius = isStatic ? gpu.Radius : gpu.Radius * MaxScale(model);
+        var scale = isStatic ? 1f : MaxScale(model);
+        var radius = gpu.Radius * scale;
         var distance = Vector3.Distance(center, _eye);
         if (distance - radius > _viewDistance || !_frustum.Intersects(center, radius))
         {
             return;
         }
 
-        var features = DrawnAs(FeaturesOf(material), material.Transparent, distance - radius, _fog.Y);
+        var features = DrawnAs(FeaturesOf(material) | FogOf(gpu.LongestEdge * scale), material.Transparent, distance - radius, _fog.Y);
         if (features == null)
         {
             return;
@@ -607,6 +608,12 @@ internal sealed partial class SceneRenderer : IDisposable
             _opaque.Add(item);
         }
     }
+
+    /// <summary>Faces longer than this (metres) get their fog worked out per pixel; shorter ones at their corners.</summary>
+    public const float FogEdge = 32f;
+
+    /// <summary>How the fog is worked out on a piece whose longest face edge is <paramref name="longestEdge"/> metres.</summary>
+    internal static SurfaceFeatures FogOf(float longestEdge) => longestEdge > FogEdge ? SurfaceFeatures.PixelFog : SurfaceFeatures.None;
 
     /// <summary>
     /// How a piece whose nearest point is <paramref name="nearest"/> metres away is drawn when the fog is complete

@@ -34,6 +34,12 @@ internal enum SurfaceFeatures
 
     /// <summary>A lit material with no highlight at all (gloss 0: turf, sand): nothing of one is worked out or carried.</summary>
     Matte = 128,
+
+    /// <summary>
+    /// Has faces too large for the fog to be worked out at their corners (the ground): it is worked out per
+    /// pixel. Everything else gets its fog per corner.
+    /// </summary>
+    PixelFog = 256,
 }
 
 /// <summary>
@@ -62,7 +68,13 @@ internal static class ShaderSources
         uniform vec3 ambientGround;
         uniform vec3 viewPos;
         uniform vec4 params;
+        uniform vec2 fogRange;
+        #if defined(PIXELFOG) || defined(GLOSSY)
         out vec3 fragToEye;
+        #endif
+        #ifndef PIXELFOG
+        out float fragFog;
+        #endif
         #ifdef TEXTURED
         out vec2 fragTexCoord;
         #endif
@@ -87,8 +99,15 @@ internal static class ShaderSources
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
+        #if defined(PIXELFOG) || defined(GLOSSY)
             // The way to the eye is linear across a face, so it is exact per vertex.
             fragToEye = viewPos - world.xyz;
+        #endif
+        #ifndef PIXELFOG
+            // Across a face of a few tens of metres the distance is all but linear where the fog is not
+            // complete, and exact wherever the fog has not begun: the fog per corner looks the same.
+            fragFog = clamp((length(viewPos - world.xyz) - fogRange.x) * fogRange.y, 0.0, 1.0);
+        #endif
             vec4 base = colDiffuse * vertexColor;
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
         #ifdef SHADOWS
@@ -127,7 +146,12 @@ internal static class ShaderSources
         """;
 
     private const string SurfaceFragmentBody = """
+        #if defined(PIXELFOG) || defined(GLOSSY)
         in vec3 fragToEye;
+        #endif
+        #ifndef PIXELFOG
+        in float fragFog;
+        #endif
         #ifdef TEXTURED
         in vec2 fragTexCoord;
         #endif
@@ -180,9 +204,15 @@ internal static class ShaderSources
         #else
             const vec3 tex = vec3(1.0);
         #endif
+        #if defined(PIXELFOG) || defined(GLOSSY)
             vec3 toEye = fragToEye;
             float dist = length(toEye);
+        #endif
+        #ifdef PIXELFOG
             float fog = clamp((dist - fogRange.x) * fogRange.y, 0.0, 1.0);
+        #else
+            float fog = fragFog;
+        #endif
         #ifdef GLOW
             finalColor = vec4(fragColor.rgb * tex * (fragColor.a * (1.0 - fog)), 1.0);
             return;

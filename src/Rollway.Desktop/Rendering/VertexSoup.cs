@@ -177,6 +177,24 @@ internal sealed class VertexSoup
     }
 
     /// <summary>The smallest sphere about the box centre that holds every vertex.</summary>
+    /// <summary>The longest edge of any triangle, in the soup's own units.</summary>
+    public float LongestEdge() => LongestEdge(Positions, Indices);
+
+    /// <summary>The longest edge of any of the triangles <paramref name="indices"/> make of <paramref name="positions"/>.</summary>
+    public static float LongestEdge(IReadOnlyList<Vector3> positions, IReadOnlyList<int> indices)
+    {
+        var longest = 0f;
+        for (var t = 0; t + 2 < indices.Count; t += 3)
+        {
+            var a = positions[indices[t]];
+            var b = positions[indices[t + 1]];
+            var c = positions[indices[t + 2]];
+            longest = MathF.Max(longest, MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a))));
+        }
+
+        return MathF.Sqrt(longest);
+    }
+
     public (Vector3 Center, float Radius) BoundingSphere()
     {
         if (Positions.Count == 0)

@@ -86,6 +86,10 @@ public sealed class MeshPreparationTests
         Assert.Equal(4, side);
         Assert.All(soup.Positions, p => Assert.InRange(p.X, 97.9f, 102.1f));
         Assert.All(soup.Tangents, t => Assert.Equal(1f, new Vector3(t.X, t.Y, t.Z).Length(), 1e-4f));
+
+        // The fog is worked out per pixel only on pieces whose faces are long in the world: the box's longest
+        // edge is the diagonal of its 10 × 4 face, not of the unit box it was made from.
+        Assert.Equal(MathF.Sqrt(116f), soup.LongestEdge(), 1e-3f);
     }
 
     [Fact]
