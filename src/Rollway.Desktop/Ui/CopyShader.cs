@@ -9,7 +9,8 @@ namespace Rollway.Desktop.Ui;
 /// </summary>
 internal sealed class CopyShader : IDisposable
 {
-    private const string Vertex = """
+    /// <summary>Positions and texture coordinates only; other programs that read textures over the window share it.</summary>
+    public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;

@@ -11,20 +11,6 @@ namespace Rollway.Desktop.Ui;
 /// </summary>
 internal sealed class SceneComposite : IDisposable
 {
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     // The panel's texture holds premultiplied colour; the view is opaque. Both cover the window the same way
     // up, so one texture coordinate reads both.
     private const string Fragment = """
@@ -50,7 +36,7 @@ internal sealed class SceneComposite : IDisposable
     public SceneComposite(CopyShader copy)
     {
         _copy = copy;
-        _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        _shader = Raylib.LoadShaderFromMemory(CopyShader.Vertex, Fragment);
         _sceneLocation = Raylib.GetShaderLocation(_shader, "sceneView");
         IsValid = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault() && _sceneLocation >= 0;
     }
