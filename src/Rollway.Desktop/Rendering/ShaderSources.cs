@@ -90,7 +90,7 @@ internal static class ShaderSources
         #endif
         #ifdef GLOSSY
         out vec3 fragNormal;
-        #elif defined(LIT) && !defined(MATTE)
+        #elif defined(DULL_APART)
         out vec3 fragSpecular;
         #endif
         #ifdef SHADOWS
@@ -121,12 +121,19 @@ internal static class ShaderSources
         #endif
         #ifdef GLOSSY
             fragNormal = n;
-        #elif defined(LIT) && !defined(MATTE)
+        #elif defined(DULL_APART) || defined(DULL_IN_LIGHT)
             // A broad highlight for dull materials: per vertex is near enough, and far cheaper.
             vec3 h = normalize(normalize(viewPos - world.xyz) - sunDirection);
             float gloss = params.x;
             float facing = dot(n, -sunDirection) > 0.0 ? 1.0 : 0.0;
-            fragSpecular = sunColor * (pow(max(dot(n, h), 0.0), mix(6.0, 90.0, gloss)) * gloss * 0.6 * facing);
+            vec3 specular = sunColor * (pow(max(dot(n, h), 0.0), mix(6.0, 90.0, gloss)) * gloss * 0.6 * facing);
+        #ifdef DULL_APART
+            fragSpecular = specular;
+        #elif defined(SHADOWS)
+            fragSun += specular;
+        #else
+            fragLight.rgb += specular;
+        #endif
         #endif
         #ifdef TEXTURED
             // Texture coordinates in metres of the world: the object's scale along the mesh tangents.
@@ -165,7 +172,7 @@ internal static class ShaderSources
         #endif
         #ifdef GLOSSY
         in vec3 fragNormal;
-        #elif defined(LIT) && !defined(MATTE)
+        #elif defined(DULL_APART)
         in vec3 fragSpecular;
         #endif
         #ifdef SHADOWS
@@ -243,7 +250,7 @@ internal static class ShaderSources
             shine = shine * 1.6 + pow(nh, 240.0) * 1.2;
         #endif
             color += sunColor * (shine * 0.6 * facing);
-        #elif !defined(MATTE)
+        #elif defined(DULL_APART)
             color += fragSpecular * sun;
         #endif
         #else
@@ -269,6 +276,22 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// Where a dull highlight (worked out per vertex) goes, the same for both stages: on an untextured surface
+    /// into the light (the sun's part of it where shadows fall); a texture must not tint it, so there it is
+    /// carried apart.
+    /// </summary>
+    private const string DullHighlight = """
+        #if defined(LIT) && !defined(GLOSSY) && !defined(MATTE)
+        #ifdef TEXTURED
+        #define DULL_APART
+        #else
+        #define DULL_IN_LIGHT
+        #endif
+        #endif
+
+        """;
+
     private static string Compose(SurfaceFeatures f, string body)
     {
         var sb = new StringBuilder("#version 330\n");
@@ -280,7 +303,7 @@ internal static class ShaderSources
             }
         }
 
-        return sb.Append(body).ToString();
+        return sb.Append(DullHighlight).Append(body).ToString();
     }
 
     /// <summary>The shadow pass (depth only) and surfaces beyond the fog: the position, nothing else.</summary>
