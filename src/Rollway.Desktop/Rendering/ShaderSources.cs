@@ -37,7 +37,8 @@ internal enum SurfaceFeatures
 
     /// <summary>
     /// Has faces too large for the fog to be worked out at their corners (the ground): it is worked out per
-    /// pixel. Everything else gets its fog per corner.
+    /// pixel. Everything else gets its fog per corner, but glossy surfaces, which have the distance to the eye
+    /// per pixel anyway.
     /// </summary>
     PixelFog = 256,
 }
@@ -72,7 +73,7 @@ internal static class ShaderSources
         #if defined(PIXELFOG) || defined(GLOSSY)
         out vec3 fragToEye;
         #endif
-        #ifndef PIXELFOG
+        #if !defined(PIXELFOG) && !defined(GLOSSY)
         out float fragFog;
         #endif
         #ifdef TEXTURED
@@ -91,7 +92,7 @@ internal static class ShaderSources
         #ifdef GLOSSY
         out vec3 fragNormal;
         #elif defined(DULL_APART)
-        out vec3 fragSpecular;
+        out float fragSpecular;
         #endif
         #ifdef SHADOWS
         out vec3 fragShadow;
@@ -103,9 +104,10 @@ internal static class ShaderSources
             // The way to the eye is linear across a face, so it is exact per vertex.
             fragToEye = viewPos - world.xyz;
         #endif
-        #ifndef PIXELFOG
+        #if !defined(PIXELFOG) && !defined(GLOSSY)
             // Across a face of a few tens of metres the distance is all but linear where the fog is not
-            // complete, and exact wherever the fog has not begun: the fog per corner looks the same.
+            // complete, and exact wherever the fog has not begun: the fog per corner looks the same. (Glossy
+            // surfaces have the distance per pixel for their highlight, so they take their fog from it.)
             fragFog = clamp((length(viewPos - world.xyz) - fogRange.x) * fogRange.y, 0.0, 1.0);
         #endif
             vec4 base = colDiffuse * vertexColor;
@@ -126,9 +128,11 @@ internal static class ShaderSources
             vec3 h = normalize(normalize(viewPos - world.xyz) - sunDirection);
             float gloss = params.x;
             float facing = dot(n, -sunDirection) > 0.0 ? 1.0 : 0.0;
-            vec3 specular = sunColor * (pow(max(dot(n, h), 0.0), mix(6.0, 90.0, gloss)) * gloss * 0.6 * facing);
+            // Carried apart it is one share of the sun's colour, which every pixel has as it is.
+            float specularShare = pow(max(dot(n, h), 0.0), mix(6.0, 90.0, gloss)) * gloss * 0.6 * facing;
+            vec3 specular = sunColor * specularShare;
         #ifdef DULL_APART
-            fragSpecular = specular;
+            fragSpecular = specularShare;
         #elif defined(SHADOWS)
             fragSun += specular;
         #else
@@ -156,7 +160,7 @@ internal static class ShaderSources
         #if defined(PIXELFOG) || defined(GLOSSY)
         in vec3 fragToEye;
         #endif
-        #ifndef PIXELFOG
+        #if !defined(PIXELFOG) && !defined(GLOSSY)
         in float fragFog;
         #endif
         #ifdef TEXTURED
@@ -173,7 +177,7 @@ internal static class ShaderSources
         #ifdef GLOSSY
         in vec3 fragNormal;
         #elif defined(DULL_APART)
-        in vec3 fragSpecular;
+        in float fragSpecular;
         #endif
         #ifdef SHADOWS
         in vec3 fragShadow;
@@ -215,7 +219,7 @@ internal static class ShaderSources
             vec3 toEye = fragToEye;
             float dist = length(toEye);
         #endif
-        #ifdef PIXELFOG
+        #if defined(PIXELFOG) || defined(GLOSSY)
             float fog = clamp((dist - fogRange.x) * fogRange.y, 0.0, 1.0);
         #else
             float fog = fragFog;
@@ -251,7 +255,7 @@ internal static class ShaderSources
         #endif
             color += sunColor * (shine * 0.6 * facing);
         #elif defined(DULL_APART)
-            color += fragSpecular * sun;
+            color += sunColor * (fragSpecular * sun);
         #endif
         #else
             vec3 color = fragColor.rgb * tex;
