@@ -6,8 +6,10 @@ namespace Rollway.Desktop.Rendering;
 internal sealed partial class SceneRenderer
 {
     /// <summary>
-    /// Opaque: near to far, so the depth test spares software GL the shading of hidden pixels; the very large
-    /// pieces (the ground, a floor) last, as they lie behind and under nearly everything else.
+    /// Opaque: the very large pieces (the ground, a floor) last, as they lie behind and under nearly everything
+    /// else; before them the rest grouped by program and texture, so the drawing thread changes them as seldom
+    /// as it can (software GL works its state out again on every change, on the game's thread), and near to far
+    /// within a group, so the depth test still spares the shading of many hidden pixels.
     /// </summary>
     private readonly struct OpaqueOrder : IComparer<DrawItem>
     {
@@ -15,7 +17,19 @@ internal sealed partial class SceneRenderer
         {
             var la = a.Gpu.Radius > LargeRadius;
             var lb = b.Gpu.Radius > LargeRadius;
-            return la != lb ? la.CompareTo(lb) : a.Distance.CompareTo(b.Distance);
+            if (la != lb)
+            {
+                return la.CompareTo(lb);
+            }
+
+            var program = ((int)a.Features).CompareTo((int)b.Features);
+            if (program != 0)
+            {
+                return program;
+            }
+
+            var texture = ((int)a.Material.Texture).CompareTo((int)b.Material.Texture);
+            return texture != 0 ? texture : a.Distance.CompareTo(b.Distance);
         }
     }
 
