@@ -17,10 +17,14 @@ internal sealed partial class SceneRenderer
     private uint _boundTexture0 = NoTexture;
     private uint _boundTexture1 = NoTexture;
 
-    /// <summary>Starts a run of pieces: anything the library's batch still holds is drawn first, and nothing is taken to be bound.</summary>
+    /// <summary>
+    /// Starts a run of pieces: anything the library's batch still holds is drawn first, nothing is taken to be
+    /// bound, and the first texture unit is the active one (the second is only ever made active for a moment).
+    /// </summary>
     private void BeginPieces()
     {
         Rlgl.DrawRenderBatchActive();
+        Rlgl.ActiveTextureSlot(0);
         _boundProgram = 0;
         _boundTexture0 = NoTexture;
         _boundTexture1 = NoTexture;
@@ -38,13 +42,6 @@ internal sealed partial class SceneRenderer
         {
             Rlgl.EnableShader(shader.Id);
             _boundProgram = shader.Id;
-            if (!program.SamplersSet)
-            {
-                // Which texture unit each sampler reads is kept by the program: told once.
-                program.SamplersSet = true;
-                SetInt(shader.Locs[(int)ShaderLocationIndex.MapDiffuse], 0);
-                SetInt(shader.Locs[(int)ShaderLocationIndex.MapDiffuse + 1], 1);
-            }
         }
 
         var locs = shader.Locs;
@@ -79,11 +76,6 @@ internal sealed partial class SceneRenderer
 
         if (texture0 != 0 && texture0 != _boundTexture0)
         {
-            if (_boundTexture1 != NoTexture)
-            {
-                Rlgl.ActiveTextureSlot(0);
-            }
-
             Rlgl.EnableTexture(texture0);
             _boundTexture0 = texture0;
         }
@@ -124,13 +116,5 @@ internal sealed partial class SceneRenderer
         _boundProgram = 0;
         _boundTexture0 = NoTexture;
         _boundTexture1 = NoTexture;
-    }
-
-    private static unsafe void SetInt(int loc, int value)
-    {
-        if (loc >= 0)
-        {
-            Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Int, 1);
-        }
     }
 }

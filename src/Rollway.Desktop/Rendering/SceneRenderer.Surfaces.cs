@@ -15,15 +15,6 @@ internal sealed partial class SceneRenderer
         if (!_programs.TryGetValue(features, out var p))
         {
             p = new ShaderProgram(ShaderSources.SurfaceVertex(features), ShaderSources.SurfaceFragment(features));
-            if (p.IsValid)
-            {
-                unsafe
-                {
-                    // The shadow map goes in the material's second slot: tell the program where its sampler is.
-                    p.Shader.Locs[(int)ShaderLocationIndex.MapDiffuse + 1] = p.ShadowMap;
-                }
-            }
-
             _programs[features] = p;
         }
 

@@ -23,6 +23,13 @@ internal sealed class ShaderProgram : IDisposable
         ReflectColor = Loc("reflectColor");
         ShadowMatrix = Loc("shadowMatrix");
         ShadowMap = Loc("shadowMap");
+        if (IsValid)
+        {
+            // Which texture unit each sampler reads is kept by the program: the surface's texture the first,
+            // the shadow map the second.
+            Raylib.SetShaderValue(Shader, Loc("texture0"), 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(Shader, ShadowMap, 1, ShaderUniformDataType.Int);
+        }
     }
 
     public Shader Shader { get; }
@@ -31,9 +38,6 @@ internal sealed class ShaderProgram : IDisposable
     public int PreparedFrame { get; set; } = -1;
 
     public bool IsValid { get; }
-
-    /// <summary>Whether the program has been told which texture unit each of its samplers reads.</summary>
-    public bool SamplersSet { get; set; }
 
     public int TexTransform { get; }
 
