@@ -408,6 +408,16 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         EndPieces();
+
+        // Most of the frame's pixels are the opaque pieces': software GL's threads start on them now instead
+        // of waiting for the end of the frame, while the sky, the see-through pieces and the interface are
+        // handed over. (One hand-over is enough: more of them, or one before the interface, cost more than
+        // they gain.)
+        if (Software)
+        {
+            GlNative.Flush();
+        }
+
         DrawSky(render);
         Rlgl.EnableColorBlend();
 
