@@ -91,6 +91,7 @@ internal sealed partial class SceneRenderer
                 Corner(p.Position + rx - uy, 1, 1);
                 Corner(p.Position + rx + uy, 1, 0);
                 _stats.Particles++;
+                _stats.Triangles += 2;
             }
 
             Rlgl.End();

@@ -42,6 +42,7 @@ internal sealed partial class SceneRenderer
             {
                 DrawPiece(chunk, _sky.Program, world, _view, _projection, Raylib_cs.Color.White, 0, 0);
                 _stats.DrawCalls++;
+                _stats.Triangles += chunk.TriangleCount;
             }
         }
 
@@ -87,6 +88,8 @@ internal sealed partial class SceneRenderer
         Billboard(center, right, up, distance * 0.06f, Vector3.One);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        _stats.DrawCalls++;
+        _stats.Triangles += 4;
         Raylib.EndBlendMode();
         Rlgl.SetTexture(0);
     }

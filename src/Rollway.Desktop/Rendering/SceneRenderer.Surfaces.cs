@@ -131,6 +131,7 @@ internal sealed partial class SceneRenderer
             {
                 DrawPiece(chunk, program, it.Model, map.View, map.Projection, Raylib_cs.Color.White, 0, 0);
                 _stats.DrawCalls++;
+                _stats.Triangles += chunk.TriangleCount;
             }
         }
 

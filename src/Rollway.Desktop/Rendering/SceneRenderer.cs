@@ -14,6 +14,8 @@ namespace Rollway.Desktop.Rendering;
 internal struct DrawStats
 {
     public int DrawCalls;
+
+    /// <summary>Every triangle handed to the driver: pieces, sky, sun, shadow pass, marks and particles (two a particle).</summary>
     public int Triangles;
     public int Particles;
     public int StaticGroups;
