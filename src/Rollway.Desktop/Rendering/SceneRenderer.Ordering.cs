@@ -6,10 +6,12 @@ namespace Rollway.Desktop.Rendering;
 internal sealed partial class SceneRenderer
 {
     /// <summary>
-    /// Opaque: the very large pieces (the ground, a floor) last, as they lie behind and under nearly everything
-    /// else; before them the rest grouped by program and texture, so the drawing thread changes them as seldom
-    /// as it can (software GL works its state out again on every change, on the game's thread), and near to far
-    /// within a group, so the depth test still spares the shading of many hidden pixels.
+    /// Opaque: the very large pieces (the ground, a floor) first, so software GL's threads can shade their many
+    /// pixels while the rest is still being handed over (drawn last, behind everything else, fewer of their
+    /// pixels would be shaded, but on one thread's time, which is what a frame waits for); after them the rest
+    /// grouped by program and texture, so the drawing thread changes them as seldom as it can (software GL
+    /// works its state out again on every change, on the game's thread), and near to far within a group, so the
+    /// depth test still spares the shading of many hidden pixels.
     /// </summary>
     private readonly struct OpaqueOrder : IComparer<DrawItem>
     {
@@ -19,7 +21,7 @@ internal sealed partial class SceneRenderer
             var lb = b.Gpu.Radius > LargeRadius;
             if (la != lb)
             {
-                return la.CompareTo(lb);
+                return lb.CompareTo(la);
             }
 
             var program = ((int)a.Features).CompareTo((int)b.Features);

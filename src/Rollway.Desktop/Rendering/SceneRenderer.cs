@@ -404,22 +404,32 @@ internal sealed partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.DisableColorBlend();
         BeginPieces();
+        var large = 0;
         foreach (var it in _opaque)
         {
+            if (large >= 0 && it.Gpu.Radius <= LargeRadius)
+            {
+                // The very large pieces come first and hold most of the frame's pixels: software GL's threads
+                // start shading them now, while the many small pieces are handed over on this thread.
+                if (large > 0)
+                {
+                    HandOver();
+                }
+
+                large = -1;
+            }
+            else if (large >= 0)
+            {
+                large++;
+            }
+
             DrawNow(it);
         }
 
         EndPieces();
 
-        // Most of the frame's pixels are the opaque pieces': software GL's threads start on them now instead
-        // of waiting for the end of the frame, while the sky, the see-through pieces and the interface are
-        // handed over. (One hand-over is enough: more of them, or one before the interface, cost more than
-        // they gain.)
-        if (Software)
-        {
-            GlNative.Flush();
-        }
-
+        // And the rest of the opaque pieces while the sky, the see-through pieces and the interface are.
+        HandOver();
         DrawSky(render);
         Rlgl.EnableColorBlend();
 
@@ -443,6 +453,19 @@ internal sealed partial class SceneRenderer : IDisposable
         Raylib.EndBlendMode();
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// On software GL, hands what is drawn so far to the driver's threads without waiting for them. Two
+    /// hand-overs a frame, at these two points, are the best found: one after every few pieces, or one before
+    /// the interface, cost this thread more than the threads gain.
+    /// </summary>
+    private void HandOver()
+    {
+        if (Software)
+        {
+            GlNative.Flush();
+        }
     }
 
     /// <summary>World-space panels: depth tested against the scene, drawn in order.</summary>
