@@ -169,14 +169,15 @@ public sealed class MeshBuilder
 
     /// <summary>
     /// A flat unit square on the XZ plane, facing up, with a hole in its middle: a round one of radius
-    /// <paramref name="hole"/>, or a square one of half side <paramref name="hole"/>. Texture coordinates run
-    /// from 0 to 1 across the whole square, so a pattern continues over the hole's edge as on a full square.
-    /// A floor laid round a stage this way is shaded only where it shows.
+    /// <paramref name="hole"/> (a polygon of <paramref name="segments"/> sides, rounded up to whole eighths of a
+    /// turn), or a square one of half side <paramref name="hole"/>. Texture coordinates run from 0 to 1 across
+    /// the whole square, so a pattern continues over the hole's edge as on a full square. A floor laid round a
+    /// stage this way is shaded only where it shows.
     /// </summary>
     public MeshBuilder SquareWithHole(float hole, bool roundHole, int segments = 32)
     {
-        // Whole eighths of a turn, so the square's corners are among the points.
-        segments = Math.Max(8, (segments + 7) / 8 * 8);
+        // Whole eighths of a turn, so the square's corners and the middles of its sides are among the points.
+        segments = roundHole ? Math.Max(8, (segments + 7) / 8 * 8) : 8;
         Vector3 Ray(int i, float reach, bool square)
         {
             var a = i * MathF.Tau / segments;
@@ -184,9 +185,32 @@ public sealed class MeshBuilder
             return d * (square ? reach / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Z)) : reach);
         }
 
-        for (var i = 0; i < segments; i++)
+        if (!roundHole)
         {
-            PlanarQuad(Ray(i, hole, !roundHole), Ray(i, 0.5f, true), Ray(i + 1, 0.5f, true), Ray(i + 1, hole, !roundHole));
+            // From each corner and middle of the hole's sides to the same of the square's: the exact shape.
+            for (var i = 0; i < segments; i++)
+            {
+                PlanarQuad(Ray(i, hole, true), Ray(i, 0.5f, true), Ray(i + 1, 0.5f, true), Ray(i + 1, hole, true));
+            }
+
+            return this;
+        }
+
+        // Each eighth of the arc is fanned to the two points of the square's edge it faces, half to each: a
+        // triangle a segment and one more, where a quad a segment from the arc out to the edge makes twice as
+        // many long slivers (and software GL sorts every triangle into each tile its edges cross).
+        var k = segments / 8;
+        for (var o = 0; o < 8; o++)
+        {
+            var a = Ray(o * k, 0.5f, true);
+            var b = Ray((o + 1) * k, 0.5f, true);
+            var middle = (o * k) + (k / 2);
+            for (var j = o * k; j < (o + 1) * k; j++)
+            {
+                PlanarTriangle(Ray(j, hole, false), Ray(j + 1, hole, false), j < middle ? a : b);
+            }
+
+            PlanarTriangle(a, Ray(middle, hole, false), b);
         }
 
         return this;
@@ -211,6 +235,23 @@ public sealed class MeshBuilder
         }
 
         return this;
+    }
+
+    /// <summary>A flat triangle facing up, its texture coordinates its place on the unit square (x and z from -0.5 to 0.5).</summary>
+    private void PlanarTriangle(Vector3 a, Vector3 b, Vector3 c)
+    {
+        if (Vector3.Cross(b - a, c - a).Y < 0f)
+        {
+            (b, c) = (c, b);
+        }
+
+        var i = _positions.Count;
+        foreach (var p in (ReadOnlySpan<Vector3>)[a, b, c])
+        {
+            Add(p, Vector3.UnitY, new Vector2(p.X + 0.5f, p.Z + 0.5f));
+        }
+
+        _indices.AddRange([i, i + 1, i + 2]);
     }
 
     /// <summary>A flat quad facing up, its texture coordinates its place on the unit square (x and z from -0.5 to 0.5).</summary>

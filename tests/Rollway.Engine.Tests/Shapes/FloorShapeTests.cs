@@ -23,7 +23,7 @@ public sealed class FloorShapeTests
 
         // A round hole is a 56-sided polygon through the circle.
         var holeArea = round ? 56 / 2f * hole * hole * MathF.Sin(MathF.Tau / 56) : 4f * hole * hole;
-        Assert.Equal(1f - holeArea, area, 3);
+        Assert.Equal(1f - holeArea, area, 0.0001f);
         Assert.All(mesh.Positions, p =>
         {
             Assert.InRange(MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)), 0f, 0.5001f);
