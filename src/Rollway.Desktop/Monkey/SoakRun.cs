@@ -112,7 +112,7 @@ internal static class SoakRun
 
         foreach (var o in monitor.Watch)
         {
-            if (o.ActiveInHierarchy)
+            if (o is { ActiveInHierarchy: true })
             {
                 return true;
             }

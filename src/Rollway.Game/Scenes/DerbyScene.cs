@@ -79,7 +79,7 @@ public static class DerbyScene
         m.ButtonBackSound = sounds.ButtonBackSound;
 
         var intro = BuildInterface(scene, m, playing);
-        managerObj.AddComponent(new RunMonitor { Watch = [m.MissionCompletePanel!, m.MissionFailPanel!] });
+        managerObj.AddComponent(new RunMonitor { Watch = [m.MissionCompletePanel, m.MissionFailPanel, m.timeFinishedPanel] });
         if (scene.Engine.HasFlag(RunFlags.Autopilot) || scene.Engine.HasFlag(RunFlags.Headless))
         {
             managerObj.AddComponent(new DerbyStartPress { Start = intro });

@@ -60,7 +60,7 @@ public static class RaceScene
 
         BuildInterface(scene, m);
         managerObj.AddComponent(new Records.GhostRider { Frame = m.Frame });
-        managerObj.AddComponent(new RunMonitor { Watch = [m.MissionCompletePanel!, m.MissionFailPanel!] });
+        managerObj.AddComponent(new RunMonitor { Watch = [m.MissionCompletePanel, m.MissionFailPanel, m.timeFinishedPanel] });
         if (scene.Engine.HasFlag(RunFlags.Autopilot))
         {
             managerObj.AddComponent<RaceAutopilot>();

@@ -70,7 +70,7 @@ public static class StuntScene
 
         BuildInterface(scene, m);
         managerObj.AddComponent(new GhostRider { Frame = m.Frame });
-        managerObj.AddComponent(new RunMonitor { Watch = [m.MissionCompletePanel!, m.MissionFailPanel!] });
+        managerObj.AddComponent(new RunMonitor { Watch = [m.MissionCompletePanel, m.MissionFailPanel, m.timeFinishedPanel] });
         if (scene.Engine.HasFlag(RunFlags.Autopilot))
         {
             managerObj.AddComponent<StuntAutopilot>();
@@ -340,12 +340,15 @@ public sealed class SpeedReadout : Component
     }
 }
 
-/// <summary>Ends a headless run once a result panel has been on screen for two seconds.</summary>
+/// <summary>
+/// Ends a headless run once a result panel has been on screen for two seconds: the level won, lost, or out of
+/// time (a headless run takes no extra time, so without the last it would play on until its frame limit).
+/// </summary>
 public sealed class RunMonitor : Component
 {
     private float _shownFor;
 
-    public SceneObject[] Watch = [];
+    public SceneObject?[] Watch = [];
 
     protected override void OnFrame()
     {
@@ -357,7 +360,7 @@ public sealed class RunMonitor : Component
         var any = false;
         foreach (var w in Watch)
         {
-            any |= w.ActiveInHierarchy;
+            any |= w is { ActiveInHierarchy: true };
         }
 
         _shownFor = any ? _shownFor + Time.RealFrameTime : 0f;

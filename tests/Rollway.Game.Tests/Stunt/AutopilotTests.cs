@@ -34,4 +34,15 @@ public class AutopilotTests
             Assert.True(run.M.timer > 0f);
         }
     }
+
+    [Fact]
+    public void A_headless_run_that_runs_out_of_time_ends_on_the_time_up_panel()
+    {
+        // Before, only a won or lost level ended the run: out of time, it played on to its frame limit.
+        var run = new StuntRun(5, autopilot: true).StartPlaying();
+        run.M.timer = 0.5f;
+        run.H.Until(() => run.H.Engine.ScriptedRunEnded, 10f, "the run ended");
+        Assert.True(run.H.IsActive("timeFinishedPanel"));
+        Assert.False(run.H.IsActive("MissionCompletePanel"));
+    }
 }
