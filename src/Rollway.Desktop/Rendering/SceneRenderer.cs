@@ -83,7 +83,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _shadows = new ShadowMap(512);
     }
 
-    /// <summary>Pieces larger than this (bounding radius, metres) are drawn after the rest of the opaque ones.</summary>
+    /// <summary>Pieces larger than this (bounding radius, metres) are drawn before the rest of the opaque ones.</summary>
     public const float LargeRadius = 40f;
 
     /// <summary>Materials at least this glossy get their highlight per pixel (glass, chrome, paint).</summary>
@@ -404,26 +404,16 @@ internal sealed partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.DisableColorBlend();
         BeginPieces();
-        var large = 0;
-        foreach (var it in _opaque)
+        for (var i = 0; i < _opaque.Count; i++)
         {
-            if (large >= 0 && it.Gpu.Radius <= LargeRadius)
+            if (i > 0 && _opaque[i].Gpu.Radius <= LargeRadius && _opaque[i - 1].Gpu.Radius > LargeRadius)
             {
                 // The very large pieces come first and hold most of the frame's pixels: software GL's threads
                 // start shading them now, while the many small pieces are handed over on this thread.
-                if (large > 0)
-                {
-                    HandOver();
-                }
-
-                large = -1;
-            }
-            else if (large >= 0)
-            {
-                large++;
+                HandOver();
             }
 
-            DrawNow(it);
+            DrawNow(_opaque[i]);
         }
 
         EndPieces();

@@ -176,7 +176,6 @@ internal sealed class VertexSoup
         return chunks;
     }
 
-    /// <summary>The smallest sphere about the box centre that holds every vertex.</summary>
     /// <summary>The longest edge of any triangle, in the soup's own units.</summary>
     public float LongestEdge() => LongestEdge(Positions, Indices);
 
@@ -195,6 +194,7 @@ internal sealed class VertexSoup
         return MathF.Sqrt(longest);
     }
 
+    /// <summary>The smallest sphere about the box centre that holds every vertex.</summary>
     public (Vector3 Center, float Radius) BoundingSphere()
     {
         if (Positions.Count == 0)
